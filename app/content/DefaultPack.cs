@@ -1,7 +1,11 @@
 using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
+using System.Runtime.CompilerServices;
 using Platform;
+
+// Tests build packs of one character through the internal overload of Ensure.
+[assembly: InternalsVisibleTo("Tests")]
 
 namespace Posebox.Content;
 
@@ -32,8 +36,13 @@ public static class DefaultPack
     /// when it is missing, partial or from another generator version. <paramref name="progress"/>
     /// gets 0 to 1, from worker threads, never going down.
     /// </summary>
-    public static string Ensure(string dataFolder, Action<float>? progress = null)
+    public static string Ensure(string dataFolder, Action<float>? progress = null) => Ensure(dataFolder, progress, SongPlans.Count);
+
+    /// <summary>The pack of the first <paramref name="characterCount"/> characters only.</summary>
+    internal static string Ensure(string dataFolder, Action<float>? progress, int characterCount)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(characterCount);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(characterCount, SongPlans.Count);
         var folder = FolderIn(dataFolder);
         if (IsCurrent(folder))
         {
@@ -47,7 +56,7 @@ public static class DefaultPack
         progress?.Invoke(0f);
         var gate = new object();
         var done = 0;
-        var total = SongPlans.Count * StepsPerCharacter;
+        var total = characterCount * StepsPerCharacter;
         void Step()
         {
             lock (gate)
@@ -59,14 +68,14 @@ public static class DefaultPack
 
         try
         {
-            Parallel.For(0, SongPlans.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, index => WriteCharacter(index, partial, Step));
+            Parallel.For(0, characterCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, index => WriteCharacter(index, partial, Step));
         }
         catch (AggregateException exception) when (exception.InnerExceptions.Count > 0)
         {
             ExceptionDispatchInfo.Capture(exception.InnerExceptions[0]).Throw();
         }
 
-        File.WriteAllText(Path.Combine(partial, ContentPack.ManifestName), ManifestText());
+        File.WriteAllText(Path.Combine(partial, ContentPack.ManifestName), ManifestText(characterCount));
         File.WriteAllText(Path.Combine(partial, StampName), Stamp);
         Replace(folder, partial);
         progress?.Invoke(1f);
@@ -79,7 +88,7 @@ public static class DefaultPack
         var stamp = Path.Combine(folder, StampName);
         try
         {
-            return File.Exists(stamp) && File.ReadAllText(stamp) == Stamp;
+            return File.Exists(stamp) && File.ReadAllText(stamp) == Stamp && File.Exists(Path.Combine(folder, ContentPack.ManifestName));
         }
         catch (IOException)
         {
@@ -116,7 +125,9 @@ public static class DefaultPack
         stepDone?.Invoke();
     }
 
-    public static string ManifestText()
+    public static string ManifestText() => ManifestText(SongPlans.Count);
+
+    private static string ManifestText(int characterCount)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -124,7 +135,7 @@ public static class DefaultPack
             json.WriteStartObject();
             json.WriteString("name", "Posebox default pack");
             json.WriteStartArray("characters");
-            for (var i = 0; i < SongPlans.Count; i++)
+            for (var i = 0; i < characterCount; i++)
             {
                 json.WriteStartObject();
                 json.WriteString("song", SongPath(i));

@@ -114,14 +114,14 @@ public static class SongRenderer
         {
             var n = i - start;
             var depth = n < vibratoDelay ? 0f : MathF.Min(1f, (n - vibratoDelay) * (4f / rate));
-            var wobble = 1f + 0.004f * depth * Synth.Sine(vibrato);
+            var wobble = 1f + 0.004f * depth * Wavetable.Sine.Sample(vibrato);
             vibrato += vibratoStep;
             var step = dt * wobble;
             float value;
             switch (tone)
             {
                 case LeadTone.Bell:
-                    value = Synth.Sine(phase + 0.22f * brightness * Synth.Sine(modulator));
+                    value = Wavetable.Sine.Sample(phase + 0.22f * brightness * Wavetable.Sine.Sample(modulator));
                     modulator += 2f * step;
                     modulator -= MathF.Floor(modulator);
                     break;
@@ -142,7 +142,7 @@ public static class SongRenderer
                 }
 
                 case LeadTone.Flute:
-                    value = Synth.Sine(phase) + 0.18f * Synth.Sine(2f * phase) + 0.05f * Synth.Sine(3f * phase);
+                    value = Wavetable.Flute.Sample(phase);
                     filtered += 0.1f * (noise.Next() - filtered);
                     value = 0.8f * value + 0.5f * filtered;
                     break;
@@ -176,7 +176,7 @@ public static class SongRenderer
             float value;
             if (tone == BassTone.Sub)
             {
-                value = Synth.Sine(phase) + 0.15f * Synth.Sine(2f * phase);
+                value = Wavetable.Sub.Sample(phase);
             }
             else
             {
@@ -200,16 +200,15 @@ public static class SongRenderer
         var end = Math.Min(bus.Length, start + envelope.Frames);
         var dt = (float)(frequency / rate);
         var lowPass = Synth.OnePole(1400, rate);
-        float a = 0f, b = 0.33f, c = 0.66f, filtered = 0f;
+        var detuned = dt * 1.006f;
+        float a = 0f, b = 0.5f, filtered = 0f;
         for (var i = start; i < end; i++)
         {
-            var raw = Synth.Saw(a, dt) + Synth.Saw(b, dt * 1.006f) + Synth.Saw(c, dt * 0.995f);
+            var raw = 1.4f * (Synth.Saw(a, dt) + Synth.Saw(b, detuned));
             a += dt;
             a -= MathF.Floor(a);
-            b += dt * 1.006f;
+            b += detuned;
             b -= MathF.Floor(b);
-            c += dt * 0.995f;
-            c -= MathF.Floor(c);
             filtered += lowPass * (raw - filtered);
             bus[i] += filtered * envelope.Next() * level;
         }
@@ -224,11 +223,11 @@ public static class SongRenderer
         float phase = 0f, tremolo = 0f;
         for (var i = start; i < end; i++)
         {
-            var value = Synth.Sine(phase) + 0.5f * Synth.Sine(2f * phase) + 0.3f * Synth.Sine(3f * phase) + 0.15f * Synth.Sine(4f * phase);
+            var value = Wavetable.Organ.Sample(phase);
             phase += dt;
             phase -= MathF.Floor(phase);
             tremolo += tremoloStep;
-            bus[i] += value * (1f + 0.1f * Synth.Sine(tremolo)) * envelope.Next() * level;
+            bus[i] += value * (1f + 0.1f * Wavetable.Sine.Sample(tremolo)) * envelope.Next() * level;
         }
     }
 
@@ -259,7 +258,7 @@ public static class SongRenderer
         var phase = 0f;
         for (var i = start; i < end; i++)
         {
-            var value = Synth.Sine(phase) + 0.25f * Synth.Sine(3f * phase);
+            var value = Wavetable.Hollow.Sample(phase);
             phase += dt;
             phase -= MathF.Floor(phase);
             bus[i] += value * envelope.Next() * level;
@@ -278,7 +277,7 @@ public static class SongRenderer
         for (var i = start; i < end; i++)
         {
             var hz = 48f + 110f * sweep;
-            var value = Synth.Sine(phase) * amplitude;
+            var value = Wavetable.Sine.Sample(phase) * amplitude;
             if (i - start < click)
             {
                 value += 0.3f * noise.Next();
@@ -304,7 +303,7 @@ public static class SongRenderer
         {
             var white = noise.Next();
             low += highPass * (white - low);
-            var value = 0.6f * Synth.Sine(phase) * tone + (white - low) * rattle;
+            var value = 0.6f * Wavetable.Sine.Sample(phase) * tone + (white - low) * rattle;
             phase += 185f / rate;
             tone *= toneFall;
             rattle *= rattleFall;

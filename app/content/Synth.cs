@@ -1,23 +1,11 @@
 namespace Posebox.Content;
 
 /// <summary>
-/// The building blocks of the default pack's sounds: a table sine, band-limited steps for saw and
-/// pulse waves, a fast noise source and envelope coefficients. Phases are in cycles (0..1).
+/// The building blocks of the default pack's sounds besides wavetables: band-limited steps for
+/// saw and pulse waves, a fast noise source and envelope coefficients. Phases are in cycles (0..1).
 /// </summary>
 internal static class Synth
 {
-    private const int TableSize = 4096;
-    private static readonly float[] SineTable = BuildSineTable();
-
-    public static float Sine(float phase)
-    {
-        phase -= MathF.Floor(phase);
-        var x = phase * TableSize;
-        var i = (int)x;
-        var a = SineTable[i];
-        return a + (SineTable[i + 1] - a) * (x - i);
-    }
-
     /// <summary>The polynomial correction that takes the alias out of a jump at phase 0.</summary>
     public static float Blep(float t, float dt)
     {
@@ -57,17 +45,6 @@ internal static class Synth
     public static float OnePole(double hz, int sampleRate) => (float)(1 - Math.Exp(-2 * Math.PI * hz / sampleRate));
 
     public static double Hz(int midiPitch) => 440 * Math.Pow(2, (midiPitch - 69) / 12.0);
-
-    private static float[] BuildSineTable()
-    {
-        var table = new float[TableSize + 1];
-        for (var i = 0; i <= TableSize; i++)
-        {
-            table[i] = (float)Math.Sin(2 * Math.PI * i / TableSize);
-        }
-
-        return table;
-    }
 }
 
 /// <summary>White noise in -1..1 from a 32-bit xorshift; a value type so loops keep it in registers.</summary>

@@ -61,7 +61,7 @@ public static class VoiceSynth
             var semitones = i < slide ? -1.0 + i / slide : 0.0;
             if (i > vibratoDelay)
             {
-                semitones += 0.25 * Synth.Sine(vibrato);
+                semitones += 0.25 * Wavetable.Sine.Sample(vibrato);
             }
 
             vibrato += 5.5f / sampleRate;

@@ -98,7 +98,11 @@ public static class QoaEncoder
         {
             var scale = (trial + previousScale) & 15;
             var reciprocal = reciprocals[scale];
-            var trialLms = lms;
+            var dequant = dequantTable.Slice(scale * 8, 8);
+
+            // The predictor's state in locals: this loop is most of the encoder's time.
+            int h0 = lms.H0, h1 = lms.H1, h2 = lms.H2, h3 = lms.H3;
+            int w0 = lms.W0, w1 = lms.W1, w2 = lms.W2, w3 = lms.W3;
             var slice = (ulong)scale;
             var rank = 0UL;
             var index = first;
@@ -106,16 +110,16 @@ public static class QoaEncoder
             for (; i < length; i++, index += stride)
             {
                 int sample = samples[index];
-                var predicted = trialLms.Predict();
+                var predicted = (w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3) >> 13;
                 var residual = sample - predicted;
                 var scaled = Divide(residual, reciprocal);
-                var clamped = Math.Clamp(scaled, -8, 8);
+                var clamped = scaled < -8 ? -8 : scaled > 8 ? 8 : scaled;
                 int quantized = quantTable[clamped + 8];
-                var dequantized = dequantTable[scale * 8 + quantized];
+                var dequantized = dequant[quantized];
                 var reconstructed = QoaFormat.ClampShort(predicted + dequantized);
 
                 // Large weights make the predictor ring; the penalty steers away from them.
-                var penalty = ((long)trialLms.W0 * trialLms.W0 + (long)trialLms.W1 * trialLms.W1 + (long)trialLms.W2 * trialLms.W2 + (long)trialLms.W3 * trialLms.W3 >> 18) - 0x8ff;
+                var penalty = (((long)w0 * w0 + (long)w1 * w1 + (long)w2 * w2 + (long)w3 * w3) >> 18) - 0x8ff;
                 if (penalty < 0)
                 {
                     penalty = 0;
@@ -128,7 +132,15 @@ public static class QoaEncoder
                     break;
                 }
 
-                trialLms.Update(reconstructed, dequantized);
+                var delta = dequantized >> 4;
+                w0 += h0 < 0 ? -delta : delta;
+                w1 += h1 < 0 ? -delta : delta;
+                w2 += h2 < 0 ? -delta : delta;
+                w3 += h3 < 0 ? -delta : delta;
+                h0 = h1;
+                h1 = h2;
+                h2 = h3;
+                h3 = reconstructed;
                 slice = slice << 3 | (uint)quantized;
             }
 
@@ -136,7 +148,7 @@ public static class QoaEncoder
             {
                 bestRank = rank;
                 bestSlice = slice;
-                bestLms = trialLms;
+                bestLms = new QoaLms { H0 = h0, H1 = h1, H2 = h2, H3 = h3, W0 = w0, W1 = w1, W2 = w2, W3 = w3 };
                 bestScale = scale;
             }
         }
