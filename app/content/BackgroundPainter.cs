@@ -49,9 +49,9 @@ public static class BackgroundPainter
                 var dy = v - 0.45;
                 var vignette = 1 - 0.55 * Math.Min(1, (dx * dx * 1.6 + dy * dy) * 1.5);
                 var p = (y * Width + x) * 4;
-                rgba[p] = ToByte(c.R * vignette);
-                rgba[p + 1] = ToByte(c.G * vignette);
-                rgba[p + 2] = ToByte(c.B * vignette);
+                rgba[p] = Rgba.ToByte(c.R * vignette);
+                rgba[p + 1] = Rgba.ToByte(c.G * vignette);
+                rgba[p + 2] = Rgba.ToByte(c.B * vignette);
                 rgba[p + 3] = 255;
             }
         }
@@ -200,6 +200,4 @@ public static class BackgroundPainter
     private static double Smooth(double t) => t * t * (3 - 2 * t);
 
     private static double Square(double x) => x * x;
-
-    private static byte ToByte(double unit) => (byte)Math.Clamp(Math.Round(unit * 255), 0, 255);
 }

@@ -11,11 +11,6 @@ namespace Posebox.Content;
 /// </summary>
 public static class ChartWriter
 {
-    public const int Left = 0;
-    public const int Down = 1;
-    public const int Up = 2;
-    public const int Right = 3;
-
     /// <summary>Notes sounding at least this many beats are held.</summary>
     public const double HoldBeats = 1.25;
 
@@ -37,7 +32,7 @@ public static class ChartWriter
             var melody = composition.Melody;
             var next = 0;
             var previousPitch = plan.Key;
-            var lane = Down;
+            var lane = Direction.Down;
             foreach (var section in composition.Sections)
             {
                 json.WriteStartObject();
@@ -74,11 +69,11 @@ public static class ChartWriter
         var interval = pitch - previousPitch;
         return interval switch
         {
-            > 4 => Right,
-            > 0 => Up,
-            < -4 => Left,
-            < 0 => Down,
-            _ => previousLane == Left ? Right : Left,
+            > 4 => Direction.Right,
+            > 0 => Direction.Up,
+            < -4 => Direction.Left,
+            < 0 => Direction.Down,
+            _ => previousLane == Direction.Left ? Direction.Right : Direction.Left,
         };
     }
 

@@ -13,9 +13,6 @@ public sealed class ContentPack
 {
     public const string ManifestName = "pack.json";
 
-    /// <summary>The voice clips of a character, in this order.</summary>
-    public static readonly IReadOnlyList<string> VoiceDirections = ["left", "down", "up", "right"];
-
     private ContentPack(string folder, string name, IReadOnlyList<CharacterContent> characters)
     {
         Folder = folder;
@@ -186,7 +183,7 @@ public sealed class ContentPack
 
         private AudioClip?[] ReadVoices(int index, JNode value)
         {
-            var voices = new AudioClip?[VoiceDirections.Count];
+            var voices = new AudioClip?[Direction.Names.Count];
             if (value.Kind is JsonValueKind.Undefined or JsonValueKind.Null)
             {
                 return voices;
@@ -199,7 +196,7 @@ public sealed class ContentPack
 
             for (var i = 0; i < voices.Length && i < value.Count; i++)
             {
-                voices[i] = ReadClip(index, VoiceDirections[i] + " voice", value[i]);
+                voices[i] = ReadClip(index, Direction.Names[i] + " voice", value[i]);
             }
 
             return voices;

@@ -102,7 +102,7 @@ public static class DefaultPack
 
     public static string BackgroundPath(int index) => "backgrounds/" + index + ".png";
 
-    public static string VoicePath(int index, int direction) => "voices/" + index + "-" + ContentPack.VoiceDirections[direction] + ".wav";
+    public static string VoicePath(int index, int direction) => "voices/" + index + "-" + Direction.Names[direction] + ".wav";
 
     /// <summary>Composes one character's song at the pack's sample rate.</summary>
     public static Composition Compose(int index) => SongComposer.Compose(SongPlans.For(index), SampleRate);
@@ -117,7 +117,7 @@ public static class DefaultPack
         stepDone?.Invoke();
         File.WriteAllText(Prepared(packFolder, ChartPath(index)), ChartWriter.Write(composition));
         PngWriter.Write(Prepared(packFolder, BackgroundPath(index)), BackgroundPainter.Width, BackgroundPainter.Height, BackgroundPainter.Paint(index));
-        for (var direction = 0; direction < ContentPack.VoiceDirections.Count; direction++)
+        for (var direction = 0; direction < Direction.Names.Count; direction++)
         {
             WavWriter.Write(Prepared(packFolder, VoicePath(index, direction)), VoiceSynth.Render(index, direction, SampleRate), 1, SampleRate);
         }
@@ -143,7 +143,7 @@ public static class DefaultPack
                 json.WriteNumber("offset", 0);
                 json.WriteString("background", BackgroundPath(i));
                 json.WriteStartArray("voices");
-                for (var direction = 0; direction < ContentPack.VoiceDirections.Count; direction++)
+                for (var direction = 0; direction < Direction.Names.Count; direction++)
                 {
                     json.WriteStringValue(VoicePath(i, direction));
                 }

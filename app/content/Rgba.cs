@@ -33,5 +33,6 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 
     public override string ToString() => $"#{R:X2}{G:X2}{B:X2}{A:X2}";
 
-    private static byte ToByte(double unit) => (byte)Math.Clamp(Math.Round(unit * 255), 0, 255);
+    /// <summary>A channel value in 0..1 as a byte, rounded and clamped.</summary>
+    internal static byte ToByte(double unit) => (byte)Math.Clamp(Math.Round(unit * 255), 0, 255);
 }

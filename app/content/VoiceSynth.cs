@@ -7,11 +7,6 @@ namespace Posebox.Content;
 /// </summary>
 public static class VoiceSynth
 {
-    public const int Left = 0;
-    public const int Down = 1;
-    public const int Up = 2;
-    public const int Right = 3;
-
     private static readonly double[] VoicePitches = [130, 165, 196, 233, 277, 311];
     private static readonly int[] DirectionSemitones = [4, 0, 12, 7];
     private static readonly Vowel[][] DirectionVowels =

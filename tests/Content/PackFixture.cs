@@ -21,7 +21,7 @@ public sealed class PackFixture : IDisposable
             System.IO.File.WriteAllText(File($"charts/song-{i}.json"), ChartText(i));
             PngWriter.Write(File($"backgrounds/{i}.png"), 4, 4, new byte[4 * 4 * 4]);
             var voices = new JsonArray();
-            foreach (var direction in ContentPack.VoiceDirections)
+            foreach (var direction in Direction.Names)
             {
                 WavWriter.Write(File($"voices/{i}-{direction}.wav"), Signals.Sine(1600, 1, 32000, 440), 1, 32000);
                 voices.Add($"voices/{i}-{direction}.wav");

@@ -109,11 +109,11 @@ public sealed class SongComposerTests
             var interval = melody[i].Pitch - (i == 0 ? composition.Plan.Key : melody[i - 1].Pitch);
             var expected = interval switch
             {
-                > 4 => new[] { ChartWriter.Right },
-                > 0 => [ChartWriter.Up],
-                < -4 => [ChartWriter.Left],
-                < 0 => [ChartWriter.Down],
-                _ => [i > 0 && lanes[i - 1] == ChartWriter.Left ? ChartWriter.Right : ChartWriter.Left],
+                > 4 => new[] { Direction.Right },
+                > 0 => [Direction.Up],
+                < -4 => [Direction.Left],
+                < 0 => [Direction.Down],
+                _ => [i > 0 && lanes[i - 1] == Direction.Left ? Direction.Right : Direction.Left],
             };
             Assert.Contains(lanes[i], expected);
         }

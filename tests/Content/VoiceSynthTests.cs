@@ -10,21 +10,21 @@ public sealed class VoiceSynthTests
     {
         for (var character = 0; character < SongPlans.Count; character++)
         {
-            var down = VoiceSynth.PitchHz(character, VoiceSynth.Down);
-            var left = VoiceSynth.PitchHz(character, VoiceSynth.Left);
-            var right = VoiceSynth.PitchHz(character, VoiceSynth.Right);
-            var up = VoiceSynth.PitchHz(character, VoiceSynth.Up);
+            var down = VoiceSynth.PitchHz(character, Direction.Down);
+            var left = VoiceSynth.PitchHz(character, Direction.Left);
+            var right = VoiceSynth.PitchHz(character, Direction.Right);
+            var up = VoiceSynth.PitchHz(character, Direction.Up);
             Assert.True(down < left && left < right && right < up, $"character {character}: {down} {left} {right} {up}");
         }
     }
 
     [Theory]
-    [InlineData(0, VoiceSynth.Left)]
-    [InlineData(0, VoiceSynth.Up)]
-    [InlineData(4, VoiceSynth.Down)]
-    [InlineData(11, VoiceSynth.Right)]
-    [InlineData(19, VoiceSynth.Up)]
-    [InlineData(26, VoiceSynth.Down)]
+    [InlineData(0, Direction.Left)]
+    [InlineData(0, Direction.Up)]
+    [InlineData(4, Direction.Down)]
+    [InlineData(11, Direction.Right)]
+    [InlineData(19, Direction.Up)]
+    [InlineData(26, Direction.Down)]
     public void AVoiceClipIsShortAndSungAtItsPitch(int character, int direction)
     {
         var samples = VoiceSynth.Render(character, direction, DefaultPack.SampleRate);
