@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Platform;
 using Posebox.Scenes;
@@ -19,12 +18,28 @@ public static class AppRunner
             App.SetDataFolder(options.DataFolder);
         }
 
+        Script? script = null;
+        if (options.ScriptFile != null)
+        {
+            try
+            {
+                script = Script.Load(options.ScriptFile);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine("posebox: " + e.Message);
+                return ExitUsage;
+            }
+        }
+
         Log.OpenFile(Path.Combine(App.DataFolder, "player.log"));
         Prefs.Reload();
         SceneList.Register(options);
 
         using var host = Host.RealTimeSilent();
         using var stop = new StopSignals(host.World);
+        using var trace = options.TraceFile != null ? new TraceWriter(options.TraceFile, host.World, host.Clock) : null;
+        var runner = script != null ? new ScriptRunner(script, screenshot: null) : null;
         var start = options.Scene ?? GameScene.Name;
         if (!host.World.LoadScene(start))
         {
@@ -32,26 +47,35 @@ public static class AppRunner
             return ExitUsage;
         }
 
-        var watch = Stopwatch.StartNew();
-        while (!host.World.QuitRequested && !(options.Seconds is { } limit && watch.Elapsed.TotalSeconds >= limit))
+        var exit = ExitOk;
+        while (!host.World.QuitRequested && !(options.Seconds is { } limit && host.Clock.Now >= limit))
         {
+            runner?.Update(host.World, host.Clock.Now);
+            if (runner?.Failure is { } failure)
+            {
+                Console.Error.WriteLine("posebox: " + failure);
+                exit = ExitScript;
+                break;
+            }
+
             host.RunFrame();
-            WaitForNextFrame(watch);
+            trace?.Update();
+            WaitForNextFrame(host.Clock);
         }
 
         host.World.NotifyQuit();
         Log.CloseFile();
-        return ExitOk;
+        return exit;
     }
 
     private static double _nextFrame;
 
     /// <summary>Sleeps until the next frame is due at the target frame rate.</summary>
-    private static void WaitForNextFrame(Stopwatch watch)
+    private static void WaitForNextFrame(IClock clock)
     {
         var rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
-        _nextFrame = Math.Max(_nextFrame + 1.0 / rate, watch.Elapsed.TotalSeconds - 0.25);
-        var wait = _nextFrame - watch.Elapsed.TotalSeconds;
+        _nextFrame = Math.Max(_nextFrame + 1.0 / rate, clock.Now - 0.25);
+        var wait = _nextFrame - clock.Now;
         if (wait > 0)
         {
             Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -46,8 +46,8 @@ public class MusicPlayerState : StateBehaviour
 
     private Action? _runSlider;
 
-    /// <summary>Raised when a note fires: (the note, the chart clock at that frame). For traces.</summary>
-    public event Action<Note, float>? NoteFired;
+    /// <summary>Raised each time the player sets a figure's pose: (its animator, the pose, the note or null). For traces.</summary>
+    public event Action<Animator, int, Note?>? Posed;
 
     /// <summary>The chart clock, in milliseconds.</summary>
     public float ChartClock => time;
@@ -158,13 +158,14 @@ public class MusicPlayerState : StateBehaviour
                 }
 
                 noteIndex += 1;
-                NoteFired?.Invoke(n, time);
+                Posed?.Invoke(n.charAni ? charAnimator : bfAnimator, n.direct + 1, n);
             }
         }
 
         if (charId.Value == SpecialCharacter && time >= SpecialTime && !evented)
         {
             charAnimator.SetInteger(Direct, 5);
+            Posed?.Invoke(charAnimator, 5, null);
             StopAllRoutines();
             evented = true;
         }
@@ -174,12 +175,14 @@ public class MusicPlayerState : StateBehaviour
     {
         yield return new WaitSeconds(time);
         charAnimator.SetInteger(Direct, 0);
+        Posed?.Invoke(charAnimator, 0, null);
     }
 
     private IEnumerator CancelBFAnimation(float time)
     {
         yield return new WaitSeconds(time);
         bfAnimator.SetInteger(Direct, 0);
+        Posed?.Invoke(bfAnimator, 0, null);
     }
 
     private void RunSlider()

@@ -40,7 +40,7 @@ public class MusicPlayerStateTests
     {
         using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((1000, 2, 0, false)), 250)));
         var firedAt = new List<(float Clock, float Audio)>();
-        game.Player.NoteFired += (note, clock) => firedAt.Add((clock, game.Player.musicPlayer.Time * 1000));
+        game.Player.Posed += (animator, direct, note) => firedAt.Add((game.Player.ChartClock, game.Player.musicPlayer.Time * 1000));
 
         game.Player.PlayMusic();
         FramesUntil(game, () => firedAt.Count == 1);
@@ -75,7 +75,7 @@ public class MusicPlayerStateTests
     {
         using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((100, 0, 0, false), (100, 3, 0, true)), 0)));
         var frames = new List<int>();
-        game.Player.NoteFired += (note, clock) => frames.Add(Time.FrameCount);
+        game.Player.Posed += (animator, direct, note) => frames.Add(Time.FrameCount);
 
         game.Player.PlayMusic();
         FramesUntil(game, () => frames.Count == 2);
@@ -90,7 +90,13 @@ public class MusicPlayerStateTests
     {
         using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((100, 0, 0, false), (300, 2, 200, false)), 0)));
         var firedAt = new List<double>();
-        game.Player.NoteFired += (note, clock) => firedAt.Add(game.TestWorld.World.GameTime);
+        game.Player.Posed += (animator, direct, note) =>
+        {
+            if (note != null)
+            {
+                firedAt.Add(game.TestWorld.World.GameTime);
+            }
+        };
 
         game.Player.PlayMusic();
         FramesUntil(game, () => firedAt.Count == 2);
@@ -133,7 +139,7 @@ public class MusicPlayerStateTests
     {
         using var game = new GameFixture(WithCharts(3, 2, (0, Fixtures.Chart((100, 1, 0, false)), 0)));
         var fired = 0;
-        game.Player.NoteFired += (note, clock) => fired++;
+        game.Player.Posed += (animator, direct, note) => fired += note != null ? 1 : 0;
         game.Player.OnLoopChange(true);
         game.Player.PlayMusic();
 
