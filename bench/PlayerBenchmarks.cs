@@ -132,7 +132,8 @@ public class ChartParseBenchmarks
         var total = 0;
         foreach (var chart in _charts)
         {
-            total += SongReader.ParseSongData(JNode.Parse(chart)).Count;
+            using var tree = JTree.Parse(chart);
+            total += SongReader.ParseSongData(tree.Root).Count;
         }
 
         return total;

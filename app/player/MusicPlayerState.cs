@@ -73,7 +73,8 @@ public class MusicPlayerState : StateBehaviour
     {
         try
         {
-            return SongReader.ParseSongData(JNode.Parse(songData.data));
+            using var chart = JTree.Parse(songData.data);
+            return SongReader.ParseSongData(chart.Root);
         }
         catch (JsonException e)
         {

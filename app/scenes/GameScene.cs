@@ -49,6 +49,8 @@ public static class GameScene
         public required Toggle Shuffle { get; init; }
 
         public required Toggle Loop { get; init; }
+
+        public required CharacterList.Parts List { get; init; }
     }
 
     public static SceneDefinition Definition(Func<Action<float>, GameContent> prepare) =>
@@ -63,6 +65,9 @@ public static class GameScene
     public static Parts Build(SceneObject root, GameContent content)
     {
         root.Rect = new RectF(0, 0, Width, Height);
+
+        // The ads start first, so the network is up before any screen opens.
+        new SceneObject("Ads", root).AddComponent<AdsScript>();
 
         // The two machines: the player's first, so it is set up before any screen begins.
         var playerMachineObject = new SceneObject("PlayerMachine", root);
@@ -96,6 +101,7 @@ public static class GameScene
         var character = Ui.Node(figures, "CharFigure", new RectF(380, 220, 280, 510));
         var charAnimator = character.AddComponent<Animator>();
         var screens = Ui.Node(stage, "Screens", new RectF(0, 0, StageArea.Width, StageArea.Height));
+        var list = CharacterList.Build(screens, StageArea, selectState, charId, content);
 
         // Paused-only controls sit in the top corner of the stage.
         var buttonGroup = Ui.Node(stage, "buttonGroup", new RectF(500, 16, 204, 72));
@@ -171,6 +177,7 @@ public static class GameScene
             Next = next,
             Shuffle = shuffle,
             Loop = loopToggle,
+            List = list,
         };
     }
 

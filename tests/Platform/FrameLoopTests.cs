@@ -66,7 +66,7 @@ public class FrameLoopTests
 
         world.Frames(2, 0.025f);
 
-        Assert.Equal(new[] { "create", "shown", "fixed", "first", "frame", "fixed", "frame" }, healthy.Calls);
+        Assert.Equal(new[] { "create", "shown", "first", "fixed", "frame", "fixed", "frame" }, healthy.Calls);
         Assert.Equal(2, world.Errors.Count(e => e.Contains("broken component") && e.Contains("root (Recorder)")));
 
         root.Hide();
@@ -90,7 +90,7 @@ public class FrameLoopTests
         child.Show();
         world.Frames(1);
 
-        Assert.Equal(new[] { "create", "shown", "fixed", "first", "frame" }, recorder.Calls);
+        Assert.Equal(new[] { "create", "shown", "first", "fixed", "frame" }, recorder.Calls);
     }
 
     [Fact]

@@ -20,13 +20,15 @@ public readonly struct JNode
 
     public static JNode Empty => default;
 
-    private static readonly JsonDocumentOptions ReaderOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    internal static readonly JsonDocumentOptions ReaderOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>
     /// Parses a whole JSON text; throws <see cref="JsonException"/> when it is not JSON. The document
     /// is left to the collector rather than copied out, so a parse costs the reader's work alone.
     /// </summary>
     public static JNode Parse(string text) => new(JsonDocument.Parse(text, ReaderOptions).RootElement);
+
+    internal static JNode Wrap(JsonElement element) => new(element);
 
     public bool IsEmpty => !_present;
 
