@@ -18,6 +18,8 @@ public sealed class TestWorld : IDisposable
         Log.Capture = true;
         Log.ClearCapture();
         MusicPlayerState.instance = null;
+        AdsScript.showAdsNextTime = AdsScript.adFrequency;
+        AdNetwork.Reset(new AdSettings { appKey = "0a1b2c3d", loadSeconds = 0.5f });
         Host = Host.Headless(sampleRate);
     }
 
@@ -36,6 +38,13 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        // Destroyed objects stop answering the process-wide signals they subscribed to.
+        for (var i = World.Roots.Count - 1; i >= 0; i--)
+        {
+            World.Destroy(World.Roots[i]);
+        }
+
+        AdNetwork.Reset(new AdSettings());
         Host.Dispose();
         Log.Capture = false;
         Log.ClearCapture();
