@@ -28,10 +28,10 @@ public sealed class AudioClip
             throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "the sample rate must be positive");
         }
 
-        this.name = name;
-        this.channels = channels;
-        this.frequency = frequency;
-        samples = frames;
+        Name = name;
+        Channels = channels;
+        SampleRate = frequency;
+        Frames = frames;
         _load = load;
     }
 
@@ -43,17 +43,17 @@ public sealed class AudioClip
     }
 
     /// <summary>The asset name; songs take their shown title from it.</summary>
-    public string name { get; }
+    public string Name { get; }
 
-    public int channels { get; }
+    public int Channels { get; }
 
-    public int frequency { get; }
+    public int SampleRate { get; }
 
     /// <summary>Length in sample frames.</summary>
-    public int samples { get; }
+    public int Frames { get; }
 
     /// <summary>Length in seconds.</summary>
-    public float length => (float)samples / frequency;
+    public float Length => (float)Frames / SampleRate;
 
     public bool IsDeferred => _load != null;
 
@@ -67,9 +67,9 @@ public sealed class AudioClip
             if (_samples == null)
             {
                 var loaded = _load!();
-                if (loaded.Length < samples * channels)
+                if (loaded.Length < Frames * Channels)
                 {
-                    Array.Resize(ref loaded, samples * channels);
+                    Array.Resize(ref loaded, Frames * Channels);
                 }
 
                 _samples = loaded;
@@ -88,7 +88,7 @@ public sealed class AudioClip
         }
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 
     private static int CheckedFrames(float[] samples, int channels)
     {

@@ -13,7 +13,7 @@ public static class Prefs
     private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
 
-    public static string FilePath => Path.Combine(Application.persistentDataPath, "prefs.json");
+    public static string FilePath => Path.Combine(App.DataFolder, "prefs.json");
 
     public static int GetInt(string key, int defaultValue = 0)
     {
@@ -119,7 +119,7 @@ public static class Prefs
             using var document = JsonDocument.Parse(File.ReadAllText(path));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Debug.LogError(path + ": preferences are not a JSON object; starting with empty preferences");
+                Log.Error(path + ": preferences are not a JSON object; starting with empty preferences");
                 return;
             }
 
@@ -137,7 +137,7 @@ public static class Prefs
         }
         catch (JsonException e)
         {
-            Debug.LogError(path + ": preferences are not valid JSON (" + e.Message + "); starting with empty preferences");
+            Log.Error(path + ": preferences are not valid JSON (" + e.Message + "); starting with empty preferences");
         }
     }
 }

@@ -2,33 +2,33 @@ namespace Platform;
 
 /// <summary>
 /// The frame's view of time, written by the host at the start of every frame. Scaled frame time
-/// follows <see cref="timeScale"/> and is clamped to <see cref="maximumDeltaTime"/>; unscaled frame
+/// follows <see cref="Scale"/> and is clamped to <see cref="MaxFrameTime"/>; unscaled frame
 /// time and real time ignore the scale.
 /// </summary>
 public static class Time
 {
-    public const float fixedDeltaTime = 0.02f;
-    public const float maximumDeltaTime = 1f / 3f;
+    public const float FixedStep = 0.02f;
+    public const float MaxFrameTime = 1f / 3f;
 
-    private static float _timeScale = 1f;
+    private static float _scale = 1f;
 
-    public static float deltaTime { get; private set; }
+    public static float FrameTime { get; private set; }
 
-    public static float unscaledDeltaTime { get; private set; }
+    public static float UnscaledFrameTime { get; private set; }
 
     /// <summary>Scaled game time since start.</summary>
-    public static float time { get; private set; }
+    public static float GameTime { get; private set; }
 
-    public static float unscaledTime { get; private set; }
+    public static float UnscaledGameTime { get; private set; }
 
     /// <summary>Real seconds since the host started.</summary>
-    public static float realtimeSinceStartup => (float)(Clock?.Now ?? 0);
+    public static float RealTime => (float)(Clock?.Now ?? 0);
 
-    public static int frameCount { get; private set; }
+    public static int FrameCount { get; private set; }
 
-    public static float timeScale
+    public static float Scale
     {
-        get => _timeScale;
+        get => _scale;
         set
         {
             if (value < 0 || float.IsNaN(value))
@@ -36,33 +36,33 @@ public static class Time
                 throw new ArgumentOutOfRangeException(nameof(value), value, "the time scale cannot be negative");
             }
 
-            _timeScale = value;
+            _scale = value;
         }
     }
 
     /// <summary>The frames per second the host aims at; 0 or less means as fast as it can.</summary>
-    public static int targetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get; set; } = 60;
 
     public static IClock? Clock { get; private set; }
 
     internal static void Reset(IClock clock)
     {
         Clock = clock;
-        _timeScale = 1f;
-        deltaTime = 0;
-        unscaledDeltaTime = 0;
-        time = 0;
-        unscaledTime = 0;
-        frameCount = 0;
+        _scale = 1f;
+        FrameTime = 0;
+        UnscaledFrameTime = 0;
+        GameTime = 0;
+        UnscaledGameTime = 0;
+        FrameCount = 0;
     }
 
     internal static void BeginFrame(float unscaled)
     {
-        unscaledDeltaTime = unscaled;
-        var clamped = Math.Min(unscaled, maximumDeltaTime);
-        deltaTime = clamped * _timeScale;
-        time += deltaTime;
-        unscaledTime += unscaled;
-        frameCount++;
+        UnscaledFrameTime = unscaled;
+        var clamped = Math.Min(unscaled, MaxFrameTime);
+        FrameTime = clamped * _scale;
+        GameTime += FrameTime;
+        UnscaledGameTime += unscaled;
+        FrameCount++;
     }
 }

@@ -4,7 +4,7 @@ namespace Platform;
 /// Process-wide facts of the running app: its data folder, its version and the notifications a
 /// host raises when the app quits or is paused.
 /// </summary>
-public static class Application
+public static class App
 {
     private static string? _dataPath;
 
@@ -17,19 +17,19 @@ public static class Application
     /// The persistent data folder: set from the command line, else $XDG_DATA_HOME/posebox, else
     /// ~/.local/share/posebox. Created on first use.
     /// </summary>
-    public static string persistentDataPath
+    public static string DataFolder
     {
         get
         {
-            _dataPath ??= DefaultDataPath();
+            _dataPath ??= DefaultDataFolder();
             Directory.CreateDirectory(_dataPath);
             return _dataPath;
         }
     }
 
-    public static void SetDataPath(string path) => _dataPath = Path.GetFullPath(path);
+    public static void SetDataFolder(string path) => _dataPath = Path.GetFullPath(path);
 
-    public static string DefaultDataPath()
+    public static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg))
@@ -42,13 +42,13 @@ public static class Application
     }
 
     /// <summary>The folder the app's own shipped files sit in (resources/ beside the program).</summary>
-    public static string appPath { get; set; } = AppContext.BaseDirectory;
+    public static string ShippedFolder { get; set; } = AppContext.BaseDirectory;
 
     /// <summary>Whether the screen is kept from sleeping; the desktop honours it.</summary>
-    public static bool neverSleep { get; set; }
+    public static bool KeepAwake { get; set; }
 
     /// <summary>Opens a URL in the user's browser; the headless host only logs it.</summary>
-    public static Action<string> OpenUrlHandler { get; set; } = url => Debug.Log("Open URL: " + url);
+    public static Action<string> OpenUrlHandler { get; set; } = url => Log.Info("Open URL: " + url);
 
-    public static void OpenURL(string url) => OpenUrlHandler(url);
+    public static void OpenUrl(string url) => OpenUrlHandler(url);
 }

@@ -8,7 +8,7 @@ namespace Platform;
 /// folder, and an in-memory capture that tests read. Rich-text colour tags are kept as written in
 /// the capture and the file, so callers can check the exact texts they wrote.
 /// </summary>
-public static partial class Debug
+public static partial class Log
 {
     private static readonly object Gate = new();
     private static readonly List<LogEntry> CaptureList = new();
@@ -65,13 +65,13 @@ public static partial class Debug
         }
     }
 
-    public static void Log(string text) => Write(LogLevel.Info, text);
+    public static void Info(string text) => Write(LogLevel.Info, text);
 
-    public static void LogWarning(string text) => Write(LogLevel.Warning, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
 
-    public static void LogError(string text) => Write(LogLevel.Error, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
 
-    public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
+    public static void Exception(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
     public static void Write(LogLevel level, string text)
     {

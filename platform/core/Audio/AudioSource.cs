@@ -1,0 +1,228 @@
+namespace Platform;
+
+/// <summary>
+/// Plays one clip at a time through the world's mixer, plus any number of one-shot sounds. Its
+/// position is the mixer's count of frames actually delivered, not a guess from the clock.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    private readonly List<Voice> _oneShots = new();
+    private AudioClip? _clip;
+    private double _position;
+    private bool _playing;
+    private bool _paused;
+
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value))
+            {
+                return;
+            }
+
+            var old = _clip;
+            _clip = value;
+            _playing = false;
+            _paused = false;
+            _position = 0;
+            if (old is { IsDeferred: true })
+            {
+                old.Unload();
+            }
+        }
+    }
+
+    public AudioMixerGroup? Output { get; set; }
+
+    public bool Mute { get; set; }
+
+    public bool BypassEffects { get; set; }
+
+    public bool BypassListenerEffects { get; set; }
+
+    public bool BypassReverbZones { get; set; }
+
+    public bool PlayOnAwake { get; set; } = true;
+
+    public bool Loop { get; set; }
+
+    public int Priority { get; set; } = 128;
+
+    public float Volume { get; set; } = 1f;
+
+    public float Pitch { get; set; } = 1f;
+
+    public float StereoPan { get; set; }
+
+    public float SpatialBlend { get; set; }
+
+    public float ReverbZoneMix { get; set; } = 1f;
+
+    public bool IsPlaying => _playing && !_paused;
+
+    public bool IsPaused => _paused;
+
+    /// <summary>Playback position in seconds of the clip.</summary>
+    public float Time
+    {
+        get => _clip == null ? 0f : (float)(_position / _clip.SampleRate);
+        set => _position = _clip == null ? 0 : Math.Clamp(value, 0, _clip.Length) * (double)_clip.SampleRate;
+    }
+
+    /// <summary>Playback position in frames of the clip.</summary>
+    public double FramePosition => _position;
+
+    /// <summary>Frames of one-shot sounds mixed since creation; tests read it to know a sound was heard.</summary>
+    public long OneShotFramesMixed { get; private set; }
+
+    public int OneShotsPlaying => _oneShots.Count;
+
+    /// <summary>Resumes a paused source at its position; otherwise starts the clip from its beginning.</summary>
+    public void Play()
+    {
+        if (_clip == null)
+        {
+            return;
+        }
+
+        if (_paused)
+        {
+            _paused = false;
+            _playing = true;
+            return;
+        }
+
+        _ = _clip.Samples;
+        _position = 0;
+        _playing = true;
+    }
+
+    /// <summary>Holds the position; <see cref="Play"/> resumes from it.</summary>
+    public void Pause()
+    {
+        if (_playing)
+        {
+            _paused = true;
+        }
+    }
+
+    public void UnPause()
+    {
+        if (_paused)
+        {
+            _paused = false;
+        }
+    }
+
+    public void Stop()
+    {
+        _playing = false;
+        _paused = false;
+        _position = 0;
+    }
+
+    /// <summary>Plays a clip once over whatever plays, scaled by <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null)
+        {
+            return;
+        }
+
+        _ = clip.Samples;
+        _oneShots.Add(new Voice(clip, 0, volumeScale));
+    }
+
+    protected internal override void OnCreate() => Owner.World?.Mixer?.Add(this);
+
+    protected internal override void OnDestroyed() => Owner.World?.Mixer?.Remove(this);
+
+    /// <summary>Adds this source's sound for the next frames of the mixer's buffer (interleaved stereo).</summary>
+    internal void MixInto(Span<float> stereo, int outputRate)
+    {
+        var frames = stereo.Length / 2;
+        if (IsPlaying && _clip != null)
+        {
+            var step = (double)_clip.SampleRate / outputRate * Math.Max(0f, Pitch);
+            var gain = Mute || !Enabled ? 0f : Volume * (Output?.Volume ?? 1f);
+            var advanced = Render(_clip, stereo, frames, _position, step, gain, Loop, out var ended);
+            _position = advanced;
+            if (ended)
+            {
+                _playing = false;
+                _position = 0;
+            }
+        }
+
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var voice = _oneShots[i];
+            var step = (double)voice.Clip.SampleRate / outputRate * Math.Max(0f, Pitch);
+            var gain = Mute || !Enabled ? 0f : Volume * voice.Scale * (Output?.Volume ?? 1f);
+            var position = Render(voice.Clip, stereo, frames, voice.Position, step, gain, false, out var ended);
+            OneShotFramesMixed += gain > 0 ? frames : 0;
+            if (ended)
+            {
+                _oneShots.RemoveAt(i);
+            }
+            else
+            {
+                _oneShots[i] = voice with { Position = position };
+            }
+        }
+    }
+
+    private double Render(AudioClip clip, Span<float> stereo, int frames, double position, double step, float gain, bool loop, out bool ended)
+    {
+        var samples = clip.Samples;
+        var channels = clip.Channels;
+        var length = clip.Frames;
+        var left = gain * Math.Clamp(1f - StereoPan, 0f, 1f);
+        var right = gain * Math.Clamp(1f + StereoPan, 0f, 1f);
+        ended = false;
+        for (var f = 0; f < frames; f++)
+        {
+            if (position >= length)
+            {
+                if (loop && length > 0)
+                {
+                    position -= length;
+                }
+                else
+                {
+                    ended = true;
+                    return position;
+                }
+            }
+
+            var index = (int)position;
+            var frac = (float)(position - index);
+            var next = index + 1 < length ? index + 1 : index;
+            float l, r;
+            if (channels == 1)
+            {
+                l = r = samples[index] + (samples[next] - samples[index]) * frac;
+            }
+            else
+            {
+                l = samples[index * 2] + (samples[next * 2] - samples[index * 2]) * frac;
+                r = samples[index * 2 + 1] + (samples[next * 2 + 1] - samples[index * 2 + 1]) * frac;
+            }
+
+            stereo[f * 2] += l * left;
+            stereo[f * 2 + 1] += r * right;
+            position += step;
+        }
+
+        if (position >= length && !loop)
+        {
+            ended = true;
+        }
+
+        return position;
+    }
+
+    private readonly record struct Voice(AudioClip Clip, double Position, float Scale);
+}

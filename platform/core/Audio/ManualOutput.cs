@@ -1,0 +1,32 @@
+namespace Platform;
+
+/// <summary>An output that tests advance in step with the manual clock.</summary>
+public sealed class ManualOutput(Mixer mixer) : IAudioOutput
+{
+    private readonly float[] _buffer = new float[2048];
+    private double _carry;
+
+    public Mixer Mixer { get; } = mixer;
+
+    /// <summary>Pulls the frames that <paramref name="seconds"/> of sound take.</summary>
+    public void Advance(double seconds)
+    {
+        var exact = seconds * Mixer.SampleRate + _carry;
+        var frames = (long)exact;
+        _carry = exact - frames;
+        while (frames > 0)
+        {
+            var block = (int)Math.Min(frames, _buffer.Length / 2);
+            Mixer.Mix(_buffer.AsSpan(0, block * 2));
+            frames -= block;
+        }
+    }
+
+    public void Pump()
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

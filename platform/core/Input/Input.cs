@@ -1,0 +1,268 @@
+namespace Platform;
+
+/// <summary>
+/// Keyboard and pointer input of a world. Hosts queue raw events at any time; at the start of each
+/// frame they become key states and press, release, click, drag and wheel events on the topmost
+/// object under the pointer that takes them.
+/// </summary>
+public sealed class Input
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly World _world;
+    private readonly Queue<RawEvent> _queue = new();
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _up = new bool[KeyCount];
+    private readonly PointerEvent _event = new();
+    private readonly List<IPointerTarget> _targets = new();
+    private SceneObject? _pressed;
+    private float _lastX;
+    private float _lastY;
+
+    internal Input(World world) => _world = world;
+
+    private enum RawKind
+    {
+        KeyDown,
+        KeyUp,
+        PointerMove,
+        PointerDown,
+        PointerUp,
+        Wheel,
+    }
+
+    private readonly record struct RawEvent(RawKind Kind, Key Key, float X, float Y);
+
+    public float PointerX => _lastX;
+
+    public float PointerY => _lastY;
+
+    public bool PointerHeld => _pressed != null;
+
+    /// <summary>Held down now.</summary>
+    public bool IsHeld(Key key) => _held[(int)key];
+
+    /// <summary>Went down this frame.</summary>
+    public bool WentDown(Key key) => _down[(int)key];
+
+    /// <summary>Came up this frame.</summary>
+    public bool WentUp(Key key) => _up[(int)key];
+
+    public void QueueKeyDown(Key key) => _queue.Enqueue(new RawEvent(RawKind.KeyDown, key, 0, 0));
+
+    public void QueueKeyUp(Key key) => _queue.Enqueue(new RawEvent(RawKind.KeyUp, key, 0, 0));
+
+    public void QueuePointerMove(float x, float y) => _queue.Enqueue(new RawEvent(RawKind.PointerMove, Key.None, x, y));
+
+    public void QueuePointerDown(float x, float y) => _queue.Enqueue(new RawEvent(RawKind.PointerDown, Key.None, x, y));
+
+    public void QueuePointerUp(float x, float y) => _queue.Enqueue(new RawEvent(RawKind.PointerUp, Key.None, x, y));
+
+    public void QueueWheel(float amount) => _queue.Enqueue(new RawEvent(RawKind.Wheel, Key.None, amount, 0));
+
+    /// <summary>Presses and releases an object's pointer targets directly, as a tap on it would.</summary>
+    public void Click(SceneObject target)
+    {
+        var rect = target.WorldRect;
+        Fill(rect.X + rect.Width / 2, rect.Y + rect.Height / 2, 0, 0, target);
+        Send(target, static (t, e) => t.OnPointerDown(e));
+        Send(target, static (t, e) => t.OnPointerUp(e));
+        Send(target, static (t, e) => t.OnPointerClick(e));
+    }
+
+    /// <summary>The topmost shown object at a canvas point that has a pointer target.</summary>
+    public SceneObject? HitTest(float x, float y)
+    {
+        SceneObject? hit = null;
+        for (var i = 0; i < _world.Roots.Count; i++)
+        {
+            HitTest(_world.Roots[i], x, y, 0, 0, new RectF(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2), ref hit);
+        }
+
+        return hit;
+    }
+
+    internal void Dispatch()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        while (_queue.TryDequeue(out var raw))
+        {
+            switch (raw.Kind)
+            {
+                case RawKind.KeyDown:
+                    if (!_held[(int)raw.Key])
+                    {
+                        _held[(int)raw.Key] = true;
+                        _down[(int)raw.Key] = true;
+                    }
+
+                    break;
+                case RawKind.KeyUp:
+                    if (_held[(int)raw.Key])
+                    {
+                        _held[(int)raw.Key] = false;
+                        _up[(int)raw.Key] = true;
+                    }
+
+                    break;
+                case RawKind.PointerMove:
+                    Move(raw.X, raw.Y);
+                    break;
+                case RawKind.PointerDown:
+                    Move(raw.X, raw.Y);
+                    _pressed = HitTest(raw.X, raw.Y);
+                    if (_pressed != null)
+                    {
+                        Fill(raw.X, raw.Y, 0, 0, _pressed);
+                        Send(_pressed, static (t, e) => t.OnPointerDown(e));
+                    }
+
+                    break;
+                case RawKind.PointerUp:
+                    Move(raw.X, raw.Y);
+                    if (_pressed != null)
+                    {
+                        var pressed = _pressed;
+                        _pressed = null;
+                        Fill(raw.X, raw.Y, 0, 0, pressed);
+                        Send(pressed, static (t, e) => t.OnPointerUp(e));
+                        if (!pressed.IsDestroyed && pressed.IsShownInHierarchy && IsUnder(HitTest(raw.X, raw.Y), pressed))
+                        {
+                            Send(pressed, static (t, e) => t.OnPointerClick(e));
+                        }
+                    }
+
+                    break;
+                case RawKind.Wheel:
+                    for (var node = HitTest(_lastX, _lastY); node != null; node = node.Parent)
+                    {
+                        if (node.GetComponent<ScrollView>() is { } scroll)
+                        {
+                            ((IPointerTarget)scroll).OnWheel(raw.X);
+                            break;
+                        }
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private void Move(float x, float y)
+    {
+        var dx = x - _lastX;
+        var dy = y - _lastY;
+        _lastX = x;
+        _lastY = y;
+        if (_pressed == null || (dx == 0 && dy == 0))
+        {
+            return;
+        }
+
+        // A drag goes to the pressed object, and on to the scroll view it sits in.
+        Fill(x, y, dx, dy, _pressed);
+        for (var node = _pressed; node != null; node = node.Parent)
+        {
+            if (HasDragTarget(node))
+            {
+                Send(node, static (t, e) => t.OnDrag(e));
+                break;
+            }
+        }
+    }
+
+    private static bool HasDragTarget(SceneObject node) =>
+        node.GetComponent<Slider>() is { Interactable: true } || node.GetComponent<ScrollView>() != null;
+
+    private static bool IsUnder(SceneObject? node, SceneObject ancestor)
+    {
+        for (; node != null; node = node.Parent)
+        {
+            if (node == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Fill(float x, float y, float dx, float dy, SceneObject pressed)
+    {
+        _event.X = x;
+        _event.Y = y;
+        _event.DeltaX = dx;
+        _event.DeltaY = dy;
+        _event.PressedObject = pressed;
+    }
+
+    private void Send(SceneObject node, Action<IPointerTarget, PointerEvent> call)
+    {
+        _targets.Clear();
+        foreach (var component in node.Components)
+        {
+            if (component is IPointerTarget target && !component.IsDestroyed)
+            {
+                _targets.Add(target);
+            }
+        }
+
+        foreach (var target in _targets)
+        {
+            try
+            {
+                call(target, _event);
+            }
+            catch (Exception e)
+            {
+                Log.Error(node.Path + " failed handling the pointer: " + e);
+            }
+        }
+    }
+
+    private static void HitTest(SceneObject node, float x, float y, float originX, float originY, RectF clip, ref SceneObject? hit)
+    {
+        if (!node.IsShown || node.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var component in node.Components)
+        {
+            if (component is CanvasGroup group && (!group.BlocksPointer || !group.Interactable || group.Alpha <= 0f))
+            {
+                return;
+            }
+        }
+
+        var rect = node.Rect.Offset(originX, originY);
+        var inside = rect.Contains(x, y) && clip.Contains(x, y);
+        if (inside)
+        {
+            foreach (var component in node.Components)
+            {
+                if (component is IPointerTarget target && target.BlocksPointer && component is not Behaviour { Enabled: false })
+                {
+                    hit = node;
+                    break;
+                }
+            }
+        }
+
+        if (node.GetComponent<IClipper>() != null)
+        {
+            var left = Math.Max(clip.X, rect.X);
+            var top = Math.Max(clip.Y, rect.Y);
+            var right = Math.Min(clip.Right, rect.Right);
+            var bottom = Math.Min(clip.Bottom, rect.Bottom);
+            clip = new RectF(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        }
+
+        foreach (var child in node.Children)
+        {
+            HitTest(child, x, y, rect.X, rect.Y, clip, ref hit);
+        }
+    }
+}

@@ -1,0 +1,106 @@
+namespace Platform;
+
+/// <summary>
+/// A clickable control. Its target image is tinted for the pressed and disabled states; a click
+/// (press and release on the control) runs <see cref="Clicked"/> while it is interactable.
+/// </summary>
+public class Button : Behaviour, IPointerTarget
+{
+    private bool _interactable = true;
+
+    public static readonly Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
+    public static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public ControlEvent Clicked { get; } = new();
+
+    /// <summary>The image the button tints; by default the image on its own object.</summary>
+    public Image? TargetGraphic { get; set; }
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (!value)
+            {
+                IsPressed = false;
+            }
+
+            UpdateTint();
+        }
+    }
+
+    /// <summary>The engine's own pressed state: set between press and release.</summary>
+    public bool IsPressed { get; private set; }
+
+    protected internal override void OnCreate()
+    {
+        TargetGraphic ??= GetComponent<Image>();
+        UpdateTint();
+    }
+
+    void IPointerTarget.OnPointerDown(PointerEvent e)
+    {
+        if (IsLive)
+        {
+            OnPress(e);
+        }
+    }
+
+    void IPointerTarget.OnPointerUp(PointerEvent e)
+    {
+        if (IsLive)
+        {
+            OnRelease(e);
+        }
+    }
+
+    void IPointerTarget.OnPointerClick(PointerEvent e)
+    {
+        if (IsLive && _interactable)
+        {
+            Clicked.Invoke();
+        }
+    }
+
+    /// <summary>The press notification: the button shows itself pressed.</summary>
+    protected virtual void OnPress(PointerEvent e)
+    {
+        if (_interactable)
+        {
+            IsPressed = true;
+            UpdateTint();
+        }
+    }
+
+    /// <summary>The release notification.</summary>
+    protected virtual void OnRelease(PointerEvent e)
+    {
+        IsPressed = false;
+        UpdateTint();
+    }
+
+    /// <summary>Runs the click listeners as a click would (scripts and tests).</summary>
+    public void Click()
+    {
+        if (IsLive && _interactable)
+        {
+            Clicked.Invoke();
+        }
+    }
+
+    protected internal override void OnHidden()
+    {
+        IsPressed = false;
+        UpdateTint();
+    }
+
+    private void UpdateTint()
+    {
+        if (TargetGraphic != null)
+        {
+            TargetGraphic.StateTint = !_interactable ? DisabledTint : IsPressed ? PressedTint : Color.White;
+        }
+    }
+}

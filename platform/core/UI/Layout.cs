@@ -1,0 +1,61 @@
+namespace Platform;
+
+/// <summary>Walks a tree in painting order: parents before children, siblings in order.</summary>
+public static class Layout
+{
+    public static void Draw(SceneObject node, DrawList list, float alpha) => Draw(node, list, alpha, 0, 0);
+
+    private static void Draw(SceneObject node, DrawList list, float alpha, float originX, float originY)
+    {
+        if (!node.IsShown || node.IsDestroyed)
+        {
+            return;
+        }
+
+        var rect = node.Rect.Offset(originX, originY);
+        var components = node.Components;
+        var clips = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is CanvasGroup group && !group.IsDestroyed)
+            {
+                alpha *= group.Alpha;
+            }
+
+            clips |= components[i] is IClipper;
+        }
+
+        if (alpha <= 0f)
+        {
+            return;
+        }
+
+        list.Alpha = alpha;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IDrawable drawable && components[i] is not Behaviour { Enabled: false })
+            {
+                list.Source = components[i];
+                drawable.Draw(list, rect);
+            }
+        }
+
+        list.Source = null;
+        if (clips)
+        {
+            list.PushClip(rect);
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Draw(children[i], list, alpha, rect.X, rect.Y);
+        }
+
+        if (clips)
+        {
+            list.Alpha = alpha;
+            list.PopClip();
+        }
+    }
+}

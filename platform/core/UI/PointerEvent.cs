@@ -1,0 +1,47 @@
+namespace Platform;
+
+/// <summary>Where the pointer is, in canvas units, when a control is pressed, released, clicked or dragged.</summary>
+public sealed class PointerEvent
+{
+    public float X { get; set; }
+
+    public float Y { get; set; }
+
+    public float DeltaX { get; set; }
+
+    public float DeltaY { get; set; }
+
+    /// <summary>The object the pointer went down on.</summary>
+    public SceneObject? PressedObject { get; set; }
+}
+
+/// <summary>
+/// A component that takes pointer events. Input sends them to every such component on the topmost
+/// object under the pointer that has one.
+/// </summary>
+public interface IPointerTarget
+{
+    /// <summary>Whether the component takes the pointer now (a disabled button still blocks what is under it).</summary>
+    bool BlocksPointer => true;
+
+    void OnPointerDown(PointerEvent e)
+    {
+    }
+
+    void OnPointerUp(PointerEvent e)
+    {
+    }
+
+    void OnPointerClick(PointerEvent e)
+    {
+    }
+
+    void OnDrag(PointerEvent e)
+    {
+    }
+
+    /// <summary>Wheel turns; positive is away from the user (scroll up).</summary>
+    void OnWheel(float amount)
+    {
+    }
+}

@@ -1,0 +1,103 @@
+namespace Platform;
+
+/// <summary>
+/// A horizontal value between <see cref="MinValue"/> and <see cref="MaxValue"/>; the value is always
+/// kept within that range. Drawn as a track, a fill and a round handle.
+/// </summary>
+public sealed class Slider : Behaviour, IPointerTarget, IDrawable
+{
+    private float _min;
+    private float _max = 1f;
+    private float _value;
+
+    public ControlEvent<float> ValueChanged { get; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    public Color TrackColor { get; set; } = new(1, 1, 1, 0.25f);
+
+    public Color FillColor { get; set; } = Color.White;
+
+    public Color HandleColor { get; set; } = Color.White;
+
+    public float MinValue
+    {
+        get => _min;
+        set
+        {
+            _min = value;
+            if (_max < _min)
+            {
+                _max = _min;
+            }
+
+            Set(_value, true);
+        }
+    }
+
+    public float MaxValue
+    {
+        get => _max;
+        set
+        {
+            _max = Math.Max(value, _min);
+            Set(_value, true);
+        }
+    }
+
+    public float Value
+    {
+        get => _value;
+        set => Set(value, true);
+    }
+
+    /// <summary>0..1 along the track.</summary>
+    public float NormalizedValue => _max > _min ? (_value - _min) / (_max - _min) : 0f;
+
+    public void SetValueWithoutNotify(float value) => Set(value, false);
+
+    private void Set(float value, bool notify)
+    {
+        var clamped = float.IsNaN(value) ? _min : Math.Clamp(value, _min, _max);
+        if (clamped == _value)
+        {
+            return;
+        }
+
+        _value = clamped;
+        if (notify)
+        {
+            ValueChanged.Invoke(clamped);
+        }
+    }
+
+    public void Draw(DrawList list, RectF bounds)
+    {
+        var midY = bounds.Y + bounds.Height / 2;
+        var track = new RectF(bounds.X, midY - 4, bounds.Width, 8);
+        list.RoundedRect(track, 4, TrackColor);
+        var filled = bounds.Width * NormalizedValue;
+        if (filled > 0)
+        {
+            list.RoundedRect(track with { Width = filled }, 4, FillColor);
+        }
+
+        list.Circle(bounds.X + filled, midY, Math.Min(14, bounds.Height / 2), HandleColor);
+    }
+
+    void IPointerTarget.OnPointerDown(PointerEvent e) => SeekTo(e.X);
+
+    void IPointerTarget.OnDrag(PointerEvent e) => SeekTo(e.X);
+
+    private void SeekTo(float canvasX)
+    {
+        if (!IsLive || !Interactable)
+        {
+            return;
+        }
+
+        var bounds = Owner.WorldRect;
+        var t = bounds.Width > 0 ? (canvasX - bounds.X) / bounds.Width : 0;
+        Value = _min + Math.Clamp(t, 0f, 1f) * (_max - _min);
+    }
+}
