@@ -42,14 +42,14 @@ public sealed class ContentPack
             var problem = exception is FileNotFoundException or DirectoryNotFoundException ? "file not found"
                 : exception is JsonException ? "not valid JSON (" + exception.Message + ")"
                 : exception.Message;
-            Debug.LogError("Content pack: " + manifestPath + ": " + problem);
+            Log.Error("Content pack: " + manifestPath + ": " + problem);
             return new ContentPack(root, fallbackName, []);
         }
 
         var entries = manifest["characters"];
         if (entries.Kind != JsonValueKind.Array)
         {
-            Debug.LogError("Content pack: " + manifestPath + ": no \"characters\" array");
+            Log.Error("Content pack: " + manifestPath + ": no \"characters\" array");
             return new ContentPack(root, fallbackName, []);
         }
 
@@ -240,7 +240,7 @@ public sealed class ContentPack
 
         private static void Report(int index, string role, string problem)
         {
-            Debug.LogError("Content pack, character " + index + ", " + role + ": " + problem);
+            Log.Error("Content pack, character " + index + ", " + role + ": " + problem);
         }
     }
 }

@@ -3,21 +3,20 @@ using Xunit;
 
 namespace Posebox.Tests.Content;
 
-[Collection("Content log")]
 public sealed class AudioDecodersTests : IDisposable
 {
     private readonly TempFolder _folder = new();
 
     public AudioDecodersTests()
     {
-        Debug.Capture = true;
-        Debug.ToConsole = false;
-        Debug.ClearCapture();
+        Log.Capture = true;
+        Log.ToConsole = false;
+        Log.ClearCapture();
     }
 
     public void Dispose()
     {
-        Debug.ClearCapture();
+        Log.ClearCapture();
         _folder.Dispose();
     }
 
@@ -39,7 +38,7 @@ public sealed class AudioDecodersTests : IDisposable
 
         var clip = AudioDecoders.Open(path, "my-clip");
 
-        Assert.Equal(("my-clip", channels, frequency, frames), (clip.name, clip.channels, clip.frequency, clip.samples));
+        Assert.Equal(("my-clip", channels, frequency, frames), (clip.Name, clip.Channels, clip.SampleRate, clip.Frames));
         Assert.True(clip.IsDeferred);
         Assert.False(clip.IsLoaded);
         Assert.Equal(AudioDecoders.Decode(path, "again").Samples, clip.Samples);
@@ -80,7 +79,7 @@ public sealed class AudioDecodersTests : IDisposable
 
         Assert.Equal(6000, samples.Length);
         Assert.All(samples, s => Assert.Equal(0f, s));
-        var line = Assert.Single(Debug.Captured);
+        var line = Assert.Single(Log.Captured);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains("\"later\"", line.Text);
         Assert.Contains(path + ": frame 1", line.Text);
@@ -106,8 +105,8 @@ public sealed class AudioDecodersTests : IDisposable
         var lazyClip = AudioDecoders.Open(lazy, "b");
 
         Assert.Equal(1, decodes);
-        Assert.Equal(("a", 0.25f, false), (eagerClip.name, eagerClip.length, eagerClip.IsDeferred));
-        Assert.Equal(("b", 0.5f, true, false), (lazyClip.name, lazyClip.length, lazyClip.IsDeferred, lazyClip.IsLoaded));
+        Assert.Equal(("a", 0.25f, false), (eagerClip.Name, eagerClip.Length, eagerClip.IsDeferred));
+        Assert.Equal(("b", 0.5f, true, false), (lazyClip.Name, lazyClip.Length, lazyClip.IsDeferred, lazyClip.IsLoaded));
         Assert.Contains("testsilence", AudioDecoders.Extensions);
         Assert.True(AudioDecoders.IsKnown("x/y/Z.TESTSILENCE"));
     }

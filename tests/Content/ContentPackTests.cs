@@ -5,21 +5,20 @@ using Xunit;
 
 namespace Posebox.Tests.Content;
 
-[Collection("Content log")]
 public sealed class ContentPackTests : IDisposable
 {
     private readonly PackFixture _pack = new(3);
 
     public ContentPackTests()
     {
-        Debug.Capture = true;
-        Debug.ToConsole = false;
-        Debug.ClearCapture();
+        Log.Capture = true;
+        Log.ToConsole = false;
+        Log.ClearCapture();
     }
 
     public void Dispose()
     {
-        Debug.ClearCapture();
+        Log.ClearCapture();
         _pack.Dispose();
     }
 
@@ -28,19 +27,19 @@ public sealed class ContentPackTests : IDisposable
     {
         var pack = ContentPack.Load(_pack.Folder);
 
-        Assert.Empty(Debug.Captured);
+        Assert.Empty(Log.Captured);
         Assert.Equal("Fixture", pack.Name);
         Assert.Equal(3, pack.Characters.Count);
         for (var i = 0; i < 3; i++)
         {
             var character = pack.Characters[i];
             Assert.Equal(i, character.Index);
-            Assert.Equal(($"song-{i}", 0.2f, true, false), (character.Song!.name, character.Song.length, character.Song.IsDeferred, character.Song.IsLoaded));
+            Assert.Equal(($"song-{i}", 0.2f, true, false), (character.Song!.Name, character.Song.Length, character.Song.IsDeferred, character.Song.IsLoaded));
             Assert.Equal(PackFixture.ChartText(i), character.ChartText);
             Assert.Equal(10.5f * i, character.Offset);
             Assert.Equal(Path.Combine(_pack.Folder, "backgrounds", $"{i}.png"), character.BackgroundPath);
-            Assert.Equal(new[] { $"{i}-left", $"{i}-down", $"{i}-up", $"{i}-right" }, character.Voices.Select(v => v!.name));
-            Assert.All(character.Voices, v => Assert.Equal(0.05f, v!.length));
+            Assert.Equal(new[] { $"{i}-left", $"{i}-down", $"{i}-up", $"{i}-right" }, character.Voices.Select(v => v!.Name));
+            Assert.All(character.Voices, v => Assert.Equal(0.05f, v!.Length));
         }
     }
 
@@ -108,7 +107,7 @@ public sealed class ContentPackTests : IDisposable
 
         var pack = ContentPack.Load(_pack.Folder);
 
-        var line = Assert.Single(Debug.Captured);
+        var line = Assert.Single(Log.Captured);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.StartsWith("Content pack, " + context, line.Text);
         Assert.Contains(problem.Replace('/', Path.DirectorySeparatorChar), line.Text.Replace('/', Path.DirectorySeparatorChar));
@@ -146,7 +145,7 @@ public sealed class ContentPackTests : IDisposable
         var pack = ContentPack.Load(_pack.Folder);
 
         Assert.Empty(pack.Characters);
-        var line = Assert.Single(Debug.Captured);
+        var line = Assert.Single(Log.Captured);
         Assert.Contains(Path.Combine(_pack.Folder, problem), line.Text);
     }
 
@@ -160,7 +159,7 @@ public sealed class ContentPackTests : IDisposable
 
         Assert.Equal(3, pack.Characters.Count);
         Assert.Null(pack.Characters[1].Song);
-        Assert.Contains("character 1 is not an object", Assert.Single(Debug.Captured).Text);
+        Assert.Contains("character 1 is not an object", Assert.Single(Log.Captured).Text);
     }
 
     private static void AssertComplete(CharacterContent character)

@@ -9,21 +9,20 @@ namespace Posebox.Tests.Content;
 /// The generator on packs of one character (the whole cast takes seconds even on many cores;
 /// the benchmark measures that).
 /// </summary>
-[Collection("Content log")]
 public sealed class DefaultPackTests : IDisposable
 {
     private readonly TempFolder _data = new();
 
     public DefaultPackTests()
     {
-        Debug.Capture = true;
-        Debug.ToConsole = false;
-        Debug.ClearCapture();
+        Log.Capture = true;
+        Log.ToConsole = false;
+        Log.ClearCapture();
     }
 
     public void Dispose()
     {
-        Debug.ClearCapture();
+        Log.ClearCapture();
         _data.Dispose();
     }
 
@@ -64,15 +63,15 @@ public sealed class DefaultPackTests : IDisposable
         });
 
         var pack = ContentPack.Load(folders[0]);
-        Assert.Empty(Debug.Captured);
+        Assert.Empty(Log.Captured);
         var character = Assert.Single(pack.Characters);
         var composition = DefaultPack.Compose(0);
-        Assert.Equal(("neon-alley", composition.Frames, DefaultPack.SampleRate), (character.Song!.name, character.Song.samples, character.Song.frequency));
+        Assert.Equal(("neon-alley", composition.Frames, DefaultPack.SampleRate), (character.Song!.Name, character.Song.Frames, character.Song.SampleRate));
         Assert.Equal(ChartWriter.Write(composition), character.ChartText);
         Assert.Equal(0f, character.Offset);
         Assert.Equal(new PngHeader(BackgroundPainter.Width, BackgroundPainter.Height, 8, 6), PngHeader.Read(character.BackgroundPath!));
-        Assert.Equal(new[] { "0-left", "0-down", "0-up", "0-right" }, character.Voices.Select(v => v!.name));
-        Assert.All(character.Voices, v => Assert.InRange(v!.length, 0.3f, 0.6f));
+        Assert.Equal(new[] { "0-left", "0-down", "0-up", "0-right" }, character.Voices.Select(v => v!.Name));
+        Assert.All(character.Voices, v => Assert.InRange(v!.Length, 0.3f, 0.6f));
     }
 
     [Fact]

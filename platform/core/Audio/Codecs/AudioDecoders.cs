@@ -57,7 +57,7 @@ public static class AudioDecoders
         if (entry.ReadHeader == null)
         {
             var clip = Guarded(path, () => entry.Decode(path));
-            return new AudioHeader(clip.channels, clip.frequency, clip.samples);
+            return new AudioHeader(clip.Channels, clip.SampleRate, clip.Frames);
         }
 
         return Checked(path, Guarded(path, () => entry.ReadHeader(path)));
@@ -94,13 +94,13 @@ public static class AudioDecoders
         }
         catch (InvalidDataException exception)
         {
-            Debug.LogError("Can't decode audio clip \"" + name + "\": " + exception.Message);
+            Log.Error("Can't decode audio clip \"" + name + "\": " + exception.Message);
             return [];
         }
     }
 
     private static AudioClip Renamed(AudioClip clip, string name) =>
-        clip.name == name ? clip : new AudioClip(name, clip.Samples, clip.channels, clip.frequency);
+        clip.Name == name ? clip : new AudioClip(name, clip.Samples, clip.Channels, clip.SampleRate);
 
     private static AudioHeader Checked(string path, AudioHeader header)
     {
