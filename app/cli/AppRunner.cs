@@ -40,7 +40,7 @@ public static class AppRunner
         using var stop = new StopSignals(host.World);
         using var trace = options.TraceFile != null ? new TraceWriter(options.TraceFile, host.World, host.Clock) : null;
         var runner = script != null ? new ScriptRunner(script, screenshot: null) : null;
-        var start = options.Scene ?? GameScene.Name;
+        var start = options.Scene ?? LoadingScene.Name;
         if (!host.World.LoadScene(start))
         {
             Console.Error.WriteLine("posebox: there is no scene '" + start + "'");

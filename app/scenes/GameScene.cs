@@ -1,4 +1,5 @@
 using Platform;
+using Posebox.Content;
 using Posebox.UI;
 
 namespace Posebox.Scenes;
@@ -51,6 +52,10 @@ public static class GameScene
         public required Toggle Loop { get; init; }
 
         public required CharacterList.Parts List { get; init; }
+
+        public required List<SceneObject> Figures { get; init; }
+
+        public required SceneObject PartnerFigure { get; init; }
     }
 
     public static SceneDefinition Definition(Func<Action<float>, GameContent> prepare) =>
@@ -96,10 +101,27 @@ public static class GameScene
         var stageBackground = Ui.Panel(stage, "StageBackground", new RectF(0, 0, StageArea.Width, StageArea.Height), Theme.Stage);
         stageBackground.Cover = true;
         var figures = Ui.Node(stage, "Figures", new RectF(0, 0, StageArea.Width, StageArea.Height));
-        var partner = Ui.Node(figures, "PartnerFigure", new RectF(60, 250, 260, 480));
+        var partner = Ui.Node(figures, "PartnerFigure", new RectF(50, 300, 260, 440));
         var bfAnimator = partner.AddComponent<Animator>();
-        var character = Ui.Node(figures, "CharFigure", new RectF(380, 220, 280, 510));
-        var charAnimator = character.AddComponent<Animator>();
+        var partnerView = partner.AddComponent<FigureView>();
+        partnerView.Animator = bfAnimator;
+        partnerView.Style = FigureStyles.Partner;
+
+        // One figure per character; the test screen shows the current one.
+        var characters = Ui.Node(figures, "Characters", new RectF(0, 0, StageArea.Width, StageArea.Height));
+        var listChar = new List<SceneObject>();
+        for (var i = 0; i < Math.Max(1, content.Count); i++)
+        {
+            var figure = Ui.Node(characters, "Char" + i, new RectF(370, 240, 300, 500));
+            var view = figure.AddComponent<FigureView>();
+            view.Animator = figure.AddComponent<Animator>();
+            view.Style = FigureStyles.For(i % FigureStyles.Count);
+            view.FacingLeft = true;
+            figure.SetShown(i == 0);
+            listChar.Add(figure);
+        }
+
+        var charAnimator = listChar[0].GetComponent<Animator>()!;
         var screens = Ui.Node(stage, "Screens", new RectF(0, 0, StageArea.Width, StageArea.Height));
         var list = CharacterList.Build(screens, StageArea, selectState, charId, content);
 
@@ -178,6 +200,8 @@ public static class GameScene
             Shuffle = shuffle,
             Loop = loopToggle,
             List = list,
+            Figures = listChar,
+            PartnerFigure = partner,
         };
     }
 

@@ -3,11 +3,12 @@ using Posebox.Cli;
 
 namespace Posebox.Scenes;
 
-/// <summary>The app's scenes, in build order.</summary>
+/// <summary>The app's scenes, in build order: the loading scene first, then "Game".</summary>
 public static class SceneList
 {
     public static void Register(Options options)
     {
-        SceneRegistry.Register(GameScene.Definition(progress => new GameContent()));
+        SceneRegistry.Register(LoadingScene.Definition());
+        SceneRegistry.Register(GameScene.Definition(progress => ContentLoading.Prepare(options.ContentFolder, progress)));
     }
 }
