@@ -20,6 +20,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly KeyboardReader _keys = new();
     private readonly CanvasRenderer _renderer;
     private readonly List<string> _screenshots = new();
+    private readonly List<Task> _screenshotWrites = new();
     private bool _focused;
     private bool _paused;
     private float _pointerX = float.NaN;
@@ -53,9 +54,7 @@ public sealed class DesktopWindow : IDisposable
 
         error ??= Console.Error;
 
-        // Without either variable the window toolkit can only fail, so raylib is not even loaded.
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayProbe.CanOpenDisplay())
         {
             error.WriteLine(NoDisplayMessage);
             return null;
@@ -158,11 +157,22 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>Writes a PNG of the whole window, as the next frame drawn shows it, to <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Writes a PNG of the whole window, as the next frame drawn shows it, to <paramref name="path"/>.
+    /// The picture is taken with that frame and written in the background; closing the window waits
+    /// for it.
+    /// </summary>
     public void TakeScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         _screenshots.Add(Path.GetFullPath(path));
+    }
+
+    /// <summary>Waits until every screenshot taken so far is on disk.</summary>
+    public void WaitForScreenshots()
+    {
+        Task.WaitAll(_screenshotWrites.ToArray());
+        _screenshotWrites.Clear();
     }
 
     public void Dispose()
@@ -173,6 +183,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _disposed = true;
+        WaitForScreenshots();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }
@@ -181,21 +192,27 @@ public sealed class DesktopWindow : IDisposable
 
     private void WriteScreenshots()
     {
-        // Read back before the buffers swap: the painted frame is still in the back buffer.
+        // Read back before the buffers swap: the painted frame is still in the back buffer. Encoding
+        // the PNG takes longer than a frame, so that part runs aside and the sound keeps flowing.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        try
+        var paths = _screenshots.ToArray();
+        _screenshots.Clear();
+        _screenshotWrites.RemoveAll(static write => write.IsCompleted);
+        _screenshotWrites.Add(Task.Run(() =>
         {
-            foreach (var path in _screenshots)
+            try
             {
-                WriteScreenshot(image, path);
+                foreach (var path in paths)
+                {
+                    WriteScreenshot(image, path);
+                }
             }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            _screenshots.Clear();
-        }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }));
     }
 
     private static void WriteScreenshot(Raylib_cs.Image image, string path)

@@ -1,22 +1,41 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform.Desktop;
 
 /// <summary>
 /// The mixer's sound on the audio device, through a raylib audio stream of 32-bit float stereo.
-/// raylib plays the stream from two buffers of <see cref="BufferFrames"/> frames each; every pump
-/// refills whichever have finished playing, so at most two buffers (about 46 ms) are queued ahead
-/// of the speaker and a frame rate of 30 keeps the queue from running dry. Pumping allocates
-/// nothing: the mix goes into one pinned buffer.
+/// The mixer runs on the main thread only, so each pump mixes enough to keep
+/// <see cref="TargetFrames"/> (58 ms) queued in a ring; the device thread takes from the ring as it
+/// plays and plays silence if the ring runs dry. At 30 frames a second a frame takes 33 ms of it, so
+/// on average about 40 ms wait between the mix and the speaker, and a frame may come 25 ms late
+/// before the sound breaks up. raylib's own double buffer cannot do that: refilled once a frame,
+/// two buffers short enough for that delay run out between frames. Pumping allocates
+/// nothing: the mixer writes straight into the pinned ring.
 /// </summary>
 public sealed unsafe class DeviceAudioOutput : IAudioOutput
 {
-    public const int BufferFrames = 1024;
+    /// <summary>Frames the pump keeps queued ahead of the device.</summary>
+    public const int TargetFrames = 2560;
+
     public const string NoDeviceMessage = "No audio device was found, so sound is off";
 
+    private const int RingFrames = 8192;
+
+    // raylib pans every stream, and at the centre its pan law passes 0.5 * 0.5 * (3 - 0.5 * 0.5) of
+    // the signal to each side; the stream's volume gives that back, so the device plays the mix as is.
+    private const float CentrePanGain = 0.6875f;
+
+    // raylib calls back into a static function; there is one audio device, so one output at a time.
+    private static DeviceAudioOutput? _current;
+
     private readonly Mixer _mixer;
-    private readonly float[] _buffer = GC.AllocateArray<float>(BufferFrames * 2, pinned: true);
+    private readonly float[] _ring = GC.AllocateArray<float>(RingFrames * 2, pinned: true);
     private readonly AudioStream _stream;
+    private long _written;
+    private long _read;
+    private long _silentFrames;
     private bool _disposed;
 
     private DeviceAudioOutput(Mixer mixer, AudioStream stream)
@@ -24,6 +43,12 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         _mixer = mixer;
         _stream = stream;
     }
+
+    /// <summary>Frames mixed but not yet taken by the device: how far the sources run ahead of the speaker.</summary>
+    public int QueuedFrames => (int)(Volatile.Read(ref _written) - Volatile.Read(ref _read));
+
+    /// <summary>Frames of silence the device played because the ring had run dry (frames that came too late).</summary>
+    public long SilentFrames => Interlocked.Read(ref _silentFrames);
 
     /// <summary>
     /// The device output, or (with one warning in the log) the silent real-time output when the
@@ -44,14 +69,22 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     public static DeviceAudioOutput? TryOpen(Mixer mixer)
     {
         ArgumentNullException.ThrowIfNull(mixer);
+        if (_current != null)
+        {
+            throw new InvalidOperationException("The audio device is already open");
+        }
+
         RaylibLog.Quieten();
-        Raylib.InitAudioDevice();
+        using (StandardErrorMute.Begin())
+        {
+            Raylib.InitAudioDevice();
+        }
+
         if (!Raylib.IsAudioDeviceReady())
         {
             return null;
         }
 
-        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         var stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(stream))
         {
@@ -59,8 +92,11 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
             return null;
         }
 
+        Raylib.SetAudioStreamVolume(stream, 1f / CentrePanGain);
         var output = new DeviceAudioOutput(mixer, stream);
-        output.Fill();
+        _current = output;
+        output.Pump();
+        Raylib.SetAudioStreamCallback(stream, &TakeFrames);
         Raylib.PlayAudioStream(stream);
         return output;
     }
@@ -72,13 +108,16 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
             return;
         }
 
-        Fill();
-
-        // A stream that has played out both buffers keeps running on silence in raylib; should the
-        // device have stopped it instead, the refilled buffers start it again.
-        if (!Raylib.IsAudioStreamPlaying(_stream))
+        var written = _written;
+        var missing = TargetFrames - (int)(written - Volatile.Read(ref _read));
+        while (missing > 0)
         {
-            Raylib.PlayAudioStream(_stream);
+            var at = (int)(written % RingFrames);
+            var block = Math.Min(missing, RingFrames - at);
+            _mixer.Mix(_ring.AsSpan(at * 2, block * 2));
+            written += block;
+            missing -= block;
+            Volatile.Write(ref _written, written);
         }
     }
 
@@ -92,19 +131,44 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         _disposed = true;
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
+        _current = null;
     }
 
-    private void Fill()
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void TakeFrames(void* buffer, uint frames)
     {
-        // Two buffers at most: the device thread may finish another one while these are filled,
-        // and that one waits for the next pump rather than keep this loop going.
-        for (var i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
+        var output = new Span<float>(buffer, (int)frames * 2);
+        if (_current is { } current)
         {
-            _mixer.Mix(_buffer);
-            fixed (float* samples = _buffer)
-            {
-                Raylib.UpdateAudioStream(_stream, samples, BufferFrames);
-            }
+            current.Take(output);
+        }
+        else
+        {
+            output.Clear();
+        }
+    }
+
+    /// <summary>On the device's thread: copies the oldest queued frames out of the ring.</summary>
+    private void Take(Span<float> output)
+    {
+        var wanted = output.Length / 2;
+        var read = _read;
+        var available = (int)Math.Min(Volatile.Read(ref _written) - read, wanted);
+        var done = 0;
+        while (done < available)
+        {
+            var at = (int)(read % RingFrames);
+            var block = Math.Min(available - done, RingFrames - at);
+            _ring.AsSpan(at * 2, block * 2).CopyTo(output.Slice(done * 2));
+            done += block;
+            read += block;
+        }
+
+        Volatile.Write(ref _read, read);
+        if (done < wanted)
+        {
+            output.Slice(done * 2).Clear();
+            Interlocked.Add(ref _silentFrames, wanted - done);
         }
     }
 }
