@@ -54,6 +54,10 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
         top = Math.Max(top, MathF.Floor(view.Y));
         right = Math.Min(right, MathF.Ceiling(view.Right));
         bottom = Math.Min(bottom, MathF.Ceiling(view.Bottom));
-        return new PixelRect((int)left, (int)top, (int)Math.Max(0, right - left), (int)Math.Max(0, bottom - top));
+
+        // A rectangle wholly outside the canvas comes out empty.
+        left = Math.Min(left, right);
+        top = Math.Min(top, bottom);
+        return new PixelRect((int)left, (int)top, (int)(right - left), (int)(bottom - top));
     }
 }
