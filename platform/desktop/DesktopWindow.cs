@@ -54,7 +54,7 @@ public sealed class DesktopWindow : IDisposable
 
         error ??= Console.Error;
 
-        if (!DisplayProbe.CanOpenDisplay())
+        if (!DisplayProbe.CanOpenWindow())
         {
             error.WriteLine(NoDisplayMessage);
             return null;
