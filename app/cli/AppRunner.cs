@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Platform;
+using Platform.Desktop;
 using Posebox.Scenes;
 
 namespace Posebox.Cli;
@@ -36,10 +37,26 @@ public static class AppRunner
         Prefs.Reload();
         SceneList.Register(options);
 
-        using var host = Host.RealTimeSilent();
+        DesktopAudioDecoders.Register();
+        using var window = options.Headless ? null : DesktopWindow.TryOpen(options.Width, options.Height);
+        if (!options.Headless && window == null)
+        {
+            // The window has said why on standard error.
+            return ExitUsage;
+        }
+
+        var clock = new StopwatchClock();
+        using var host = window != null
+            ? new Host(clock, mixer => DeviceAudioOutput.OpenOrSilent(mixer, clock))
+            : new Host(clock, mixer => new SilentOutput(mixer, clock));
         using var stop = new StopSignals(host.World);
         using var trace = options.TraceFile != null ? new TraceWriter(options.TraceFile, host.World, host.Clock) : null;
-        var runner = script != null ? new ScriptRunner(script, screenshot: null) : null;
+        Func<string, bool>? screenshot = window == null ? null : path =>
+        {
+            window.TakeScreenshot(path);
+            return true;
+        };
+        var runner = script != null ? new ScriptRunner(script, screenshot) : null;
         var start = options.Scene ?? LoadingScene.Name;
         if (!host.World.LoadScene(start))
         {
@@ -58,9 +75,17 @@ public static class AppRunner
                 break;
             }
 
+            window?.PollInput(host.World);
             host.RunFrame();
             trace?.Update();
-            WaitForNextFrame(host.Clock);
+            if (window != null)
+            {
+                window.Render(host.World.DrawList);
+            }
+            else
+            {
+                WaitForNextFrame(host.Clock);
+            }
         }
 
         host.World.NotifyQuit();

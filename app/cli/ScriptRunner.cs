@@ -90,7 +90,9 @@ public sealed class ScriptRunner(Script script, Func<string, bool>? screenshot)
                         Log.Info("screenshot " + step.Argument + " skipped: there is no window to take it from");
                     }
 
-                    break;
+                    // The picture is the next painted frame: later steps wait for the frame after it.
+                    _next++;
+                    return;
                 case Script.Kind.Quit:
                     world.RequestQuit();
                     break;

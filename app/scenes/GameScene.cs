@@ -209,6 +209,7 @@ public static class GameScene
     private static Button Tab(SceneObject parent, string name, RectF rect, Glyph glyph, string title)
     {
         var button = Ui.Button(parent, name, rect, Theme.Accent, null, null, rect.Height / 2);
+        button.DisabledTint = Color.White;
         var icon = Ui.Node(button.Owner, "Icon", new RectF(14, 0, rect.Height, rect.Height)).AddComponent<Icon>();
         icon.Glyph = glyph;
         icon.Scale = 0.6f;
