@@ -33,8 +33,9 @@ public static class ContentLoading
         }
 
         var pack = ContentPack.Load(folder);
+        var content = FromPack(pack);
         progress(1f);
-        return FromPack(pack);
+        return content;
     }
 
     public static GameContent FromPack(ContentPack pack)

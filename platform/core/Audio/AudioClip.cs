@@ -7,8 +7,13 @@ namespace Platform;
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>How long a streamed clip waits at its first play for the sound's first moments.</summary>
+    private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(2);
+
     private readonly Func<float[]>? _load;
+    private readonly Action<float[], Action<int>>? _fill;
     private float[]? _samples;
+    private int _ready;
 
     public AudioClip(string name, float[] samples, int channels, int frequency)
         : this(name, channels, frequency, CheckedFrames(samples, channels), null)
@@ -16,7 +21,7 @@ public sealed class AudioClip
         _samples = samples;
     }
 
-    private AudioClip(string name, int channels, int frequency, int frames, Func<float[]>? load)
+    private AudioClip(string name, int channels, int frequency, int frames, Func<float[]>? load, Action<float[], Action<int>>? fill = null)
     {
         if (channels is < 1 or > 2)
         {
@@ -33,6 +38,8 @@ public sealed class AudioClip
         SampleRate = frequency;
         Frames = frames;
         _load = load;
+        _fill = fill;
+        _ready = load == null && fill == null ? frames : 0;
     }
 
     /// <summary>A clip whose samples are decoded by <paramref name="load"/> when first needed.</summary>
@@ -40,6 +47,17 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(load);
         return new AudioClip(name, channels, frequency, frames, load);
+    }
+
+    /// <summary>
+    /// A clip decoded in the background from its first play on: <paramref name="fill"/> writes the
+    /// samples in order and reports how many frames are done. Playback starts on the first moments
+    /// while the rest is still being decoded, so starting a long song never stalls a frame.
+    /// </summary>
+    public static AudioClip Streamed(string name, int channels, int frequency, int frames, Action<float[], Action<int>> fill)
+    {
+        ArgumentNullException.ThrowIfNull(fill);
+        return new AudioClip(name, channels, frequency, frames, null, fill);
     }
 
     /// <summary>The asset name; songs take their shown title from it.</summary>
@@ -55,7 +73,10 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Frames / SampleRate;
 
-    public bool IsDeferred => _load != null;
+    public bool IsDeferred => _load != null || _fill != null;
+
+    /// <summary>Frames that can be played now: all of a loaded clip, the decoded beginning of a streamed one.</summary>
+    public int ReadyFrames => _samples == null ? 0 : Volatile.Read(ref _ready);
 
     public bool IsLoaded => _samples != null;
 
@@ -64,6 +85,11 @@ public sealed class AudioClip
     {
         get
         {
+            if (_samples == null && _fill != null)
+            {
+                StartStreaming();
+            }
+
             if (_samples == null)
             {
                 var loaded = _load!();
@@ -73,6 +99,7 @@ public sealed class AudioClip
                 }
 
                 _samples = loaded;
+                _ready = Frames;
             }
 
             return _samples;
@@ -82,10 +109,31 @@ public sealed class AudioClip
     /// <summary>Lets a deferred clip's samples go; the next play decodes them again.</summary>
     public void Unload()
     {
-        if (_load != null)
+        if (IsDeferred)
         {
             _samples = null;
+            _ready = 0;
         }
+    }
+
+    private void StartStreaming()
+    {
+        var samples = new float[Frames * Channels];
+        _ready = 0;
+        _samples = samples;
+        var fill = _fill!;
+        Task.Run(() => fill(samples, done =>
+        {
+            // A clip unloaded meanwhile has let this buffer go; its progress no longer counts.
+            if (ReferenceEquals(_samples, samples))
+            {
+                Volatile.Write(ref _ready, Math.Min(done, Frames));
+            }
+        }));
+
+        // The first quarter second is decoded within a millisecond or two; wait for that much.
+        var wanted = Math.Min(Frames, SampleRate / 4);
+        SpinWait.SpinUntil(() => Volatile.Read(ref _ready) >= wanted || !ReferenceEquals(_samples, samples), StartWait);
     }
 
     public override string ToString() => Name;

@@ -179,11 +179,19 @@ public sealed class AudioSource : Behaviour
         var samples = clip.Samples;
         var channels = clip.Channels;
         var length = clip.Frames;
+
+        // A streamed clip plays what is decoded; should playback ever catch up, it waits in silence.
+        var ready = clip.ReadyFrames;
         var left = gain * Math.Clamp(1f - StereoPan, 0f, 1f);
         var right = gain * Math.Clamp(1f + StereoPan, 0f, 1f);
         ended = false;
         for (var f = 0; f < frames; f++)
         {
+            if (ready < length && position + 1 >= ready)
+            {
+                return position;
+            }
+
             if (position >= length)
             {
                 if (loop && length > 0)

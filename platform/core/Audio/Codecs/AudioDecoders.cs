@@ -12,7 +12,7 @@ public static class AudioDecoders
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.OrdinalIgnoreCase)
     {
         ["wav"] = new Entry(path => WavReader.Load(path, Path.GetFileNameWithoutExtension(path)), WavReader.ReadHeader),
-        ["qoa"] = new Entry(path => QoaDecoder.Load(path, Path.GetFileNameWithoutExtension(path)), QoaDecoder.ReadHeader),
+        ["qoa"] = new Entry(path => QoaDecoder.Load(path, Path.GetFileNameWithoutExtension(path)), QoaDecoder.ReadHeader, QoaDecoder.DecodeInto),
     };
 
     /// <summary>
@@ -83,7 +83,31 @@ public static class AudioDecoders
         }
 
         var header = Checked(path, Guarded(path, () => entry.ReadHeader(path)));
+        if (entry.DecodeInto is { } decodeInto)
+        {
+            return AudioClip.Streamed(name, header.Channels, header.Frequency, header.Frames, (output, ready) => StreamLater(decodeInto, path, name, output, ready));
+        }
+
         return AudioClip.Deferred(name, header.Channels, header.Frequency, header.Frames, () => LoadLater(entry, path, name));
+    }
+
+    private static void StreamLater(Action<string, float[], Action<int>?> decodeInto, string path, string name, float[] output, Action<int> ready)
+    {
+        try
+        {
+            Guarded(path, () =>
+            {
+                decodeInto(path, output, ready);
+                return true;
+            });
+        }
+        catch (InvalidDataException exception)
+        {
+            // A damaged body plays as silence, like a clip that fails before its first play.
+            Log.Error("Can't decode audio clip \"" + name + "\": " + exception.Message);
+            Array.Clear(output);
+            ready(int.MaxValue);
+        }
     }
 
     private static float[] LoadLater(Entry entry, string path, string name)
@@ -162,5 +186,5 @@ public static class AudioDecoders
 
     private static string Normalise(string extension) => extension.TrimStart('.').ToLowerInvariant();
 
-    private sealed record Entry(Func<string, AudioClip> Decode, Func<string, AudioHeader>? ReadHeader);
+    private sealed record Entry(Func<string, AudioClip> Decode, Func<string, AudioHeader>? ReadHeader, Action<string, float[], Action<int>?>? DecodeInto = null);
 }

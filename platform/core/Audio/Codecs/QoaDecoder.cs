@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 
 namespace Platform;
@@ -68,17 +69,46 @@ public static class QoaDecoder
 
     public static float[] Decode(string path, out AudioHeader header)
     {
-        using var stream = CodecFile.OpenRead(path);
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        var shorts = Decode(bytes, path, out header);
-        var floats = new float[shorts.Length];
-        for (var i = 0; i < floats.Length; i++)
+        header = ReadHeader(path);
+        var output = new float[(long)header.Frames * header.Channels];
+        DecodeInto(path, output, null);
+        return output;
+    }
+
+    /// <summary>
+    /// Decodes a file into <paramref name="output"/> frame by frame, in order, telling
+    /// <paramref name="ready"/> how many sample frames are done after each one, so playback can
+    /// start on the first seconds while the rest is still being decoded.
+    /// </summary>
+    public static void DecodeInto(string path, float[] output, Action<int>? ready)
+    {
+        byte[] bytes;
+        using (var stream = CodecFile.OpenRead(path))
         {
-            floats[i] = shorts[i] / 32768f;
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
 
-        return floats;
+        var header = ReadHeader(bytes.AsSpan(0, Math.Min(16, bytes.Length)), bytes.Length, path);
+        var channels = header.Channels;
+        if (output.Length < (long)header.Frames * channels)
+        {
+            throw new ArgumentException("the output holds fewer samples than " + path + " has", nameof(output));
+        }
+
+        Span<short> decoded = stackalloc short[QoaFormat.FrameLength * channels];
+        var frames = (header.Frames + QoaFormat.FrameLength - 1) / QoaFormat.FrameLength;
+        for (var frameIndex = 0; frameIndex < frames; frameIndex++)
+        {
+            var count = DecodeFrame(bytes, frameIndex, header, path, decoded);
+            var to = output.AsSpan(frameIndex * QoaFormat.FrameLength * channels, count);
+            for (var i = 0; i < count; i++)
+            {
+                to[i] = decoded[i] / 32768f;
+            }
+
+            ready?.Invoke(Math.Min(header.Frames, (frameIndex + 1) * QoaFormat.FrameLength));
+        }
     }
 
     public static AudioClip Load(string path, string name)
@@ -93,57 +123,71 @@ public static class QoaDecoder
         header = ReadHeader(bytes[..Math.Min(16, bytes.Length)], bytes.Length, source);
         var channels = header.Channels;
         var output = new short[(long)header.Frames * channels];
+        var frames = (header.Frames + QoaFormat.FrameLength - 1) / QoaFormat.FrameLength;
+        for (var frameIndex = 0; frameIndex < frames; frameIndex++)
+        {
+            DecodeFrame(bytes, frameIndex, header, source, output.AsSpan(frameIndex * QoaFormat.FrameLength * channels));
+        }
+
+        return output;
+    }
+
+    /// <summary>
+    /// Decodes one frame into <paramref name="output"/>; returns the number of samples written.
+    /// Compiled fully optimised at once: a song is decoded when it starts, which is no time to run
+    /// the first-tier code of a method still being profiled.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int DecodeFrame(ReadOnlySpan<byte> bytes, int frameIndex, AudioHeader header, string source, Span<short> output)
+    {
+        var channels = header.Channels;
         var dequantTable = QoaFormat.DequantTable;
         Span<QoaLms> lms = stackalloc QoaLms[channels];
-        var position = QoaFormat.FileHeaderSize;
-        var frameIndex = 0;
-        for (var frameStart = 0; frameStart < header.Frames; frameStart += QoaFormat.FrameLength, frameIndex++)
+        var position = QoaFormat.FileHeaderSize + frameIndex * QoaFormat.FrameSize(channels, QoaFormat.FrameLength);
+        var frame = ReadFrameHeader(bytes[position..]);
+        CheckFrame(frame, frameIndex, header.Frames, channels, header.Frequency, source);
+        position += QoaFormat.FrameHeaderSize;
+        for (var c = 0; c < channels; c++)
         {
-            var frame = ReadFrameHeader(bytes[position..]);
-            CheckFrame(frame, frameIndex, header.Frames, channels, header.Frequency, source);
-            position += QoaFormat.FrameHeaderSize;
+            var history = BinaryPrimitives.ReadUInt64BigEndian(bytes[position..]);
+            var weights = BinaryPrimitives.ReadUInt64BigEndian(bytes[(position + 8)..]);
+            lms[c] = new QoaLms
+            {
+                H0 = (short)(history >> 48),
+                H1 = (short)(history >> 32),
+                H2 = (short)(history >> 16),
+                H3 = (short)history,
+                W0 = (short)(weights >> 48),
+                W1 = (short)(weights >> 32),
+                W2 = (short)(weights >> 16),
+                W3 = (short)weights,
+            };
+            position += QoaFormat.LmsSize;
+        }
+
+        for (var sliceStart = 0; sliceStart < frame.Samples; sliceStart += QoaFormat.SliceLength)
+        {
+            var sliceLength = Math.Min(QoaFormat.SliceLength, frame.Samples - sliceStart);
             for (var c = 0; c < channels; c++)
             {
-                var history = BinaryPrimitives.ReadUInt64BigEndian(bytes[position..]);
-                var weights = BinaryPrimitives.ReadUInt64BigEndian(bytes[(position + 8)..]);
-                lms[c] = new QoaLms
+                var slice = BinaryPrimitives.ReadUInt64BigEndian(bytes[position..]);
+                position += 8;
+                var table = dequantTable.Slice((int)(slice >> 60) * 8, 8);
+                ref var state = ref lms[c];
+                var index = sliceStart * channels + c;
+                for (var i = 0; i < sliceLength; i++, index += channels)
                 {
-                    H0 = (short)(history >> 48),
-                    H1 = (short)(history >> 32),
-                    H2 = (short)(history >> 16),
-                    H3 = (short)history,
-                    W0 = (short)(weights >> 48),
-                    W1 = (short)(weights >> 32),
-                    W2 = (short)(weights >> 16),
-                    W3 = (short)weights,
-                };
-                position += QoaFormat.LmsSize;
-            }
-
-            for (var sliceStart = 0; sliceStart < frame.Samples; sliceStart += QoaFormat.SliceLength)
-            {
-                var sliceLength = Math.Min(QoaFormat.SliceLength, frame.Samples - sliceStart);
-                for (var c = 0; c < channels; c++)
-                {
-                    var slice = BinaryPrimitives.ReadUInt64BigEndian(bytes[position..]);
-                    position += 8;
-                    var table = dequantTable.Slice((int)(slice >> 60) * 8, 8);
-                    ref var state = ref lms[c];
-                    var index = (frameStart + sliceStart) * channels + c;
-                    for (var i = 0; i < sliceLength; i++, index += channels)
-                    {
-                        var predicted = state.Predict();
-                        var dequantized = table[(int)(slice >> 57) & 7];
-                        var reconstructed = QoaFormat.ClampShort(predicted + dequantized);
-                        output[index] = (short)reconstructed;
-                        state.Update(reconstructed, dequantized);
-                        slice <<= 3;
-                    }
+                    var predicted = state.Predict();
+                    var dequantized = table[(int)(slice >> 57) & 7];
+                    var reconstructed = QoaFormat.ClampShort(predicted + dequantized);
+                    output[index] = (short)reconstructed;
+                    state.Update(reconstructed, dequantized);
+                    slice <<= 3;
                 }
             }
         }
 
-        return output;
+        return frame.Samples * channels;
     }
 
     private static void CheckFrame(FrameHeader frame, int frameIndex, int totalSamples, int channels, int frequency, string source)
