@@ -61,7 +61,7 @@ internal static class SaveFrame
         var root = NrbfDecoder.Decode(stream, leaveOpen: true);
         if (root.RecordType != SerializationRecordType.BinaryObjectString || root is not PrimitiveTypeRecord<string> text)
         {
-            throw new InvalidDataException("the frame holds a " + root.RecordType + " record, not one string");
+            throw new InvalidDataException("the root of the frame is a record of type " + root.RecordType + ", not one string");
         }
 
         return text.Value;
