@@ -20,12 +20,15 @@ public readonly struct JNode
 
     public static JNode Empty => default;
 
-    /// <summary>Parses a whole JSON text; throws <see cref="JsonException"/> when it is not JSON.</summary>
-    public static JNode Parse(string text)
-    {
-        using var document = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        return new JNode(document.RootElement.Clone());
-    }
+    internal static readonly JsonDocumentOptions ReaderOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>
+    /// Parses a whole JSON text; throws <see cref="JsonException"/> when it is not JSON. The document
+    /// is left to the collector rather than copied out, so a parse costs the reader's work alone.
+    /// </summary>
+    public static JNode Parse(string text) => new(JsonDocument.Parse(text, ReaderOptions).RootElement);
+
+    internal static JNode Wrap(JsonElement element) => new(element);
 
     public bool IsEmpty => !_present;
 

@@ -30,6 +30,9 @@ public sealed class SceneObject
     /// <summary>Layout rectangle relative to the parent's top-left, in canvas units.</summary>
     public RectF Rect { get; set; }
 
+    /// <summary>For roots: higher layers draw over lower ones and take the pointer first (ads over the app).</summary>
+    public int Layer { get; set; }
+
     /// <summary>Kept when another scene is loaded.</summary>
     public bool SurvivesSceneLoads { get; set; }
 

@@ -73,7 +73,7 @@ public sealed class World
             return;
         }
 
-        _roots.Add(root);
+        InsertRoot(root);
         Attach(root);
     }
 
@@ -81,8 +81,20 @@ public sealed class World
     {
         if (!_roots.Contains(root))
         {
-            _roots.Add(root);
+            InsertRoot(root);
         }
+    }
+
+    /// <summary>Keeps the roots ordered by layer, in order of adding within a layer.</summary>
+    private void InsertRoot(SceneObject root)
+    {
+        var at = _roots.Count;
+        while (at > 0 && _roots[at - 1].Layer > root.Layer)
+        {
+            at--;
+        }
+
+        _roots.Insert(at, root);
     }
 
     internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
@@ -357,6 +369,9 @@ public sealed class World
         }
 
         Input.Dispatch();
+
+        // Behaviours new since the last frame get their before-first-frame hook ahead of any step.
+        ForEachLive(Hook.FirstFrame);
 
         _fixedAccumulator += Time.FrameTime;
         var steps = 0;

@@ -9,7 +9,9 @@ namespace Platform;
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The running iterator, and the ones it waits on when routines nest (rare, so made on demand).
+    private IEnumerator _top;
+    private Stack<IEnumerator>? _outer;
     private WaitKind _wait;
     private double _deadline;
     private int _frame;
@@ -18,7 +20,7 @@ public sealed class Routine
     internal Routine(Behaviour host, IEnumerator body)
     {
         Host = host;
-        _stack.Push(body);
+        _top = body;
     }
 
     private enum WaitKind
@@ -57,7 +59,7 @@ public sealed class Routine
     {
         while (!IsDone)
         {
-            var top = _stack.Peek();
+            var top = _top;
             bool moved;
             try
             {
@@ -77,13 +79,13 @@ public sealed class Routine
 
             if (!moved)
             {
-                _stack.Pop();
-                if (_stack.Count == 0)
+                if (_outer == null || _outer.Count == 0)
                 {
                     IsDone = true;
                     return;
                 }
 
+                _top = _outer.Pop();
                 continue;
             }
 
@@ -115,7 +117,8 @@ public sealed class Routine
                     _waitingOn = load;
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     _wait = WaitKind.Frame;

@@ -8,8 +8,11 @@ public class Button : Behaviour, IPointerTarget
 {
     private bool _interactable = true;
 
-    public static readonly Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
-    public static readonly Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+    /// <summary>The tint while pressed.</summary>
+    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+
+    /// <summary>The tint while not interactable; a tab that is the current one keeps white.</summary>
+    public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public ControlEvent Clicked { get; } = new();
 

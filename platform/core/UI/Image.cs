@@ -1,11 +1,18 @@
 namespace Platform;
 
-/// <summary>A filled rectangle: a sprite tinted by <see cref="Color"/>, or a plain colour.</summary>
+/// <summary>
+/// A filled rectangle: a sprite, or the plain <see cref="Fill"/> colour, tinted by <see cref="Color"/>.
+/// Controls change the tint (a tab dims to half alpha) and keep the fill they were styled with.
+/// </summary>
 public sealed class Image : Component, IDrawable
 {
     public Sprite? Sprite { get; set; }
 
+    /// <summary>The tint, multiplied into the sprite or the fill.</summary>
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>The colour of a plain fill (no sprite).</summary>
+    public Color Fill { get; set; } = Color.White;
 
     /// <summary>Corner radius in canvas units for plain colour fills.</summary>
     public float CornerRadius { get; set; }
@@ -23,8 +30,11 @@ public sealed class Image : Component, IDrawable
         {
             list.Sprite(bounds, Sprite, color);
             list[list.Count - 1].Radius = Cover ? 1 : 0;
+            return;
         }
-        else if (CornerRadius > 0)
+
+        color *= Fill;
+        if (CornerRadius > 0)
         {
             list.RoundedRect(bounds, CornerRadius, color);
         }

@@ -11,11 +11,22 @@ public sealed class Label : Component, IDrawable
 
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>A copy drawn a little below and to the right, so the text reads on any background.</summary>
+    public Color Shadow { get; set; } = Color.Clear;
+
     public void Draw(DrawList list, RectF bounds)
     {
-        if (Text.Length > 0)
+        if (Text.Length == 0)
         {
-            list.Text(bounds, Text, FontSize, Align, Color);
+            return;
         }
+
+        if (Shadow.A > 0)
+        {
+            var offset = Math.Max(1f, FontSize / 16f);
+            list.Text(bounds.Offset(offset, offset), Text, FontSize, Align, Shadow);
+        }
+
+        list.Text(bounds, Text, FontSize, Align, Color);
     }
 }

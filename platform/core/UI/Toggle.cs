@@ -12,7 +12,7 @@ public sealed class Toggle : Behaviour, IPointerTarget
     /// <summary>Shown while on, hidden while off.</summary>
     public SceneObject? CheckMark { get; set; }
 
-    /// <summary>Tinted with <see cref="OnColor"/> or <see cref="OffColor"/>.</summary>
+    /// <summary>Filled with <see cref="OnColor"/> or <see cref="OffColor"/>.</summary>
     public Image? Background { get; set; }
 
     public Color OnColor { get; set; } = Color.White;
@@ -58,7 +58,7 @@ public sealed class Toggle : Behaviour, IPointerTarget
         CheckMark?.SetShown(_isOn);
         if (Background != null)
         {
-            Background.Color = _isOn ? OnColor : OffColor;
+            Background.Fill = _isOn ? OnColor : OffColor;
         }
     }
 }

@@ -1,0 +1,134 @@
+using System.Runtime.InteropServices;
+using Platform;
+using Platform.Desktop;
+using Posebox.Scenes;
+
+namespace Posebox.Cli;
+
+/// <summary>Sets the app up from its options and runs frames until it is asked to stop.</summary>
+public static class AppRunner
+{
+    public const int ExitOk = 0;
+    public const int ExitUsage = 2;
+    public const int ExitScript = 3;
+
+    public static int Run(Options options)
+    {
+        if (options.DataFolder != null)
+        {
+            App.SetDataFolder(options.DataFolder);
+        }
+
+        Script? script = null;
+        if (options.ScriptFile != null)
+        {
+            try
+            {
+                script = Script.Load(options.ScriptFile);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine("posebox: " + e.Message);
+                return ExitUsage;
+            }
+        }
+
+        Log.OpenFile(Path.Combine(App.DataFolder, "player.log"));
+        Prefs.Reload();
+        SceneList.Register(options);
+
+        DesktopAudioDecoders.Register();
+        using var window = options.Headless ? null : DesktopWindow.TryOpen(options.Width, options.Height);
+        if (!options.Headless && window == null)
+        {
+            // The window has said why on standard error.
+            return ExitUsage;
+        }
+
+        var clock = new StopwatchClock();
+        using var host = window != null
+            ? new Host(clock, mixer => DeviceAudioOutput.OpenOrSilent(mixer, clock))
+            : new Host(clock, mixer => new SilentOutput(mixer, clock));
+        using var stop = new StopSignals(host.World);
+        using var trace = options.TraceFile != null ? new TraceWriter(options.TraceFile, host.World, host.Clock) : null;
+        Func<string, bool>? screenshot = window == null ? null : path =>
+        {
+            window.TakeScreenshot(path);
+            return true;
+        };
+        var runner = script != null ? new ScriptRunner(script, screenshot) : null;
+        var start = options.Scene ?? LoadingScene.Name;
+        if (!host.World.LoadScene(start))
+        {
+            Console.Error.WriteLine("posebox: there is no scene '" + start + "'");
+            return ExitUsage;
+        }
+
+        var exit = ExitOk;
+        while (!host.World.QuitRequested && !(options.Seconds is { } limit && host.Clock.Now >= limit))
+        {
+            runner?.Update(host.World, host.Clock.Now);
+            if (runner?.Failure is { } failure)
+            {
+                Console.Error.WriteLine("posebox: " + failure);
+                exit = ExitScript;
+                break;
+            }
+
+            window?.PollInput(host.World);
+            host.RunFrame();
+            trace?.Update();
+            if (window != null)
+            {
+                window.Render(host.World.DrawList);
+            }
+            else
+            {
+                WaitForNextFrame(host.Clock);
+            }
+        }
+
+        host.World.NotifyQuit();
+        Log.CloseFile();
+        return exit;
+    }
+
+    private static double _nextFrame;
+
+    /// <summary>Sleeps until the next frame is due at the target frame rate.</summary>
+    private static void WaitForNextFrame(IClock clock)
+    {
+        var rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
+        _nextFrame = Math.Max(_nextFrame + 1.0 / rate, clock.Now - 0.25);
+        var wait = _nextFrame - clock.Now;
+        if (wait > 0)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    /// <summary>Ctrl+C and SIGTERM end the run like closing the window: the app quits normally.</summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly PosixSignalRegistration _interrupt;
+        private readonly PosixSignalRegistration _terminate;
+
+        public StopSignals(World world)
+        {
+            void Handle(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                world.RequestQuit();
+            }
+
+            _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle);
+            _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle);
+        }
+
+        public void Dispose()
+        {
+            _interrupt.Dispose();
+            _terminate.Dispose();
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+
+namespace Posebox.Cli;
+
+/// <summary>The command line: posebox [--data DIR] [--content DIR] [--headless] [--seconds S] [--script FILE] [--trace FILE] [--size WxH] [--scene NAME]</summary>
+public sealed class Options
+{
+    public const string Usage =
+        "usage: posebox [options]\n" +
+        "  --data DIR      keep preferences, saves, logs and generated content in DIR\n" +
+        "                  (default: $XDG_DATA_HOME/posebox or ~/.local/share/posebox)\n" +
+        "  --content DIR   play the content pack in DIR (a folder with pack.json)\n" +
+        "                  instead of the generated default pack\n" +
+        "  --headless      run without a window and without sound, in real time\n" +
+        "  --seconds S     quit after S seconds\n" +
+        "  --script FILE   play the timed user actions in FILE\n" +
+        "  --trace FILE    write what happens (signals, poses, scenes, log lines) to FILE as JSON lines\n" +
+        "  --size WxH      window size in pixels (default 540x960)\n" +
+        "  --scene NAME    start on a scene other than the loading scene (kit-demo)\n" +
+        "  --help          show this help";
+
+    public string? DataFolder { get; private set; }
+
+    public string? ContentFolder { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public double? Seconds { get; private set; }
+
+    public string? ScriptFile { get; private set; }
+
+    public string? TraceFile { get; private set; }
+
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    public string? Scene { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; a bad option or value throws <see cref="OptionsException"/> with one clear line.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var options = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new OptionsException(arg + " needs a value");
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--data":
+                    options.DataFolder = Value();
+                    break;
+                case "--content":
+                    options.ContentFolder = Value();
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--seconds":
+                    var text = Value();
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
+                    {
+                        throw new OptionsException("--seconds takes a positive number of seconds, not '" + text + "'");
+                    }
+
+                    options.Seconds = seconds;
+                    break;
+                case "--script":
+                    options.ScriptFile = Value();
+                    break;
+                case "--trace":
+                    options.TraceFile = Value();
+                    break;
+                case "--size":
+                    var size = Value();
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 90 || h < 160 || w > 8192 || h > 8192)
+                    {
+                        throw new OptionsException("--size takes WIDTHxHEIGHT in pixels from 90x160 to 8192x8192, not '" + size + "'");
+                    }
+
+                    options.Width = w;
+                    options.Height = h;
+                    break;
+                case "--scene":
+                    options.Scene = Value();
+                    break;
+                case "--help":
+                case "-h":
+                    options.Help = true;
+                    break;
+                default:
+                    throw new OptionsException("unknown option '" + arg + "'");
+            }
+        }
+
+        return options;
+    }
+}
+
+public sealed class OptionsException(string message) : Exception(message);

@@ -1,0 +1,137 @@
+using System.Globalization;
+using Platform;
+
+namespace Posebox.Cli;
+
+/// <summary>
+/// A timed list of user actions, one a line: wait S, wait-for PATH, click PATH, key down KEY,
+/// key up KEY, screenshot FILE, quit; '#' starts a comment. PATH is an object's name or a
+/// slash-separated tail of its path.
+/// </summary>
+public sealed class Script
+{
+    public enum Kind
+    {
+        Wait,
+        WaitFor,
+        Click,
+        KeyDown,
+        KeyUp,
+        Screenshot,
+        Quit,
+    }
+
+    public sealed record Step(int Line, Kind Kind, string Argument, double Seconds, Key Key)
+    {
+        public override string ToString() => "line " + Line + " (" + Describe() + ")";
+
+        private string Describe() => Kind switch
+        {
+            Kind.Wait => "wait " + Seconds.ToString(CultureInfo.InvariantCulture),
+            Kind.WaitFor => "wait-for " + Argument,
+            Kind.Click => "click " + Argument,
+            Kind.KeyDown => "key down " + Key,
+            Kind.KeyUp => "key up " + Key,
+            Kind.Screenshot => "screenshot " + Argument,
+            _ => "quit",
+        };
+    }
+
+    private Script(string source, IReadOnlyList<Step> steps)
+    {
+        Source = source;
+        Steps = steps;
+    }
+
+    public string Source { get; }
+
+    public IReadOnlyList<Step> Steps { get; }
+
+    public static Script Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException(path + ": cannot read the script (" + e.Message + ")");
+        }
+
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses a script; a line that is not an action throws with the file and line named.</summary>
+    public static Script Parse(string text, string source)
+    {
+        var steps = new List<Step>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            var hash = line.IndexOf('#');
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length == 0)
+            {
+                continue;
+            }
+
+            var number = i + 1;
+            string Fail(string why) => throw new ScriptException(source + ":" + number + ": " + why);
+            string Rest(int from) => words.Length > from ? string.Join(' ', words.Skip(from)) : Fail("'" + words[0] + "' needs an argument");
+
+            switch (words[0].ToLowerInvariant())
+            {
+                case "wait":
+                    if (words.Length != 2 || !double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds >= 0) || double.IsInfinity(seconds))
+                    {
+                        Fail("'wait' takes a number of seconds, not '" + Rest(1) + "'");
+                        break;
+                    }
+
+                    steps.Add(new Step(number, Kind.Wait, "", seconds, Key.None));
+                    break;
+                case "wait-for":
+                    steps.Add(new Step(number, Kind.WaitFor, Rest(1), 0, Key.None));
+                    break;
+                case "click":
+                    steps.Add(new Step(number, Kind.Click, Rest(1), 0, Key.None));
+                    break;
+                case "key":
+                    if (words.Length != 3 || (words[1] != "down" && words[1] != "up"))
+                    {
+                        Fail("expected 'key down KEY' or 'key up KEY'");
+                        break;
+                    }
+
+                    if (!Enum.TryParse<Key>(words[2], true, out var key) || key == Key.None || int.TryParse(words[2], out _))
+                    {
+                        Fail("unknown key '" + words[2] + "' (keys: " + string.Join(", ", Enum.GetNames<Key>().Skip(1)) + ")");
+                        break;
+                    }
+
+                    steps.Add(new Step(number, words[1] == "down" ? Kind.KeyDown : Kind.KeyUp, "", 0, key));
+                    break;
+                case "screenshot":
+                    steps.Add(new Step(number, Kind.Screenshot, Rest(1), 0, Key.None));
+                    break;
+                case "quit":
+                    steps.Add(new Step(number, Kind.Quit, "", 0, Key.None));
+                    break;
+                default:
+                    Fail("unknown action '" + words[0] + "'");
+                    break;
+            }
+        }
+
+        return new Script(source, steps);
+    }
+}
+
+public sealed class ScriptException(string message) : Exception(message);

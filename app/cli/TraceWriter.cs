@@ -1,0 +1,140 @@
+using System.Text;
+using System.Text.Json;
+using Platform;
+
+namespace Posebox.Cli;
+
+/// <summary>
+/// Writes what happens as JSON lines: signals, the figures' poses with the chart clock and the audio
+/// position, scene loads and log lines. Each line has t (real seconds since start), frame and kind.
+/// </summary>
+public sealed class TraceWriter : IDisposable
+{
+    private readonly StreamWriter _out;
+    private readonly IClock _clock;
+    private readonly World _world;
+    private readonly MemoryStream _line = new();
+    private readonly Utf8JsonWriter _json;
+    private MusicPlayerState? _player;
+    private double _lastFlush;
+
+    public TraceWriter(string path, World world, IClock clock)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _out = new StreamWriter(full, false, new UTF8Encoding(false));
+        _world = world;
+        _clock = clock;
+        _json = new Utf8JsonWriter(_line);
+        Log.Written += OnLog;
+        world.SceneLoaded += OnScene;
+        Signals.Get<OnChangeCharSignals>().AddListener(OnChange);
+        Signals.Get<OnPlayClick>().AddListener(OnPlay);
+        Signals.Get<OnPauseClick>().AddListener(OnPause);
+    }
+
+    /// <summary>Follows the music player once it is set up; called once a frame.</summary>
+    public void Update()
+    {
+        if (MusicPlayerState.instance is { } player && player != _player)
+        {
+            if (_player != null)
+            {
+                _player.Posed -= OnPosed;
+            }
+
+            _player = player;
+            player.Posed += OnPosed;
+        }
+
+        if (_clock.Now - _lastFlush > 1)
+        {
+            _lastFlush = _clock.Now;
+            _out.Flush();
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.Written -= OnLog;
+        _world.SceneLoaded -= OnScene;
+        Signals.Get<OnChangeCharSignals>().RemoveListener(OnChange);
+        Signals.Get<OnPlayClick>().RemoveListener(OnPlay);
+        Signals.Get<OnPauseClick>().RemoveListener(OnPause);
+        if (_player != null)
+        {
+            _player.Posed -= OnPosed;
+        }
+
+        _out.Flush();
+        _out.Dispose();
+        _json.Dispose();
+    }
+
+    private void OnChange(int index, bool changePos) => Write("signal", w =>
+    {
+        w.WriteString("name", nameof(OnChangeCharSignals));
+        w.WriteStartArray("args");
+        w.WriteNumberValue(index);
+        w.WriteBooleanValue(changePos);
+        w.WriteEndArray();
+    });
+
+    private void OnPlay() => Signal(nameof(OnPlayClick));
+
+    private void OnPause() => Signal(nameof(OnPauseClick));
+
+    private void Signal(string name) => Write("signal", w =>
+    {
+        w.WriteString("name", name);
+        w.WriteStartArray("args");
+        w.WriteEndArray();
+    });
+
+    private void OnPosed(Animator animator, int direct, Note? note)
+    {
+        var player = _player!;
+        var song = player.songDatas.Count > player.charId.Value ? player.songDatas[player.charId.Value] : null;
+        Write("pose", w =>
+        {
+            w.WriteString("figure", animator == player.bfAnimator ? "partner" : "char");
+            w.WriteNumber("direct", direct);
+            if (note != null)
+            {
+                w.WriteNumber("note", note.time);
+            }
+            else
+            {
+                w.WriteNull("note");
+            }
+
+            w.WriteNumber("clock", Math.Round(player.ChartClock, 3));
+            w.WriteNumber("audio", Math.Round(player.musicPlayer.Time * 1000.0 + (song?.offset ?? 0), 3));
+        });
+    }
+
+    private void OnScene(string name) => Write("scene", w => w.WriteString("name", name));
+
+    private void OnLog(LogEntry entry) => Write("log", w =>
+    {
+        w.WriteString("level", entry.Level.ToString().ToLowerInvariant());
+        w.WriteString("text", entry.Text);
+    });
+
+    private void Write(string kind, Action<Utf8JsonWriter> fields)
+    {
+        lock (_line)
+        {
+            _line.SetLength(0);
+            _json.Reset(_line);
+            _json.WriteStartObject();
+            _json.WriteNumber("t", Math.Round(_clock.Now, 4));
+            _json.WriteNumber("frame", Time.FrameCount);
+            _json.WriteString("kind", kind);
+            fields(_json);
+            _json.WriteEndObject();
+            _json.Flush();
+            _out.WriteLine(Encoding.UTF8.GetString(_line.GetBuffer(), 0, (int)_line.Length));
+        }
+    }
+}

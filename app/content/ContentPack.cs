@@ -1,0 +1,246 @@
+using System.Text.Json;
+using Platform;
+
+namespace Posebox.Content;
+
+/// <summary>
+/// A folder of songs, charts, backgrounds and voices with a manifest, pack.json, listing them
+/// per character in character order, paths relative to the folder. Loading checks every file
+/// (it exists, stays inside the folder, its header or text is sound) without decoding any audio;
+/// each bad file costs one error line naming it, and loading goes on with the rest.
+/// </summary>
+public sealed class ContentPack
+{
+    public const string ManifestName = "pack.json";
+
+    private ContentPack(string folder, string name, IReadOnlyList<CharacterContent> characters)
+    {
+        Folder = folder;
+        Name = name;
+        Characters = characters;
+    }
+
+    public string Folder { get; }
+
+    public string Name { get; }
+
+    public IReadOnlyList<CharacterContent> Characters { get; }
+
+    /// <summary>Loads the pack in <paramref name="folder"/>; a missing or unreadable manifest gives an empty pack.</summary>
+    public static ContentPack Load(string folder)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var fallbackName = Path.GetFileName(root);
+        var manifestPath = Path.Combine(root, ManifestName);
+        JNode manifest;
+        try
+        {
+            manifest = JNode.Parse(File.ReadAllText(manifestPath));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException)
+        {
+            var problem = exception is FileNotFoundException or DirectoryNotFoundException ? "file not found"
+                : exception is JsonException ? "not valid JSON (" + exception.Message + ")"
+                : exception.Message;
+            Log.Error("Content pack: " + manifestPath + ": " + problem);
+            return new ContentPack(root, fallbackName, []);
+        }
+
+        var entries = manifest["characters"];
+        if (entries.Kind != JsonValueKind.Array)
+        {
+            Log.Error("Content pack: " + manifestPath + ": no \"characters\" array");
+            return new ContentPack(root, fallbackName, []);
+        }
+
+        var name = manifest["name"].Kind == JsonValueKind.String ? manifest["name"].AsString : fallbackName;
+        var characters = new List<CharacterContent>(entries.Count);
+        var reader = new EntryReader(root, manifestPath);
+        var index = 0;
+        foreach (var entry in entries)
+        {
+            characters.Add(reader.Read(index, entry));
+            index++;
+        }
+
+        return new ContentPack(root, name, characters);
+    }
+
+    /// <summary>Reads the entries of one manifest, logging each problem once.</summary>
+    private sealed class EntryReader(string root, string manifestPath)
+    {
+        private static readonly StringComparison PathComparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+        public CharacterContent Read(int index, JNode entry)
+        {
+            if (entry.Kind != JsonValueKind.Object)
+            {
+                Report(index, "entry", manifestPath + ": character " + index + " is not an object");
+                return new CharacterContent { Index = index };
+            }
+
+            return new CharacterContent
+            {
+                Index = index,
+                Song = ReadClip(index, "song", entry["song"]),
+                ChartText = ReadChart(index, entry["chart"]),
+                Offset = ReadOffset(index, entry["offset"]),
+                BackgroundPath = ReadBackground(index, entry["background"]),
+                Voices = ReadVoices(index, entry["voices"]),
+            };
+        }
+
+        private AudioClip? ReadClip(int index, string role, JNode value)
+        {
+            var path = Resolve(index, role, value, required: role == "song");
+            if (path == null)
+            {
+                return null;
+            }
+
+            try
+            {
+                return AudioDecoders.Open(path, Path.GetFileNameWithoutExtension(path));
+            }
+            catch (InvalidDataException exception)
+            {
+                Report(index, role, exception.Message);
+                return null;
+            }
+        }
+
+        private string ReadChart(int index, JNode value)
+        {
+            var path = Resolve(index, "chart", value, required: true);
+            if (path == null)
+            {
+                return "{}";
+            }
+
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                Report(index, "chart", path + ": " + (exception is FileNotFoundException or DirectoryNotFoundException ? "file not found" : exception.Message));
+                return "{}";
+            }
+
+            try
+            {
+                if (JNode.Parse(text)["song"].Kind != JsonValueKind.Object)
+                {
+                    Report(index, "chart", path + ": no \"song\" object at the root");
+                    return "{}";
+                }
+            }
+            catch (JsonException exception)
+            {
+                Report(index, "chart", path + ": not valid JSON (" + exception.Message + ")");
+                return "{}";
+            }
+
+            return text;
+        }
+
+        private float ReadOffset(int index, JNode value)
+        {
+            if (value.Kind is JsonValueKind.Undefined or JsonValueKind.Null)
+            {
+                return 0;
+            }
+
+            if (value.Kind != JsonValueKind.Number || !float.IsFinite(value.AsFloat))
+            {
+                Report(index, "offset", manifestPath + ": offset " + value + " is not a number of milliseconds");
+                return 0;
+            }
+
+            return value.AsFloat;
+        }
+
+        private string? ReadBackground(int index, JNode value)
+        {
+            var path = Resolve(index, "background", value, required: false);
+            if (path == null)
+            {
+                return null;
+            }
+
+            try
+            {
+                PngHeader.Read(path);
+                return path;
+            }
+            catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Report(index, "background", exception is InvalidDataException ? exception.Message : path + ": " + exception.Message);
+                return null;
+            }
+        }
+
+        private AudioClip?[] ReadVoices(int index, JNode value)
+        {
+            var voices = new AudioClip?[Direction.Names.Count];
+            if (value.Kind is JsonValueKind.Undefined or JsonValueKind.Null)
+            {
+                return voices;
+            }
+
+            if (value.Kind != JsonValueKind.Array || value.Count != voices.Length)
+            {
+                Report(index, "voices", manifestPath + ": voices should list " + voices.Length + " files (left, down, up, right), found " + (value.Kind == JsonValueKind.Array ? value.Count.ToString() : value.ToString()));
+            }
+
+            for (var i = 0; i < voices.Length && i < value.Count; i++)
+            {
+                voices[i] = ReadClip(index, Direction.Names[i] + " voice", value[i]);
+            }
+
+            return voices;
+        }
+
+        /// <summary>The full path of a file named in the manifest, or null after reporting why not.</summary>
+        private string? Resolve(int index, string role, JNode value, bool required)
+        {
+            if (value.Kind is JsonValueKind.Undefined or JsonValueKind.Null)
+            {
+                if (required)
+                {
+                    Report(index, role, manifestPath + ": no " + role + " given");
+                }
+
+                return null;
+            }
+
+            var relative = value.Kind == JsonValueKind.String ? value.AsString : "";
+            if (relative.Length == 0)
+            {
+                Report(index, role, manifestPath + ": " + role + " " + value + " is not a file path");
+                return null;
+            }
+
+            if (Path.IsPathRooted(relative) || relative.StartsWith('\\') || (relative.Length > 1 && relative[1] == ':'))
+            {
+                Report(index, role, "\"" + relative + "\": absolute paths are not allowed in a pack");
+                return null;
+            }
+
+            var full = Path.GetFullPath(Path.Combine(root, relative));
+            if (!full.StartsWith(root + Path.DirectorySeparatorChar, PathComparison))
+            {
+                Report(index, role, "\"" + relative + "\": the path leads out of the pack folder");
+                return null;
+            }
+
+            return full;
+        }
+
+        private static void Report(int index, string role, string problem)
+        {
+            Log.Error("Content pack, character " + index + ", " + role + ": " + problem);
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Posebox.Content;
+
+/// <summary>
+/// Writes 8-bit RGBA images as PNG: one IHDR, one IDAT compressed with zlib, IEND. Each row gets
+/// the filter whose output has the smallest sum of magnitudes, the usual cheap choice that lets
+/// smooth gradients shrink to a few percent.
+/// </summary>
+public static class PngWriter
+{
+    public static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
+
+    public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        File.WriteAllBytes(path, Encode(width, height, rgba));
+    }
+
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height} is not an image size");
+        }
+
+        var stride = width * 4;
+        if (rgba.Length != stride * height)
+        {
+            throw new ArgumentException($"{width} x {height} RGBA needs {stride * height} bytes, got {rgba.Length}", nameof(rgba));
+        }
+
+        using var compressed = new MemoryStream();
+        using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var filtered = new byte[5][];
+            for (var f = 0; f < filtered.Length; f++)
+            {
+                filtered[f] = new byte[stride + 1];
+                filtered[f][0] = (byte)f;
+            }
+
+            for (var y = 0; y < height; y++)
+            {
+                var row = rgba.Slice(y * stride, stride);
+                var above = y > 0 ? rgba.Slice((y - 1) * stride, stride) : ReadOnlySpan<byte>.Empty;
+                zlib.Write(BestFilter(row, above, filtered));
+            }
+        }
+
+        using var output = new MemoryStream();
+        output.Write(Signature);
+        Span<byte> header = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
+        header[8] = 8;
+        header[9] = 6;
+        WriteChunk(output, "IHDR"u8, header);
+        WriteChunk(output, "IDAT"u8, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
+        WriteChunk(output, "IEND"u8, []);
+        return output.ToArray();
+    }
+
+    private static byte[] BestFilter(ReadOnlySpan<byte> row, ReadOnlySpan<byte> above, byte[][] filtered)
+    {
+        var best = filtered[0];
+        var bestCost = long.MaxValue;
+        for (var f = 0; f < filtered.Length; f++)
+        {
+            var output = filtered[f];
+            long cost = 0;
+            for (var i = 0; i < row.Length; i++)
+            {
+                int left = i >= 4 ? row[i - 4] : 0;
+                int up = above.IsEmpty ? 0 : above[i];
+                int upLeft = i >= 4 && !above.IsEmpty ? above[i - 4] : 0;
+                var predictor = f switch
+                {
+                    1 => left,
+                    2 => up,
+                    3 => (left + up) >> 1,
+                    4 => Paeth(left, up, upLeft),
+                    _ => 0,
+                };
+                var value = (byte)(row[i] - predictor);
+                output[i + 1] = value;
+                cost += (sbyte)value < 0 ? -(sbyte)value : value;
+            }
+
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = output;
+            }
+        }
+
+        return best;
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        var pa = Math.Abs(p - a);
+        var pb = Math.Abs(p - b);
+        var pc = Math.Abs(p - c);
+        if (pa <= pb && pa <= pc)
+        {
+            return a;
+        }
+
+        return pb <= pc ? b : c;
+    }
+
+    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        output.Write(word);
+        output.Write(type);
+        output.Write(data);
+        BinaryPrimitives.WriteUInt32BigEndian(word, PngCrc.Update(PngCrc.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu);
+        output.Write(word);
+    }
+}

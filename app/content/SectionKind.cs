@@ -1,0 +1,13 @@
+namespace Posebox.Content;
+
+public enum SectionKind
+{
+    Intro,
+    Verse,
+    Chorus,
+    Bridge,
+
+    /// <summary>The last, biggest chorus; in character 11's song it opens on the special moment.</summary>
+    Climax,
+    Outro,
+}

@@ -1,0 +1,412 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Platform;
+
+/// <summary>
+/// The always-running music player: plays the current character's song, walks its chart in step
+/// with the playback clock and makes the figures pose, moves between characters and screens.
+/// </summary>
+public class MusicPlayerState : StateBehaviour
+{
+    /// <summary>The character whose clock reaches the timed special pose.</summary>
+    private const int SpecialCharacter = 11;
+
+    /// <summary>Chart time of the special pose, in milliseconds.</summary>
+    private const float SpecialTime = 104500f;
+
+    private const string Direct = "direct";
+
+    public static MusicPlayerState? instance;
+
+    public StateLink testCharState = new();
+    public StateLink selectCharState = new();
+    public IntParameter charId = new("charId");
+    public BoolParameter suffle = new("suffle");
+    public BoolParameter loop = new("loop");
+    public AudioSource musicPlayer = null!;
+    public Button btnTestChar = null!;
+    public Button btnSelectChar = null!;
+    public Button btnPlayMusic = null!;
+    public Button btnPauseMusic = null!;
+    public Label txtSongName = null!;
+    public SceneObject buttonGroup = null!;
+    public Slider sldTime = null!;
+    public List<SongData> songDatas = new();
+    public Animator charAnimator = null!;
+    public Animator bfAnimator = null!;
+
+    private int noteIndex;
+    private float time;
+    private bool evented;
+    private int NC;
+    private Routine? charCoroutine;
+    private Routine? bfCoroutine;
+
+    private Action? _runSlider;
+
+    /// <summary>Raised each time the player sets a figure's pose: (its animator, the pose, the note or null). For traces.</summary>
+    public event Action<Animator, int, Note?>? Posed;
+
+    /// <summary>The chart clock, in milliseconds.</summary>
+    public float ChartClock => time;
+
+    public int NoteIndex => noteIndex;
+
+    private int count => songDatas.Count;
+
+    protected override void OnStateAwake()
+    {
+        instance = this;
+        btnTestChar.Interactable = false;
+        btnSelectChar.Interactable = true;
+        sldTime.Value = 0;
+        foreach (var songData in songDatas)
+        {
+            songData.listNotes = ParseChart(songData);
+        }
+    }
+
+    /// <summary>A chart that is not JSON plays without notes, and the rest still parse.</summary>
+    private static List<Note> ParseChart(SongData songData)
+    {
+        try
+        {
+            using var chart = JTree.Parse(songData.data);
+            return SongReader.ParseSongData(chart.Root);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("The chart of the song '" + (songData.song?.Name ?? "(no song)") + "' is not valid JSON (" + e.Message + "); it plays without notes");
+            return new List<Note>();
+        }
+    }
+
+    public void PlayMusic()
+    {
+        Signals.Get<OnPlayClick>().Dispatch();
+        btnPlayMusic.Owner.Hide();
+        btnPauseMusic.Owner.Show();
+        buttonGroup.Hide();
+
+        var s = songDatas[charId.Value];
+        if (musicPlayer.Clip != s.song || musicPlayer.Clip == null)
+        {
+            evented = false;
+            noteIndex = 0;
+            musicPlayer.Clip = s.song;
+            sldTime.MaxValue = s.song?.Length ?? 0;
+            musicPlayer.Play();
+        }
+        else if (!musicPlayer.IsPlaying)
+        {
+            musicPlayer.Play();
+        }
+
+        sldTime.Value = musicPlayer.Time;
+        time = musicPlayer.Time * 1000f + s.offset;
+        NC = s.listNotes.Count;
+        CancelRepeating();
+        StartRepeating(nameof(RunSlider), _runSlider ??= RunSlider, 0f, 0.5f);
+    }
+
+    public void PauseMusic()
+    {
+        Signals.Get<OnPauseClick>().Dispatch();
+        btnPlayMusic.Owner.Show();
+        btnPauseMusic.Owner.Hide();
+        buttonGroup.Show();
+        musicPlayer.Pause();
+        CancelRepeating();
+    }
+
+    protected override void OnStateUpdate()
+    {
+        if (!musicPlayer.IsPlaying || noteIndex == NC)
+        {
+            return;
+        }
+
+        time += Platform.Time.FrameTime * 1000f;
+        var notes = songDatas[charId.Value].listNotes;
+
+        // Another screen may have switched the character a moment before the song is reloaded.
+        if (noteIndex < notes.Count)
+        {
+            var n = notes[noteIndex];
+            if (time >= n.time)
+            {
+                if (n.charAni)
+                {
+                    charAnimator.SetInteger(Direct, n.direct + 1);
+                    if (charCoroutine != null)
+                    {
+                        StopRoutine(charCoroutine);
+                    }
+
+                    charCoroutine = StartRoutine(CancelCharAnimation(n.length / 1000f + 0.4f));
+                }
+                else
+                {
+                    bfAnimator.SetInteger(Direct, n.direct + 1);
+                    if (bfCoroutine != null)
+                    {
+                        StopRoutine(bfCoroutine);
+                    }
+
+                    bfCoroutine = StartRoutine(CancelBFAnimation(n.length / 1000f + 0.4f));
+                }
+
+                noteIndex += 1;
+                Posed?.Invoke(n.charAni ? charAnimator : bfAnimator, n.direct + 1, n);
+            }
+        }
+
+        if (charId.Value == SpecialCharacter && time >= SpecialTime && !evented)
+        {
+            charAnimator.SetInteger(Direct, 5);
+            Posed?.Invoke(charAnimator, 5, null);
+            StopAllRoutines();
+            evented = true;
+        }
+    }
+
+    private IEnumerator CancelCharAnimation(float time)
+    {
+        yield return new WaitSeconds(time);
+        charAnimator.SetInteger(Direct, 0);
+        Posed?.Invoke(charAnimator, 0, null);
+    }
+
+    private IEnumerator CancelBFAnimation(float time)
+    {
+        yield return new WaitSeconds(time);
+        bfAnimator.SetInteger(Direct, 0);
+        Posed?.Invoke(bfAnimator, 0, null);
+    }
+
+    private void RunSlider()
+    {
+        sldTime.Value += 0.5f;
+        if (sldTime.Value >= sldTime.MaxValue)
+        {
+            CancelRepeating();
+            NextSong();
+        }
+    }
+
+    private void NextSong()
+    {
+        if (loop.Value)
+        {
+            RestartSong();
+            return;
+        }
+
+        int k;
+        if (suffle.Value)
+        {
+            if (!TryDrawUnlocked(out k))
+            {
+                RestartSong();
+                return;
+            }
+        }
+        else if (!TryStepToUnlocked(charId.Value, 1, out k))
+        {
+            RestartSong();
+            return;
+        }
+
+        ChangeChar(k);
+        PlayMusic();
+    }
+
+    /// <summary>The loop restart: same character, from the beginning, no signal.</summary>
+    private void RestartSong()
+    {
+        evented = false;
+        noteIndex = 0;
+        time = songDatas[charId.Value].offset;
+        musicPlayer.Stop();
+        musicPlayer.Play();
+        sldTime.Value = 0;
+        StartRepeating(nameof(RunSlider), _runSlider ??= RunSlider, 0f, 0.5f);
+    }
+
+    public void OnChangeCharClick(int i)
+    {
+        var k = (charId.Value + i + count) % count;
+        if (suffle.Value)
+        {
+            if (!TryDrawUnlocked(out k))
+            {
+                return;
+            }
+        }
+        else if (!IsUnlocked(k) && !TryStepToUnlocked(k, i, out k))
+        {
+            return;
+        }
+
+        ChangeChar(k);
+        if (musicPlayer.IsPlaying)
+        {
+            PlayMusic();
+        }
+        else
+        {
+            LoadWithoutPlaying();
+        }
+    }
+
+    /// <summary>Loads the current character's song at its beginning without starting it.</summary>
+    private void LoadWithoutPlaying()
+    {
+        var s = songDatas[charId.Value];
+        musicPlayer.Clip = s.song;
+        sldTime.MaxValue = s.song?.Length ?? 0;
+        sldTime.Value = 0;
+        noteIndex = 0;
+        evented = false;
+        time = s.offset;
+    }
+
+    public void OnChangeCharIgnoreSuffle(int newIndex)
+    {
+        charId.Value = newIndex;
+        txtSongName.Text = GetSongName(songDatas[newIndex].song?.Name ?? "");
+        PlayMusic();
+    }
+
+    public void OnStartTestCharState()
+    {
+        if (musicPlayer.IsPlaying)
+        {
+            PlayMusic();
+        }
+        else if (musicPlayer.Clip != songDatas[charId.Value].song)
+        {
+            LoadWithoutPlaying();
+        }
+
+        txtSongName.Text = GetSongName(songDatas[charId.Value].song?.Name ?? "");
+    }
+
+    public void OnSelectCharStateClick()
+    {
+        btnTestChar.Interactable = true;
+        SetImageColor(btnTestChar, new Color(1, 1, 1, 0.5f));
+        btnSelectChar.Interactable = false;
+        SetImageColor(btnSelectChar, new Color(1, 1, 1, 1));
+        selectCharState.Transition();
+    }
+
+    public void OnTestCharStateClick()
+    {
+        btnTestChar.Interactable = false;
+        SetImageColor(btnTestChar, new Color(1, 1, 1, 1));
+        btnSelectChar.Interactable = true;
+        SetImageColor(btnSelectChar, new Color(1, 1, 1, 0.5f));
+        testCharState.Transition();
+    }
+
+    public void OnSuffleChange(bool value) => suffle.Value = value;
+
+    public void OnLoopChange(bool value) => loop.Value = value;
+
+    protected override void OnFocus(bool focused)
+    {
+        if (focused)
+        {
+            PauseMusic();
+        }
+    }
+
+    private void ChangeChar(int newIndex)
+    {
+        Signals.Get<OnChangeCharSignals>().Dispatch(newIndex, true);
+        charId.Value = newIndex;
+        txtSongName.Text = GetSongName(songDatas[newIndex].song?.Name ?? "");
+    }
+
+    private static string GetSongName(string name)
+    {
+        var title = new StringBuilder();
+        foreach (var part in name.Split('-'))
+        {
+            if (part.Length > 0)
+            {
+                title.Append(char.ToUpper(part[0], CultureInfo.CurrentCulture)).Append(part, 1, part.Length - 1);
+            }
+
+            title.Append(' ');
+        }
+
+        return title.ToString().Trim();
+    }
+
+    /// <summary>The title shown for a clip name: each hyphen-separated word capitalised.</summary>
+    public static string Title(string clipName) => GetSongName(clipName);
+
+    private static void SetImageColor(Button button, Color color)
+    {
+        if (button.TargetGraphic != null)
+        {
+            button.TargetGraphic.Color = color;
+        }
+    }
+
+    private static bool IsUnlocked(int index) => Prefs.GetInt(index.ToString(CultureInfo.InvariantCulture), 0) != 0;
+
+    /// <summary>
+    /// Steps from <paramref name="start"/> by <paramref name="step"/> until an unlocked index, at most
+    /// one pass over the list; start-up unlocks 0 to 2, so only a broken store finds none.
+    /// </summary>
+    private bool TryStepToUnlocked(int start, int step, out int found)
+    {
+        var k = start;
+        for (var tries = 0; tries < count; tries++)
+        {
+            k = (k + step + count) % count;
+            if (IsUnlocked(k))
+            {
+                found = k;
+                return true;
+            }
+        }
+
+        Log.Warning("No unlocked character was found; the character stays " + charId.Value);
+        found = charId.Value;
+        return false;
+    }
+
+    /// <summary>The shuffle draw: 0 to count − 2 (never the last character) until an unlocked one.</summary>
+    private bool TryDrawUnlocked(out int found)
+    {
+        var upper = count - 1;
+        var any = false;
+        for (var j = 0; j < Math.Max(upper, 1) && !any; j++)
+        {
+            any = IsUnlocked(j);
+        }
+
+        if (!any)
+        {
+            Log.Warning("No unlocked character can be drawn; the character stays " + charId.Value);
+            found = charId.Value;
+            return false;
+        }
+
+        int k;
+        do
+        {
+            k = Rng.Next(0, upper);
+        }
+        while (!IsUnlocked(k));
+
+        found = k;
+        return true;
+    }
+}

@@ -1,0 +1,4 @@
+/// <summary>The music has been paused.</summary>
+public class OnPauseClick : ASignal
+{
+}

@@ -1,0 +1,4 @@
+/// <summary>The music has been started or resumed.</summary>
+public class OnPlayClick : ASignal
+{
+}

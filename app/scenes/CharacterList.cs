@@ -1,0 +1,86 @@
+using Platform;
+using Posebox.UI;
+
+namespace Posebox.Scenes;
+
+/// <summary>The character list screen: a scroll view of rows, two to a line, named Row0, Row1, ...</summary>
+public static class CharacterList
+{
+    public const float RowWidth = 328;
+    public const float RowHeight = 132;
+    public const float Gap = 16;
+    public const float Margin = 24;
+
+    public sealed class Parts
+    {
+        public required SelectCharacterState State { get; init; }
+
+        public required ScrollView Scroll { get; init; }
+
+        public required List<SelectCharItem> Rows { get; init; }
+    }
+
+    public static Parts Build(SceneObject screens, RectF area, State state, IntParameter charId, GameContent content)
+    {
+        var root = Ui.Node(screens, "SelectCharScreen", new RectF(0, 0, area.Width, area.Height));
+        root.AddComponent<CanvasGroup>();
+        Ui.Panel(root, "ListBack", new RectF(0, 0, area.Width, area.Height), Theme.Backdrop.WithAlpha(0.96f));
+        Ui.Text(root, "Heading", new RectF(Margin, 8, 400, 56), "Characters", 34, Theme.Ink, TextAlign.Left);
+
+        var viewport = Ui.Node(root, "scrollRect", new RectF(0, 72, area.Width, area.Height - 72));
+        var scroll = viewport.AddComponent<ScrollView>();
+        var lines = (content.Count + 1) / 2;
+        var contentNode = Ui.Node(viewport, "Content", new RectF(0, 0, area.Width, Margin + lines * (RowHeight + Gap)));
+        scroll.Content = contentNode;
+
+        var screen = state.Add(root.AddComponent<SelectCharacterState>());
+        screen.m_uiRoot = root;
+        screen.scrollRect = scroll;
+        screen.charId = charId;
+
+        var rows = new List<SelectCharItem>();
+        for (var i = 0; i < content.Count; i++)
+        {
+            rows.Add(Row(contentNode, i, charId, content));
+        }
+
+        root.Hide();
+        return new Parts { State = screen, Scroll = scroll, Rows = rows };
+    }
+
+    private static SelectCharItem Row(SceneObject parent, int index, IntParameter charId, GameContent content)
+    {
+        var x = Margin + index % 2 * (RowWidth + Gap);
+        var y = index / 2 * (RowHeight + Gap);
+        var card = Ui.Panel(parent, "Row" + index, new RectF(x, y, RowWidth, RowHeight), Color.FromHex("#dcd6f7"), 22);
+        var row = card.Owner;
+        var click = row.AddComponent<Button>();
+        click.TargetGraphic = card;
+
+        var avatar = Ui.Panel(row, "Avatar", new RectF(14, 20, 56, 56), Theme.Control, 28);
+        Ui.Text(avatar.Owner, "Number", new RectF(0, 0, 56, 56), (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Theme.Ink);
+        var name = Ui.Text(row, "txtSongName", new RectF(80, 14, RowWidth - 94, 68), MusicPlayerState.Title(content.Songs[index].song?.Name ?? ""), 28, Color.Black, TextAlign.Left);
+        name.Shadow = new Color(1, 1, 1, 0.35f);
+        Ui.Text(row, "Subtitle", new RectF(16, 86, 200, 36), "Character " + (index + 1), 20, Color.FromHex("#5b5480"), TextAlign.Left);
+
+        var item = row.AddComponent<SelectCharItem>();
+        item.index = index;
+        item.txtSongName = name;
+        item.charater = charId;
+        var buttons = new RectF(RowWidth - 84, 72, 72, 52);
+        var play = Ui.Button(row, "btnPlay", buttons, Theme.Accent, Glyph.Play, null, 26);
+        var pause = Ui.Button(row, "btnPause", buttons, Theme.Second, Glyph.Pause, null, 26);
+        var unlock = Ui.Button(row, "btnUnlock", new RectF(RowWidth - 150, 72, 138, 52), Theme.Control, null, null, 26);
+        Ui.Node(unlock.Owner, "LockIcon", new RectF(6, 0, 52, 52)).AddComponent<Icon>().Glyph = Glyph.Lock;
+        Ui.Text(unlock.Owner, "Caption", new RectF(48, 0, 86, 52), "Watch", 22, Theme.Ink);
+        play.Clicked.AddListener(item.OnPlayClick);
+        pause.Clicked.AddListener(item.OnPauseClick);
+        unlock.Clicked.AddListener(item.OnUnlockClick);
+        item.btnPlay = play.Owner;
+        item.btnPause = pause.Owner;
+        item.btnUnlock = unlock.Owner;
+        pause.Owner.Hide();
+        unlock.Owner.Hide();
+        return item;
+    }
+}

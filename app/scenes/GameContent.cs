@@ -1,0 +1,17 @@
+using Platform;
+
+namespace Posebox.Scenes;
+
+/// <summary>What the Game scene is built from: per character its song, background and voices.</summary>
+public sealed class GameContent
+{
+    public List<SongData> Songs { get; } = new();
+
+    /// <summary>"Background/" + index, or null where the picture could not be loaded.</summary>
+    public List<Sprite?> Backgrounds { get; } = new();
+
+    /// <summary>Four voice clips per character (left, down, up, right); null where one failed.</summary>
+    public List<AudioClip?[]> Voices { get; } = new();
+
+    public int Count => Songs.Count;
+}

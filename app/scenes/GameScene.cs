@@ -1,0 +1,219 @@
+using Platform;
+using Posebox.Content;
+using Posebox.UI;
+
+namespace Posebox.Scenes;
+
+/// <summary>
+/// The "Game" scene: the music player state in one machine, the screens in another, the stage with
+/// the two figures and the music bar. Object names follow the fields that hold them.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    public const float Width = 720;
+    public const float Height = 1280;
+
+    /// <summary>The strip at the top that the banner advert uses.</summary>
+    public static readonly RectF BannerStrip = new(0, 0, 720, 100);
+
+    public static readonly RectF TabsArea = new(0, 104, 720, 92);
+    public static readonly RectF StageArea = new(0, 200, 720, 800);
+    public static readonly RectF BarArea = new(0, 1000, 720, 280);
+
+    /// <summary>The objects tests and other screens reach for.</summary>
+    public sealed class Parts
+    {
+        public required SceneObject Root { get; init; }
+
+        public required MusicPlayerState Player { get; init; }
+
+        public required StateMachine PlayerMachine { get; init; }
+
+        public required StateMachine ScreenMachine { get; init; }
+
+        public required State TestCharState { get; init; }
+
+        public required State SelectCharState { get; init; }
+
+        public required SceneObject Canvas { get; init; }
+
+        public required SceneObject Stage { get; init; }
+
+        public required Image StageBackground { get; init; }
+
+        public required Button Previous { get; init; }
+
+        public required Button Next { get; init; }
+
+        public required Toggle Shuffle { get; init; }
+
+        public required Toggle Loop { get; init; }
+
+        public required CharacterList.Parts List { get; init; }
+
+        public required List<SceneObject> Figures { get; init; }
+
+        public required SceneObject PartnerFigure { get; init; }
+    }
+
+    public static SceneDefinition Definition(Func<Action<float>, GameContent> prepare) =>
+        new(Name, context => Build(context, (GameContent)context.Prepared!), progress => prepare(progress));
+
+    public static Parts Build(SceneContext context, GameContent content)
+    {
+        var root = context.Root(Name);
+        return Build(root, content);
+    }
+
+    public static Parts Build(SceneObject root, GameContent content)
+    {
+        root.Rect = new RectF(0, 0, Width, Height);
+
+        // The ads start first, so the network is up before any screen opens.
+        new SceneObject("Ads", root).AddComponent<AdsScript>();
+
+        // The two machines: the player's first, so it is set up before any screen begins.
+        var playerMachineObject = new SceneObject("PlayerMachine", root);
+        var playerMachine = playerMachineObject.AddComponent<StateMachine>();
+        var screenMachineObject = new SceneObject("ScreenMachine", root);
+        var screenMachine = screenMachineObject.AddComponent<StateMachine>();
+        var testState = screenMachine.AddState("TestChar");
+        var selectState = screenMachine.AddState("SelectChar");
+        screenMachine.StartState = testState;
+        var charId = screenMachine.Int("charId");
+        var suffle = screenMachine.Bool("suffle");
+        var loop = screenMachine.Bool("loop");
+
+        var canvas = Ui.Node(root, "Canvas", new RectF(0, 0, Width, Height));
+        Ui.Panel(canvas, "Backdrop", new RectF(0, 0, Width, Height), Theme.Backdrop);
+
+        // Tabs.
+        var tabs = Ui.Node(canvas, "Tabs", TabsArea);
+        Ui.Panel(tabs, "TabsBack", new RectF(24, 10, 672, 72), Theme.Bar, 36);
+        var btnTestChar = Tab(tabs, "btnTestChar", new RectF(32, 16, 324, 60), Glyph.Person, "Test");
+        var btnSelectChar = Tab(tabs, "btnSelectChar", new RectF(364, 16, 324, 60), Glyph.List, "Characters");
+        btnSelectChar.TargetGraphic!.Color = new Color(1, 1, 1, 0.5f);
+
+        // Stage.
+        var stage = Ui.Node(canvas, "Stage", StageArea);
+        var stageBackground = Ui.Panel(stage, "StageBackground", new RectF(0, 0, StageArea.Width, StageArea.Height), Theme.Stage);
+        stageBackground.Cover = true;
+        var figures = Ui.Node(stage, "Figures", new RectF(0, 0, StageArea.Width, StageArea.Height));
+        var partner = Ui.Node(figures, "PartnerFigure", new RectF(50, 300, 260, 440));
+        var bfAnimator = partner.AddComponent<Animator>();
+        var partnerView = partner.AddComponent<FigureView>();
+        partnerView.Animator = bfAnimator;
+        partnerView.Style = FigureStyles.Partner;
+
+        // One figure per character; the test screen shows the current one.
+        var characters = Ui.Node(figures, "Characters", new RectF(0, 0, StageArea.Width, StageArea.Height));
+        var listChar = new List<SceneObject>();
+        for (var i = 0; i < Math.Max(1, content.Count); i++)
+        {
+            var figure = Ui.Node(characters, "Char" + i, new RectF(370, 240, 300, 500));
+            var view = figure.AddComponent<FigureView>();
+            view.Animator = figure.AddComponent<Animator>();
+            view.Style = FigureStyles.For(i % FigureStyles.Count);
+            view.FacingLeft = true;
+            figure.SetShown(i == 0);
+            listChar.Add(figure);
+        }
+
+        var charAnimator = listChar[0].GetComponent<Animator>()!;
+        var screens = Ui.Node(stage, "Screens", new RectF(0, 0, StageArea.Width, StageArea.Height));
+        var list = CharacterList.Build(screens, StageArea, selectState, charId, content);
+
+        // Paused-only controls sit in the top corner of the stage.
+        var buttonGroup = Ui.Node(stage, "buttonGroup", new RectF(500, 16, 204, 72));
+
+        // The music bar.
+        var bar = Ui.Node(canvas, "MusicBar", BarArea);
+        Ui.Panel(bar, "BarBack", new RectF(0, 0, BarArea.Width, BarArea.Height), Theme.Bar);
+        Ui.Panel(bar, "BarEdge", new RectF(0, 0, BarArea.Width, 3), Theme.BarEdge);
+        var txtSongName = Ui.Text(bar, "txtSongName", new RectF(40, 18, 640, 56), "", 38, Theme.Ink);
+        var sliderNode = Ui.Node(bar, "sldTime", new RectF(48, 82, 624, 40));
+        var sldTime = sliderNode.AddComponent<Slider>();
+        sldTime.Interactable = false;
+        sldTime.FillColor = Theme.Accent;
+        sldTime.HandleColor = Theme.Ink;
+        var shuffle = Ui.Toggle(bar, "tglShuffle", new RectF(40, 160, 88, 88), Glyph.Shuffle, Theme.Second, Theme.Control);
+        var previous = Ui.Button(bar, "btnPrevious", new RectF(158, 160, 100, 88), Theme.Control, Glyph.Previous, null, 44);
+        var btnPlayMusic = Ui.Button(bar, "btnPlayMusic", new RectF(300, 144, 120, 120), Theme.Accent, Glyph.Play, null, 60);
+        var btnPauseMusic = Ui.Button(bar, "btnPauseMusic", new RectF(300, 144, 120, 120), Theme.Accent, Glyph.Pause, null, 60);
+        btnPauseMusic.Owner.Hide();
+        var next = Ui.Button(bar, "btnNext", new RectF(462, 160, 100, 88), Theme.Control, Glyph.Next, null, 44);
+        var loopToggle = Ui.Toggle(bar, "tglLoop", new RectF(592, 160, 88, 88), Glyph.Loop, Theme.Second, Theme.Control);
+
+        // The music player state.
+        var playerObject = new SceneObject("MusicPlayer", playerMachineObject);
+        var musicPlayer = playerObject.AddComponent<AudioSource>();
+        musicPlayer.PlayOnAwake = false;
+        var playerState = playerMachine.AddState("Player");
+        var player = playerState.Add(playerObject.AddComponent<MusicPlayerState>());
+        player.testCharState = new StateLink(testState);
+        player.selectCharState = new StateLink(selectState);
+        player.charId = charId;
+        player.suffle = suffle;
+        player.loop = loop;
+        player.musicPlayer = musicPlayer;
+        player.btnTestChar = btnTestChar;
+        player.btnSelectChar = btnSelectChar;
+        player.btnPlayMusic = btnPlayMusic;
+        player.btnPauseMusic = btnPauseMusic;
+        player.txtSongName = txtSongName;
+        player.buttonGroup = buttonGroup;
+        player.sldTime = sldTime;
+        player.songDatas = content.Songs;
+        player.charAnimator = charAnimator;
+        player.bfAnimator = bfAnimator;
+        if (content.Count > 0)
+        {
+            txtSongName.Text = MusicPlayerState.Title(content.Songs[0].song?.Name ?? "");
+            stageBackground.Sprite = content.Backgrounds.Count > 0 ? content.Backgrounds[0] : null;
+        }
+
+        // Bindings, as the editor would set them.
+        btnPlayMusic.Clicked.AddListener(player.PlayMusic);
+        btnPauseMusic.Clicked.AddListener(player.PauseMusic);
+        btnTestChar.Clicked.AddListener(player.OnTestCharStateClick);
+        btnSelectChar.Clicked.AddListener(player.OnSelectCharStateClick);
+        previous.Clicked.AddListener(() => player.OnChangeCharClick(-1));
+        next.Clicked.AddListener(() => player.OnChangeCharClick(1));
+        shuffle.ValueChanged.AddListener(player.OnSuffleChange);
+        loopToggle.ValueChanged.AddListener(player.OnLoopChange);
+
+        return new Parts
+        {
+            Root = root,
+            Player = player,
+            PlayerMachine = playerMachine,
+            ScreenMachine = screenMachine,
+            TestCharState = testState,
+            SelectCharState = selectState,
+            Canvas = canvas,
+            Stage = screens,
+            StageBackground = stageBackground,
+            Previous = previous,
+            Next = next,
+            Shuffle = shuffle,
+            Loop = loopToggle,
+            List = list,
+            Figures = listChar,
+            PartnerFigure = partner,
+        };
+    }
+
+    /// <summary>A tab: an icon at its left end, then its title.</summary>
+    private static Button Tab(SceneObject parent, string name, RectF rect, Glyph glyph, string title)
+    {
+        var button = Ui.Button(parent, name, rect, Theme.Accent, null, null, rect.Height / 2);
+        button.DisabledTint = Color.White;
+        var icon = Ui.Node(button.Owner, "Icon", new RectF(14, 0, rect.Height, rect.Height)).AddComponent<Icon>();
+        icon.Glyph = glyph;
+        icon.Scale = 0.6f;
+        Ui.Text(button.Owner, "Title", new RectF(rect.Height, 0, rect.Width - rect.Height - 20, rect.Height), title, 28, Theme.Ink);
+        return button;
+    }
+}

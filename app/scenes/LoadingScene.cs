@@ -1,0 +1,46 @@
+using Platform;
+using Posebox.UI;
+
+namespace Posebox.Scenes;
+
+/// <summary>The loading scene: the title, the "Loading" label with its dots, and a bar for the content being prepared.</summary>
+public static class LoadingScene
+{
+    public const string Name = "Loading";
+
+    public sealed class Parts
+    {
+        public required StartScene Start { get; init; }
+
+        public required Label Loading { get; init; }
+
+        public required ProgressBar Progress { get; init; }
+    }
+
+    public static SceneDefinition Definition() => new(Name, context => Build(context.Root(Name)));
+
+    public static Parts Build(SceneObject root)
+    {
+        root.Rect = new RectF(0, 0, GameScene.Width, GameScene.Height);
+        Ui.Panel(root, "Backdrop", new RectF(0, 0, GameScene.Width, GameScene.Height), Theme.Backdrop);
+        Ui.Panel(root, "Glow", new RectF(110, 330, 500, 500), Theme.AccentSoft.WithAlpha(0.18f), 250);
+        var logo = Ui.Node(root, "Logo", new RectF(260, 420, 200, 200));
+        logo.AddComponent<Icon>().Glyph = Glyph.Note;
+        logo.GetComponent<Icon>()!.Scale = 0.9f;
+        logo.GetComponent<Icon>()!.Color = Theme.Accent;
+        Ui.Text(root, "Title", new RectF(0, 640, 720, 100), "Posebox", 84, Theme.Ink);
+        Ui.Text(root, "Tagline", new RectF(0, 735, 720, 50), "27 characters, one stage", 30, Theme.InkDim);
+
+        var loading = Ui.Text(root, "loading", new RectF(210, 930, 300, 60), "Loading", 36, Theme.Ink, TextAlign.Left);
+        var barNode = Ui.Node(root, "Progress", new RectF(160, 1010, 400, 14));
+        var bar = barNode.AddComponent<ProgressBar>();
+        bar.Fill = Theme.Accent;
+
+        var startObject = new SceneObject("StartScene", root);
+        var start = startObject.AddComponent<StartScene>();
+        start.loading = loading;
+        bar.Source = () => start.Load?.Progress ?? 0f;
+
+        return new Parts { Start = start, Loading = loading, Progress = bar };
+    }
+}

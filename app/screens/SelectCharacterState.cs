@@ -1,0 +1,35 @@
+using Platform;
+
+/// <summary>The character list: a scrolling list of rows that keeps the current character in view.</summary>
+public class SelectCharacterState : UIState
+{
+    public ScrollView scrollRect = null!;
+    public IntParameter charId = null!;
+
+    protected override void OnCreate() => Signals.Get<OnChangeCharSignals>().AddListener(OnChangeCharSignal);
+
+    protected override void OnFirstFrame() => scrollRect.VerticalNormalizedPosition = GetNormalizedPos(charId.Value);
+
+    public void OnChangeCharSignal(int newIndex, bool changePos)
+    {
+        if (changePos)
+        {
+            scrollRect.VerticalNormalizedPosition = GetNormalizedPos(newIndex);
+        }
+    }
+
+    /// <summary>The scroll position (1 top, 0 bottom) that shows the row of <paramref name="index"/>; rows are two to a line.</summary>
+    public float GetNormalizedPos(int index)
+    {
+        var count = MusicPlayerState.instance!.songDatas.Count;
+        var lines = (count - 1) / 2;
+
+        // With fewer than three songs everything fits on one line: stay at the top.
+        if (lines == 0)
+        {
+            return 1f;
+        }
+
+        return 1f - (float)(index / 2) / lines;
+    }
+}

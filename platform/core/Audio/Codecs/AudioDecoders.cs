@@ -1,0 +1,166 @@
+namespace Platform;
+
+/// <summary>
+/// Audio file types by extension: a decoder and, where the format allows, a header reader that
+/// gives the length without decoding. WAV and QOA are built in; the desktop backend registers
+/// the formats its native library reads. Every failure is an <see cref="InvalidDataException"/>
+/// whose message names the file and what is wrong with it.
+/// </summary>
+public static class AudioDecoders
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Entry> Entries = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["wav"] = new Entry(path => WavReader.Load(path, Path.GetFileNameWithoutExtension(path)), WavReader.ReadHeader),
+        ["qoa"] = new Entry(path => QoaDecoder.Load(path, Path.GetFileNameWithoutExtension(path)), QoaDecoder.ReadHeader),
+    };
+
+    /// <summary>
+    /// Adds or replaces the decoder of an extension ("ogg" or ".ogg"). Without a header reader a
+    /// clip of that type is decoded as soon as it is opened.
+    /// </summary>
+    public static void Register(string extension, Func<string, AudioClip> decode, Func<string, AudioHeader>? readHeader = null)
+    {
+        ArgumentNullException.ThrowIfNull(decode);
+        var key = Normalise(extension);
+        if (key.Length == 0)
+        {
+            throw new ArgumentException("an extension is needed", nameof(extension));
+        }
+
+        lock (Gate)
+        {
+            Entries[key] = new Entry(decode, readHeader);
+        }
+    }
+
+    /// <summary>The known extensions, lower case, without dots, sorted.</summary>
+    public static IReadOnlyList<string> Extensions
+    {
+        get
+        {
+            lock (Gate)
+            {
+                var keys = Entries.Keys.Select(k => k.ToLowerInvariant()).ToList();
+                keys.Sort(StringComparer.Ordinal);
+                return keys;
+            }
+        }
+    }
+
+    public static bool IsKnown(string path) => TryFind(path, out _);
+
+    /// <summary>Channels, rate and length from the file's header; decodes only formats without a header reader.</summary>
+    public static AudioHeader ReadHeader(string path)
+    {
+        var entry = Find(path);
+        if (entry.ReadHeader == null)
+        {
+            var clip = Guarded(path, () => entry.Decode(path));
+            return new AudioHeader(clip.Channels, clip.SampleRate, clip.Frames);
+        }
+
+        return Checked(path, Guarded(path, () => entry.ReadHeader(path)));
+    }
+
+    /// <summary>Decodes a whole file now.</summary>
+    public static AudioClip Decode(string path, string name)
+    {
+        var entry = Find(path);
+        return Renamed(Guarded(path, () => entry.Decode(path)), name);
+    }
+
+    /// <summary>
+    /// A clip whose length comes from the file's header and whose samples are decoded on first
+    /// play. If the body turns out to be damaged then, the error is logged and the clip is silent.
+    /// </summary>
+    public static AudioClip Open(string path, string name)
+    {
+        var entry = Find(path);
+        if (entry.ReadHeader == null)
+        {
+            return Renamed(Guarded(path, () => entry.Decode(path)), name);
+        }
+
+        var header = Checked(path, Guarded(path, () => entry.ReadHeader(path)));
+        return AudioClip.Deferred(name, header.Channels, header.Frequency, header.Frames, () => LoadLater(entry, path, name));
+    }
+
+    private static float[] LoadLater(Entry entry, string path, string name)
+    {
+        try
+        {
+            return Guarded(path, () => entry.Decode(path)).Samples;
+        }
+        catch (InvalidDataException exception)
+        {
+            Log.Error("Can't decode audio clip \"" + name + "\": " + exception.Message);
+            return [];
+        }
+    }
+
+    private static AudioClip Renamed(AudioClip clip, string name) =>
+        clip.Name == name ? clip : new AudioClip(name, clip.Samples, clip.Channels, clip.SampleRate);
+
+    private static AudioHeader Checked(string path, AudioHeader header)
+    {
+        if (header.Channels is < 1 or > 2)
+        {
+            throw CodecFile.Problem(path, $"{header.Channels} channels (mono or stereo only)");
+        }
+
+        if (header.Frequency <= 0)
+        {
+            throw CodecFile.Problem(path, $"invalid sample rate {header.Frequency}");
+        }
+
+        if (header.Frames <= 0)
+        {
+            throw CodecFile.Problem(path, "no samples");
+        }
+
+        return header;
+    }
+
+    private static T Guarded<T>(string path, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception exception) when (exception is not InvalidDataException)
+        {
+            // Decoders registered from outside fail in their own ways; callers see one kind.
+            throw new InvalidDataException(path + ": " + exception.Message, exception);
+        }
+    }
+
+    private static Entry Find(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw CodecFile.Problem(path, "file not found");
+        }
+
+        if (!TryFind(path, out var entry))
+        {
+            var extension = Path.GetExtension(path);
+            var what = extension.Length == 0 ? "files without an extension" : "\"" + extension + "\" files";
+            throw CodecFile.Problem(path, $"no audio decoder for {what} (known: {string.Join(", ", Extensions)})");
+        }
+
+        return entry;
+    }
+
+    private static bool TryFind(string path, out Entry entry)
+    {
+        lock (Gate)
+        {
+            return Entries.TryGetValue(Normalise(Path.GetExtension(path)), out entry!);
+        }
+    }
+
+    private static string Normalise(string extension) => extension.TrimStart('.').ToLowerInvariant();
+
+    private sealed record Entry(Func<string, AudioClip> Decode, Func<string, AudioHeader>? ReadHeader);
+}

@@ -1,0 +1,18 @@
+namespace Platform;
+
+/// <summary>What the readers of audio files share: opening a file and wording a problem with it.</summary>
+internal static class CodecFile
+{
+    public static FileStream OpenRead(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new InvalidDataException(path + ": file not found");
+        }
+
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+    }
+
+    /// <summary>An error whose message names the file first, then what is wrong with it.</summary>
+    public static InvalidDataException Problem(string source, string problem) => new(source + ": " + problem);
+}

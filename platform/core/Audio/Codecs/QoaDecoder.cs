@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+
+namespace Platform;
+
+/// <summary>
+/// Decodes QOA files with a known total length (not streams). The header check reads only the
+/// first 16 bytes and the file's length, so a pack of songs can be checked without decoding any.
+/// Problems end in an <see cref="InvalidDataException"/> whose message starts with the file name.
+/// </summary>
+public static class QoaDecoder
+{
+    private const int MaxChannels = 8;
+
+    public static AudioHeader ReadHeader(string path)
+    {
+        using var stream = CodecFile.OpenRead(path);
+        Span<byte> head = stackalloc byte[16];
+        var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        return ReadHeader(head[..read], stream.Length, path);
+    }
+
+    /// <summary>Checks the file header, the first frame header and the file's length.</summary>
+    public static AudioHeader ReadHeader(ReadOnlySpan<byte> head, long fileLength, string source)
+    {
+        if (head.Length < 16)
+        {
+            throw CodecFile.Problem(source, "too short to be a QOA file");
+        }
+
+        if (BinaryPrimitives.ReadUInt32BigEndian(head) != QoaFormat.Magic)
+        {
+            throw CodecFile.Problem(source, "not a QOA file (no \"qoaf\" magic)");
+        }
+
+        var samples = BinaryPrimitives.ReadUInt32BigEndian(head[4..]);
+        if (samples == 0)
+        {
+            throw CodecFile.Problem(source, "a QOA stream without a total sample count is not supported");
+        }
+
+        if (samples > int.MaxValue)
+        {
+            throw CodecFile.Problem(source, "too long for one clip");
+        }
+
+        var frame = ReadFrameHeader(head[8..]);
+        if (frame.Channels is < 1 or > MaxChannels)
+        {
+            throw CodecFile.Problem(source, $"the first frame has {frame.Channels} channels (1 to {MaxChannels})");
+        }
+
+        if (frame.Frequency == 0)
+        {
+            throw CodecFile.Problem(source, "the first frame has a sample rate of 0");
+        }
+
+        CheckFrame(frame, 0, (int)samples, frame.Channels, frame.Frequency, source);
+        var expected = QoaFormat.FileSize(frame.Channels, samples);
+        if (fileLength < expected)
+        {
+            throw CodecFile.Problem(source, $"cut short ({fileLength} of {expected} bytes)");
+        }
+
+        return new AudioHeader(frame.Channels, frame.Frequency, (int)samples);
+    }
+
+    public static float[] Decode(string path) => Decode(path, out _);
+
+    public static float[] Decode(string path, out AudioHeader header)
+    {
+        using var stream = CodecFile.OpenRead(path);
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        var shorts = Decode(bytes, path, out header);
+        var floats = new float[shorts.Length];
+        for (var i = 0; i < floats.Length; i++)
+        {
+            floats[i] = shorts[i] / 32768f;
+        }
+
+        return floats;
+    }
+
+    public static AudioClip Load(string path, string name)
+    {
+        var samples = Decode(path, out var header);
+        return new AudioClip(name, samples, header.Channels, header.Frequency);
+    }
+
+    /// <summary>Decodes a whole file to interleaved 16-bit samples.</summary>
+    public static short[] Decode(ReadOnlySpan<byte> bytes, string source, out AudioHeader header)
+    {
+        header = ReadHeader(bytes[..Math.Min(16, bytes.Length)], bytes.Length, source);
+        var channels = header.Channels;
+        var output = new short[(long)header.Frames * channels];
+        var dequantTable = QoaFormat.DequantTable;
+        Span<QoaLms> lms = stackalloc QoaLms[channels];
+        var position = QoaFormat.FileHeaderSize;
+        var frameIndex = 0;
+        for (var frameStart = 0; frameStart < header.Frames; frameStart += QoaFormat.FrameLength, frameIndex++)
+        {
+            var frame = ReadFrameHeader(bytes[position..]);
+            CheckFrame(frame, frameIndex, header.Frames, channels, header.Frequency, source);
+            position += QoaFormat.FrameHeaderSize;
+            for (var c = 0; c < channels; c++)
+            {
+                var history = BinaryPrimitives.ReadUInt64BigEndian(bytes[position..]);
+                var weights = BinaryPrimitives.ReadUInt64BigEndian(bytes[(position + 8)..]);
+                lms[c] = new QoaLms
+                {
+                    H0 = (short)(history >> 48),
+                    H1 = (short)(history >> 32),
+                    H2 = (short)(history >> 16),
+                    H3 = (short)history,
+                    W0 = (short)(weights >> 48),
+                    W1 = (short)(weights >> 32),
+                    W2 = (short)(weights >> 16),
+                    W3 = (short)weights,
+                };
+                position += QoaFormat.LmsSize;
+            }
+
+            for (var sliceStart = 0; sliceStart < frame.Samples; sliceStart += QoaFormat.SliceLength)
+            {
+                var sliceLength = Math.Min(QoaFormat.SliceLength, frame.Samples - sliceStart);
+                for (var c = 0; c < channels; c++)
+                {
+                    var slice = BinaryPrimitives.ReadUInt64BigEndian(bytes[position..]);
+                    position += 8;
+                    var table = dequantTable.Slice((int)(slice >> 60) * 8, 8);
+                    ref var state = ref lms[c];
+                    var index = (frameStart + sliceStart) * channels + c;
+                    for (var i = 0; i < sliceLength; i++, index += channels)
+                    {
+                        var predicted = state.Predict();
+                        var dequantized = table[(int)(slice >> 57) & 7];
+                        var reconstructed = QoaFormat.ClampShort(predicted + dequantized);
+                        output[index] = (short)reconstructed;
+                        state.Update(reconstructed, dequantized);
+                        slice <<= 3;
+                    }
+                }
+            }
+        }
+
+        return output;
+    }
+
+    private static void CheckFrame(FrameHeader frame, int frameIndex, int totalSamples, int channels, int frequency, string source)
+    {
+        if (frame.Channels != channels || frame.Frequency != frequency)
+        {
+            throw CodecFile.Problem(source, $"frame {frameIndex} has {frame.Channels} channels at {frame.Frequency} Hz, the file {channels} at {frequency} Hz");
+        }
+
+        var samples = Math.Min(QoaFormat.FrameLength, totalSamples - frameIndex * QoaFormat.FrameLength);
+        var size = QoaFormat.FrameSize(channels, samples);
+        if (frame.Samples != samples || frame.Size != size)
+        {
+            throw CodecFile.Problem(source, $"frame {frameIndex} says {frame.Samples} samples in {frame.Size} bytes, expected {samples} in {size}");
+        }
+    }
+
+    private static FrameHeader ReadFrameHeader(ReadOnlySpan<byte> bytes)
+    {
+        var value = BinaryPrimitives.ReadUInt64BigEndian(bytes);
+        return new FrameHeader((int)(value >> 56), (int)(value >> 32) & 0xFFFFFF, (int)(value >> 16) & 0xFFFF, (int)value & 0xFFFF);
+    }
+
+    private readonly record struct FrameHeader(int Channels, int Frequency, int Samples, int Size);
+}

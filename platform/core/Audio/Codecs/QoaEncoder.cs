@@ -1,0 +1,184 @@
+using System.Buffers.Binary;
+
+namespace Platform;
+
+/// <summary>
+/// Encodes 16-bit interleaved samples as a QOA file. For every slice it tries all 16
+/// scalefactors and keeps the one with the least squared error, starting from the previous
+/// slice's choice so that most trials stop early.
+/// </summary>
+public static class QoaEncoder
+{
+    public static void Write(string path, ReadOnlySpan<float> samples, int channels, int frequency)
+    {
+        File.WriteAllBytes(path, Encode(samples, channels, frequency));
+    }
+
+    public static byte[] Encode(ReadOnlySpan<float> samples, int channels, int frequency)
+    {
+        var shorts = new short[samples.Length];
+        for (var i = 0; i < shorts.Length; i++)
+        {
+            shorts[i] = WavWriter.ToShort(samples[i]);
+        }
+
+        return Encode(shorts, channels, frequency);
+    }
+
+    public static byte[] Encode(ReadOnlySpan<short> samples, int channels, int frequency)
+    {
+        if (channels is < 1 or > 8)
+        {
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "QOA files here hold 1 to 8 channels");
+        }
+
+        if (frequency is < 1 or > QoaFormat.MaxFrequency)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "QOA sample rates are 1 to 16777215 Hz");
+        }
+
+        var frames = samples.Length / channels;
+        if (frames == 0)
+        {
+            throw new ArgumentException("a QOA file needs at least one sample per channel", nameof(samples));
+        }
+
+        var bytes = new byte[QoaFormat.FileSize(channels, frames)];
+        var output = bytes.AsSpan();
+        BinaryPrimitives.WriteUInt64BigEndian(output, (ulong)QoaFormat.Magic << 32 | (uint)frames);
+        var position = QoaFormat.FileHeaderSize;
+
+        Span<QoaLms> lms = stackalloc QoaLms[channels];
+        lms.Fill(QoaLms.Initial);
+        Span<int> previousScale = stackalloc int[channels];
+        for (var frameStart = 0; frameStart < frames; frameStart += QoaFormat.FrameLength)
+        {
+            var frameLength = Math.Min(QoaFormat.FrameLength, frames - frameStart);
+            var frameSize = QoaFormat.FrameSize(channels, frameLength);
+            BinaryPrimitives.WriteUInt64BigEndian(output[position..], (ulong)channels << 56 | (ulong)frequency << 32 | (ulong)frameLength << 16 | (uint)frameSize);
+            position += 8;
+            for (var c = 0; c < channels; c++)
+            {
+                // A decoder only sees the 16-bit state written here, so the encoder carries on
+                // from exactly that state too.
+                ref var state = ref lms[c];
+                state = Truncated(state);
+                BinaryPrimitives.WriteUInt64BigEndian(output[position..], Pack(state.H0, state.H1, state.H2, state.H3));
+                BinaryPrimitives.WriteUInt64BigEndian(output[(position + 8)..], Pack(state.W0, state.W1, state.W2, state.W3));
+                position += QoaFormat.LmsSize;
+            }
+
+            previousScale.Clear();
+            for (var sliceStart = 0; sliceStart < frameLength; sliceStart += QoaFormat.SliceLength)
+            {
+                var sliceLength = Math.Min(QoaFormat.SliceLength, frameLength - sliceStart);
+                for (var c = 0; c < channels; c++)
+                {
+                    var first = (frameStart + sliceStart) * channels + c;
+                    var slice = EncodeSlice(samples, first, sliceLength, channels, ref lms[c], ref previousScale[c]);
+                    BinaryPrimitives.WriteUInt64BigEndian(output[position..], slice);
+                    position += 8;
+                }
+            }
+        }
+
+        return bytes;
+    }
+
+    private static ulong EncodeSlice(ReadOnlySpan<short> samples, int first, int length, int stride, ref QoaLms lms, ref int previousScale)
+    {
+        var quantTable = QoaFormat.QuantTable;
+        var dequantTable = QoaFormat.DequantTable;
+        var reciprocals = QoaFormat.ReciprocalTable;
+        var bestRank = ulong.MaxValue;
+        var bestSlice = 0UL;
+        var bestLms = lms;
+        var bestScale = 0;
+        for (var trial = 0; trial < 16; trial++)
+        {
+            var scale = (trial + previousScale) & 15;
+            var reciprocal = reciprocals[scale];
+            var dequant = dequantTable.Slice(scale * 8, 8);
+
+            // The predictor's state in locals: this loop is most of the encoder's time.
+            int h0 = lms.H0, h1 = lms.H1, h2 = lms.H2, h3 = lms.H3;
+            int w0 = lms.W0, w1 = lms.W1, w2 = lms.W2, w3 = lms.W3;
+            var slice = (ulong)scale;
+            var rank = 0UL;
+            var index = first;
+            var i = 0;
+            for (; i < length; i++, index += stride)
+            {
+                int sample = samples[index];
+                var predicted = (w0 * h0 + w1 * h1 + w2 * h2 + w3 * h3) >> 13;
+                var residual = sample - predicted;
+                var scaled = Divide(residual, reciprocal);
+                var clamped = scaled < -8 ? -8 : scaled > 8 ? 8 : scaled;
+                int quantized = quantTable[clamped + 8];
+                var dequantized = dequant[quantized];
+                var reconstructed = QoaFormat.ClampShort(predicted + dequantized);
+
+                // Large weights make the predictor ring; the penalty steers away from them.
+                var penalty = (((long)w0 * w0 + (long)w1 * w1 + (long)w2 * w2 + (long)w3 * w3) >> 18) - 0x8ff;
+                if (penalty < 0)
+                {
+                    penalty = 0;
+                }
+
+                long error = sample - reconstructed;
+                rank += (ulong)(error * error) + (ulong)(penalty * penalty);
+                if (rank > bestRank)
+                {
+                    break;
+                }
+
+                var delta = dequantized >> 4;
+                w0 += h0 < 0 ? -delta : delta;
+                w1 += h1 < 0 ? -delta : delta;
+                w2 += h2 < 0 ? -delta : delta;
+                w3 += h3 < 0 ? -delta : delta;
+                h0 = h1;
+                h1 = h2;
+                h2 = h3;
+                h3 = reconstructed;
+                slice = slice << 3 | (uint)quantized;
+            }
+
+            if (i == length && rank < bestRank)
+            {
+                bestRank = rank;
+                bestSlice = slice;
+                bestLms = new QoaLms { H0 = h0, H1 = h1, H2 = h2, H3 = h3, W0 = w0, W1 = w1, W2 = w2, W3 = w3 };
+                bestScale = scale;
+            }
+        }
+
+        lms = bestLms;
+        previousScale = bestScale;
+
+        // A short last slice keeps its residuals at the top; the unused codes stay zero.
+        return bestSlice << (QoaFormat.SliceLength - length) * 3;
+    }
+
+    /// <summary>Residual / scalefactor, rounded, but never to zero unless the residual is zero.</summary>
+    private static int Divide(int value, int reciprocal)
+    {
+        var n = (value * reciprocal + (1 << 15)) >> 16;
+        return n + (Math.Sign(value) - Math.Sign(n));
+    }
+
+    private static QoaLms Truncated(QoaLms lms) => new()
+    {
+        H0 = (short)lms.H0,
+        H1 = (short)lms.H1,
+        H2 = (short)lms.H2,
+        H3 = (short)lms.H3,
+        W0 = (short)lms.W0,
+        W1 = (short)lms.W1,
+        W2 = (short)lms.W2,
+        W3 = (short)lms.W3,
+    };
+
+    private static ulong Pack(int a, int b, int c, int d) =>
+        (ulong)(ushort)a << 48 | (ulong)(ushort)b << 32 | (ulong)(ushort)c << 16 | (ushort)d;
+}

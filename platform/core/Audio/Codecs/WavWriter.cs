@@ -1,0 +1,58 @@
+using System.Buffers.Binary;
+
+namespace Platform;
+
+/// <summary>Writes 16-bit PCM WAV files from float samples in -1..1 (clamped, rounded).</summary>
+public static class WavWriter
+{
+    public static void Write(string path, ReadOnlySpan<float> samples, int channels, int frequency)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        Write(stream, samples, channels, frequency);
+    }
+
+    public static void Write(Stream stream, ReadOnlySpan<float> samples, int channels, int frequency)
+    {
+        if (channels is < 1 or > 2)
+        {
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "mono or stereo only");
+        }
+
+        if (frequency <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "the sample rate must be positive");
+        }
+
+        var frames = samples.Length / channels;
+        var dataLength = frames * channels * 2;
+        var bytes = new byte[44 + dataLength];
+        var span = bytes.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataLength);
+        "WAVEfmt "u8.CopyTo(span[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[20..], (ushort)1);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[22..], (ushort)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], frequency);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], frequency * channels * 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[32..], (ushort)(channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(span[34..], (ushort)16);
+        "data"u8.CopyTo(span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataLength);
+        for (var i = 0; i < frames * channels; i++)
+        {
+            var value = ToShort(samples[i]);
+            bytes[44 + 2 * i] = (byte)value;
+            bytes[45 + 2 * i] = (byte)(value >> 8);
+        }
+
+        stream.Write(bytes);
+    }
+
+    /// <summary>A float sample in -1..1 as a 16-bit sample, rounded to nearest, clamped.</summary>
+    public static short ToShort(float sample)
+    {
+        var scaled = MathF.Round(sample * 32767f);
+        return (short)Math.Clamp(scaled, -32768f, 32767f);
+    }
+}

@@ -1,0 +1,316 @@
+using Platform;
+using Posebox.Scenes;
+using Posebox.Tests.Support;
+using Xunit;
+
+namespace Posebox.Tests.Player;
+
+public class MusicPlayerStateTests
+{
+    private static GameContent WithCharts(int count, float seconds, params (int Index, string Chart, float Offset)[] charts)
+    {
+        var content = Fixtures.Content(count, seconds);
+        foreach (var (index, chart, offset) in charts)
+        {
+            content.Songs[index].data = chart;
+            content.Songs[index].offset = offset;
+        }
+
+        return content;
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> frames.</summary>
+    private static int FramesUntil(GameFixture game, Func<bool> done, int limit = 10000)
+    {
+        for (var frames = 0; frames < limit; frames++)
+        {
+            if (done())
+            {
+                return frames;
+            }
+
+            game.Frames(1);
+        }
+
+        throw new Xunit.Sdk.XunitException("the condition did not hold within " + limit + " frames");
+    }
+
+    [Fact]
+    public void The_chart_clock_runs_ahead_of_the_audio_by_the_offset()
+    {
+        using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((1000, 2, 0, false)), 250)));
+        var firedAt = new List<(float Clock, float Audio)>();
+        game.Player.Posed += (animator, direct, note) => firedAt.Add((game.Player.ChartClock, game.Player.musicPlayer.Time * 1000));
+
+        game.Player.PlayMusic();
+        FramesUntil(game, () => firedAt.Count == 1);
+
+        var (clock, audio) = firedAt[0];
+        Assert.InRange(clock, 1000f, 1000f + 34f);
+        Assert.InRange(audio, 750f - 1f, 750f + 34f);
+        Assert.Equal(3, game.CharDirect);
+    }
+
+    [Fact]
+    public void Paused_music_stops_the_clock_and_fires_nothing()
+    {
+        using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((500, 0, 0, false)), 0)));
+        game.Player.PlayMusic();
+        game.Frames(3);
+        game.Player.PauseMusic();
+        var clock = game.Player.ChartClock;
+
+        game.Frames(60);
+
+        Assert.Equal(clock, game.Player.ChartClock);
+        Assert.Equal(0, game.Player.NoteIndex);
+        Assert.Equal(0, game.CharDirect);
+        Assert.True(game.Parts.Player.btnPlayMusic.Owner.IsShown);
+        Assert.False(game.Parts.Player.btnPauseMusic.Owner.IsShown);
+        Assert.True(game.Parts.Player.buttonGroup.IsShown);
+    }
+
+    [Fact]
+    public void Notes_due_together_fire_on_consecutive_frames()
+    {
+        using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((100, 0, 0, false), (100, 3, 0, true)), 0)));
+        var frames = new List<int>();
+        game.Player.Posed += (animator, direct, note) => frames.Add(Time.FrameCount);
+
+        game.Player.PlayMusic();
+        FramesUntil(game, () => frames.Count == 2);
+
+        Assert.Equal(frames[0] + 1, frames[1]);
+        Assert.Equal(1, game.CharDirect);
+        Assert.Equal(4, game.PartnerDirect);
+    }
+
+    [Fact]
+    public void A_second_note_cancels_the_pending_return_to_idle()
+    {
+        using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((100, 0, 0, false), (300, 2, 200, false)), 0)));
+        var firedAt = new List<double>();
+        game.Player.Posed += (animator, direct, note) =>
+        {
+            if (note != null)
+            {
+                firedAt.Add(game.TestWorld.World.GameTime);
+            }
+        };
+
+        game.Player.PlayMusic();
+        FramesUntil(game, () => firedAt.Count == 2);
+        Assert.Equal(3, game.CharDirect);
+
+        // The first note's return (0.4 s after it) would have fallen here; the second note's is 0.6 s after it.
+        var idleAfter = FramesUntil(game, () => game.CharDirect == 0) / 30.0;
+        var secondFiredAgo = game.TestWorld.World.GameTime - firedAt[1];
+        Assert.InRange(secondFiredAgo, 0.6, 0.6 + 1.0 / 30 + 1e-6);
+        Assert.True(idleAfter > 0.4, "returned to idle on the first note's schedule");
+    }
+
+    [Fact]
+    public void Character_eleven_strikes_the_special_pose_once_per_start_from_the_beginning()
+    {
+        var chart = Fixtures.Chart((104000, 1, 3000, false), (110000, 0, 0, false), (119000, 0, 0, false));
+        using var game = new GameFixture(WithCharts(12, 120, (11, chart, 0)), 0, 1, 2, 11);
+        game.Player.loop.Value = true;
+        game.Player.OnChangeCharIgnoreSuffle(11);
+
+        FramesUntil(game, () => game.CharDirect == 5, 4000);
+        Assert.InRange(game.Player.ChartClock, 104500f, 104500f + 34f);
+
+        // Both pending returns were stopped: the pose holds past the held note's return time.
+        game.Frames(30 * 4);
+        Assert.Equal(5, game.CharDirect);
+
+        // The later note takes over; the special pose does not come back in this play.
+        FramesUntil(game, () => game.CharDirect == 1, 400);
+        FramesUntil(game, () => game.Player.NoteIndex == 0, 400 * 30);
+        Assert.NotEqual(5, game.CharDirect);
+
+        // Looped: started again from the beginning, so it fires again.
+        FramesUntil(game, () => game.CharDirect == 5, 4000);
+        Assert.Equal(1, game.Plays);
+    }
+
+    [Fact]
+    public void Loop_restarts_the_same_song_and_chart_without_a_signal()
+    {
+        using var game = new GameFixture(WithCharts(3, 2, (0, Fixtures.Chart((100, 1, 0, false)), 0)));
+        var fired = 0;
+        game.Player.Posed += (animator, direct, note) => fired += note != null ? 1 : 0;
+        game.Player.OnLoopChange(true);
+        game.Player.PlayMusic();
+
+        game.Frames(30 * 5);
+
+        Assert.Equal(0, game.Player.charId.Value);
+        Assert.True(fired >= 2, "the chart was not replayed");
+        Assert.Empty(game.Changes);
+        Assert.Equal(1, game.Plays);
+        Assert.True(game.Player.musicPlayer.IsPlaying);
+    }
+
+    [Fact]
+    public void The_end_of_a_song_moves_to_the_next_unlocked_character()
+    {
+        using var game = new GameFixture(WithCharts(6, 2), 1, 2, 5);
+        game.Player.OnChangeCharIgnoreSuffle(5);
+
+        FramesUntil(game, () => game.Player.charId.Value != 5, 30 * 4);
+
+        Assert.Equal(1, game.Player.charId.Value);
+        Assert.Equal((1, true), game.Changes[^1]);
+        Assert.Equal("Song 1", game.Player.txtSongName.Text);
+        Assert.Same(game.Player.songDatas[1].song, game.Player.musicPlayer.Clip);
+        Assert.True(game.Player.musicPlayer.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(0, -1, new[] { 0, 1, 2, 4 }, 4)]
+    [InlineData(0, -1, new[] { 0, 1, 2, 5 }, 5)]
+    [InlineData(5, 1, new[] { 0, 1, 2, 5 }, 0)]
+    [InlineData(5, 1, new[] { 1, 2, 5 }, 1)]
+    [InlineData(1, 2, new[] { 0, 1, 2 }, 1)]
+    [InlineData(2, 1, new[] { 0, 1, 2 }, 0)]
+    public void Previous_and_next_skip_locked_characters(int from, int step, int[] unlocked, int expected)
+    {
+        using var game = new GameFixture(WithCharts(6, 10), unlocked);
+        game.Player.charId.Value = from;
+
+        game.Player.OnChangeCharClick(step);
+
+        Assert.Equal(expected, game.Player.charId.Value);
+        Assert.Same(game.Player.songDatas[expected].song, game.Player.musicPlayer.Clip);
+        Assert.False(game.Player.musicPlayer.IsPlaying);
+        Assert.Equal(0f, game.Player.sldTime.Value);
+    }
+
+    [Fact]
+    public void Shuffle_never_draws_the_last_character()
+    {
+        using var game = new GameFixture(WithCharts(5, 10), 0, 1, 2, 3, 4);
+        Rng.Seed(1234);
+        game.Player.OnSuffleChange(true);
+        var drawn = new HashSet<int>();
+
+        for (var i = 0; i < 300; i++)
+        {
+            game.Player.OnChangeCharClick(1);
+            drawn.Add(game.Player.charId.Value);
+        }
+
+        Assert.Equal(new[] { 0, 1, 2, 3 }, drawn.Order());
+    }
+
+    [Fact]
+    public void Shuffle_with_one_character_always_draws_it()
+    {
+        using var game = new GameFixture(WithCharts(1, 1), 0);
+        game.Player.OnSuffleChange(true);
+        game.Player.PlayMusic();
+
+        game.Frames(30 * 4);
+
+        Assert.Equal(0, game.Player.charId.Value);
+        Assert.True(game.Player.musicPlayer.IsPlaying);
+        Assert.All(game.Changes, change => Assert.Equal(0, change.Index));
+    }
+
+    [Fact]
+    public void Choosing_the_current_character_again_keeps_its_song_and_chart_position()
+    {
+        var chart = Fixtures.Chart((100, 0, 0, false), (4000, 1, 0, false));
+        using var game = new GameFixture(WithCharts(3, 2, (0, chart, 0)), 0);
+        game.Player.OnSuffleChange(true);
+        game.Player.PlayMusic();
+
+        FramesUntil(game, () => game.Changes.Count == 1, 30 * 3);
+
+        Assert.Equal((0, true), game.Changes[0]);
+        Assert.Equal(1, game.Player.NoteIndex);
+        Assert.True(game.Player.musicPlayer.IsPlaying);
+        Assert.True(game.Player.musicPlayer.Time > 1.4f);
+    }
+
+    [Fact]
+    public void Gaining_focus_pauses_and_says_so_every_time()
+    {
+        using var game = new GameFixture(Fixtures.Content(3));
+        game.Player.PlayMusic();
+
+        game.TestWorld.World.NotifyFocus(true);
+        game.TestWorld.World.NotifyFocus(false);
+        game.TestWorld.World.NotifyFocus(true);
+
+        Assert.Equal(2, game.Pauses);
+        Assert.False(game.Player.musicPlayer.IsPlaying);
+        Assert.True(game.Player.musicPlayer.IsPaused);
+    }
+
+    [Fact]
+    public void The_tabs_swap_which_one_is_active_and_move_the_screens()
+    {
+        using var game = new GameFixture(Fixtures.Content(3));
+        var player = game.Player;
+        Assert.Same(game.Parts.TestCharState, game.Parts.ScreenMachine.Current);
+        Assert.False(player.btnTestChar.Interactable);
+        Assert.True(player.btnSelectChar.Interactable);
+
+        player.OnSelectCharStateClick();
+        Assert.Same(game.Parts.SelectCharState, game.Parts.ScreenMachine.Current);
+        Assert.Equal((true, 0.5f, false, 1f), (player.btnTestChar.Interactable, player.btnTestChar.TargetGraphic!.Color.A, player.btnSelectChar.Interactable, player.btnSelectChar.TargetGraphic!.Color.A));
+
+        player.OnTestCharStateClick();
+        Assert.Same(game.Parts.TestCharState, game.Parts.ScreenMachine.Current);
+        Assert.Equal((false, 1f, true, 0.5f), (player.btnTestChar.Interactable, player.btnTestChar.TargetGraphic!.Color.A, player.btnSelectChar.Interactable, player.btnSelectChar.TargetGraphic!.Color.A));
+    }
+
+    [Fact]
+    public void A_chart_that_is_not_json_plays_without_notes_and_the_others_still_parse()
+    {
+        var content = WithCharts(3, 5, (0, Fixtures.Chart((100, 0, 0, false)), 0), (1, "{\"song\": [", 0), (2, Fixtures.Chart((5, 1, 0, true)), 0));
+
+        using var game = new GameFixture(content);
+
+        Assert.Single(game.Player.songDatas[0].listNotes);
+        Assert.Empty(game.Player.songDatas[1].listNotes);
+        Assert.Single(game.Player.songDatas[2].listNotes);
+        var error = Assert.Single(game.TestWorld.Errors);
+        Assert.Contains("'song-1'", error);
+    }
+
+    [Fact]
+    public void A_search_that_finds_no_unlocked_character_ends_and_the_character_stays()
+    {
+        using var game = new GameFixture(WithCharts(4, 1), 99);
+        game.Player.PlayMusic();
+
+        game.Player.OnChangeCharClick(1);
+        Assert.Equal(0, game.Player.charId.Value);
+        Assert.Single(game.TestWorld.Warnings);
+
+        // At the song's end the character stays and its song starts again.
+        game.Frames(45);
+        Assert.Equal(0, game.Player.charId.Value);
+        Assert.True(game.Player.musicPlayer.IsPlaying);
+        Assert.Empty(game.TestWorld.Errors);
+    }
+
+    [Fact]
+    public void A_note_position_past_a_switched_chart_fires_nothing()
+    {
+        var content = WithCharts(3, 5, (0, Fixtures.Chart((30, 0, 0, false), (60, 1, 0, false), (3000, 2, 0, false)), 0), (1, Fixtures.Chart((0, 3, 0, true)), 0));
+        using var game = new GameFixture(content);
+        game.Player.PlayMusic();
+        FramesUntil(game, () => game.Player.NoteIndex == 2);
+
+        game.Player.charId.Value = 1;
+        game.Frames(30);
+
+        Assert.Equal(2, game.Player.NoteIndex);
+        Assert.Equal(0, game.PartnerDirect);
+        Assert.Empty(game.TestWorld.Errors);
+    }
+}

@@ -1,0 +1,224 @@
+using Platform;
+using Posebox.Scenes;
+using Posebox.Tests.Support;
+using Xunit;
+
+namespace Posebox.Tests.Screens;
+
+public class ScreenTests
+{
+    private static (bool Unlock, bool Play, bool Pause) Buttons(SelectCharItem row) =>
+        (row.btnUnlock.IsShown, row.btnPlay.IsShown, row.btnPause.IsShown);
+
+    private static GameFixture OpenList(int count = 12, params int[] unlocked)
+    {
+        var game = new GameFixture(Fixtures.Content(count), unlocked);
+        game.Player.OnSelectCharStateClick();
+        game.Frames(2);
+        return game;
+    }
+
+    [Fact]
+    public void A_screen_fades_in_over_a_second_and_out_over_a_tenth()
+    {
+        using var game = new GameFixture(Fixtures.Content(3));
+        var root = game.Parts.List.State.m_uiRoot;
+        var group = root.GetComponent<CanvasGroup>()!;
+
+        game.Player.OnSelectCharStateClick();
+        Assert.True(root.IsShown);
+        Assert.InRange(group.Alpha, 0.01f, 0.05f);
+        game.Frames(15);
+        Assert.InRange(group.Alpha, 0.45f, 0.6f);
+        game.Frames(16);
+        Assert.Equal(1f, group.Alpha);
+
+        game.Player.OnTestCharStateClick();
+        game.Frames(2);
+        Assert.True(root.IsShown);
+        game.Frames(2);
+        Assert.False(root.IsShown);
+        Assert.Equal(0f, group.Alpha);
+    }
+
+    [Fact]
+    public void A_fade_stands_still_while_the_time_scale_is_zero()
+    {
+        using var game = new GameFixture(Fixtures.Content(3));
+        var group = game.Parts.List.State.m_uiRoot.GetComponent<CanvasGroup>()!;
+        game.Player.OnSelectCharStateClick();
+        game.Frames(5);
+        var alpha = group.Alpha;
+
+        Time.Scale = 0;
+        game.Frames(60);
+        Assert.Equal(alpha, group.Alpha);
+
+        Time.Scale = 1;
+        game.Frames(30);
+        Assert.Equal(1f, group.Alpha);
+    }
+
+    [Fact]
+    public void Rows_show_unlock_play_or_pause_and_follow_the_music()
+    {
+        using var game = OpenList(12);
+        var rows = game.Parts.List.Rows;
+        Assert.Equal((false, true, false), Buttons(rows[0]));
+        Assert.Equal((true, false, false), Buttons(rows[3]));
+        Assert.Equal(new Color(0, 1, 0, 1), rows[0].txtSongName.Color);
+
+        rows[2].OnPlayClick();
+        Assert.Equal(2, game.Player.charId.Value);
+        Assert.Equal((false, false, true), Buttons(rows[2]));
+        Assert.Equal((false, true, false), Buttons(rows[0]));
+        Assert.Equal(new Color(0, 0, 0, 1), rows[0].txtSongName.Color);
+
+        rows[1].OnPlayClick();
+        Assert.Equal((false, true, false), Buttons(rows[2]));
+        Assert.Equal((false, false, true), Buttons(rows[1]));
+        Assert.Equal((true, false, false), Buttons(rows[3]));
+        Assert.Equal(1f, game.Parts.List.Scroll.VerticalNormalizedPosition);
+
+        rows[1].OnPauseClick();
+        Assert.All(rows.Take(3), row => Assert.Equal((false, true, false), Buttons(row)));
+    }
+
+    [Fact]
+    public void Tapping_rows_opens_the_test_screen_only_for_unlocked_characters_and_scrolls()
+    {
+        using var game = OpenList(12, 0, 1, 2, 6);
+        var rows = game.Parts.List.Rows;
+        var input = game.TestWorld.World.Input;
+
+        input.Click(rows[4].Owner);
+        Assert.Same(game.Parts.SelectCharState, game.Parts.ScreenMachine.Current);
+
+        input.Click(rows[6].Owner);
+        Assert.Equal(6, game.Player.charId.Value);
+        Assert.Equal(0.4f, game.Parts.List.Scroll.VerticalNormalizedPosition, 5);
+        Assert.Same(game.Parts.TestCharState, game.Parts.ScreenMachine.Current);
+
+        // Shown again and again, a row's click still acts once.
+        for (var i = 0; i < 3; i++)
+        {
+            game.Player.OnSelectCharStateClick();
+            game.Frames(10);
+            game.Player.OnTestCharStateClick();
+            game.Frames(10);
+        }
+
+        game.Player.OnSelectCharStateClick();
+        game.Frames(2);
+        var changes = game.Changes.Count;
+        input.Click(rows[2].Owner);
+        Assert.Equal(changes + 1, game.Changes.Count);
+    }
+
+    [Theory]
+    [InlineData(12, 0, 1f)]
+    [InlineData(12, 3, 0.8f)]
+    [InlineData(12, 6, 0.4f)]
+    [InlineData(12, 11, 0f)]
+    [InlineData(27, 26, 0f)]
+    [InlineData(27, 13, 1f - 6f / 13f)]
+    [InlineData(2, 1, 1f)]
+    [InlineData(1, 0, 1f)]
+    public void Scroll_positions_put_two_rows_to_a_line(int count, int index, float expected)
+    {
+        using var game = OpenList(count, 0);
+
+        Assert.Equal(expected, game.Parts.List.State.GetNormalizedPos(index), 5);
+    }
+
+    [Fact]
+    public void The_reward_goes_to_the_row_whose_unlock_was_pressed_last()
+    {
+        using var game = OpenList(12);
+        var rows = game.Parts.List.Rows;
+        var world = game.TestWorld.World;
+        game.Player.PlayMusic();
+        game.Frames(30);
+        Assert.True(AdNetwork.IsRewardedVideoAvailable);
+
+        rows[7].OnUnlockClick();
+        Assert.False(game.Player.musicPlayer.IsPlaying);
+        Assert.True(AdNetwork.IsShowing);
+        world.Input.Click(Assert.Single(world.FindByPathTail("btnCloseRewarded")));
+        game.Frames(30);
+
+        rows[8].OnUnlockClick();
+        game.Frames(30 * 6);
+
+        Assert.Equal((true, false, false), Buttons(rows[7]));
+        Assert.Equal((false, true, false), Buttons(rows[8]));
+        Assert.Equal(0, Prefs.GetInt("7"));
+        Assert.Equal(1, Prefs.GetInt("8"));
+        Assert.False(game.Player.musicPlayer.IsPlaying);
+    }
+
+    [Fact]
+    public void Unlock_without_a_video_only_pauses_and_a_reward_while_hidden_is_lost()
+    {
+        using var game = OpenList(12);
+        var rows = game.Parts.List.Rows;
+        AdNetwork.Reset(new AdSettings { appKey = "0a1b2c3d", fill = false });
+        AdNetwork.Init("0a1b2c3d");
+        game.Player.PlayMusic();
+
+        rows[5].OnUnlockClick();
+        game.Frames(30);
+        Assert.False(AdNetwork.IsShowing);
+        Assert.False(game.Player.musicPlayer.IsPlaying);
+
+        // The video plays to its end after the list was left: no row hears the reward.
+        AdNetwork.Reset(new AdSettings { appKey = "0a1b2c3d", loadSeconds = 0 });
+        AdNetwork.Init("0a1b2c3d");
+        game.Frames(1);
+        rows[5].OnUnlockClick();
+        game.Player.OnTestCharStateClick();
+        game.Frames(30 * 6);
+        Assert.Equal(0, Prefs.GetInt("5"));
+        game.Player.OnSelectCharStateClick();
+        game.Frames(2);
+        Assert.Equal((true, false, false), Buttons(rows[5]));
+    }
+
+    [Fact]
+    public void The_loading_label_cycles_its_dots_and_the_load_waits_a_second()
+    {
+        using var world = new TestWorld();
+        using var prepared = new ManualResetEventSlim();
+        SceneRegistry.Register(new SceneDefinition("Game", context => context.Root("GameRoot"), progress =>
+        {
+            prepared.Wait(TimeSpan.FromSeconds(30));
+            return null;
+        }));
+        Prefs.SetInt("1", 0);
+        var root = new SceneObject(LoadingScene.Name);
+        var parts = LoadingScene.Build(root);
+        world.World.Add(root);
+        var texts = new List<string>();
+
+        for (var i = 0; i < 50; i++)
+        {
+            world.Frames(1, 0.1f);
+            if (texts.Count == 0 || texts[^1] != parts.Loading.Text)
+            {
+                texts.Add(parts.Loading.Text);
+            }
+
+            if (i == 8)
+            {
+                Assert.Null(parts.Start.Load);
+            }
+        }
+
+        Assert.NotNull(parts.Start.Load);
+        Assert.False(parts.Start.Load!.IsDone);
+        prepared.Set();
+        Assert.Equal(new[] { "Loading", "Loading.", "Loading..", "Loading...", "Loading", "Loading." }, texts.Take(6));
+        Assert.Equal((1, 1, 1), (Prefs.GetInt("0"), Prefs.GetInt("1"), Prefs.GetInt("2")));
+        Assert.Equal("{\"1\":1,\"0\":1,\"2\":1}", File.ReadAllText(Prefs.FilePath));
+    }
+}

@@ -1,0 +1,58 @@
+using Platform;
+using Posebox.Scenes;
+
+namespace Posebox.Tests.Support;
+
+/// <summary>The Game scene on a headless host, with its parts and the signals it raised.</summary>
+public sealed class GameFixture : IDisposable
+{
+    private readonly TestWorld _world;
+
+    public GameFixture(GameContent content, params int[] unlocked)
+    {
+        _world = new TestWorld();
+        Fixtures.Unlock(unlocked.Length == 0 ? [0, 1, 2] : unlocked);
+        var root = new SceneObject(GameScene.Name);
+        Parts = GameScene.Build(root, content);
+        _world.World.Add(root);
+        Signals.Get<OnPlayClick>().AddListener(CountPlay);
+        Signals.Get<OnPauseClick>().AddListener(CountPause);
+        Signals.Get<OnChangeCharSignals>().AddListener(RecordChange);
+
+        // The first frame enters the machines' start states.
+        _world.Frames(1);
+    }
+
+    public TestWorld TestWorld => _world;
+
+    public GameScene.Parts Parts { get; }
+
+    public MusicPlayerState Player => Parts.Player;
+
+    public int Plays { get; private set; }
+
+    public int Pauses { get; private set; }
+
+    public List<(int Index, bool ChangePos)> Changes { get; } = new();
+
+    public int CharDirect => Player.charAnimator.GetInteger("direct");
+
+    public int PartnerDirect => Player.bfAnimator.GetInteger("direct");
+
+    public void Frames(int count, float seconds = 1f / 30f) => _world.Frames(count, seconds);
+
+    public void Dispose()
+    {
+        // Signal listeners live as long as the process; these ones go with the test.
+        Signals.Get<OnPlayClick>().RemoveListener(CountPlay);
+        Signals.Get<OnPauseClick>().RemoveListener(CountPause);
+        Signals.Get<OnChangeCharSignals>().RemoveListener(RecordChange);
+        _world.Dispose();
+    }
+
+    private void CountPlay() => Plays++;
+
+    private void CountPause() => Pauses++;
+
+    private void RecordChange(int index, bool changePos) => Changes.Add((index, changePos));
+}
