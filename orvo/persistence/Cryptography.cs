@@ -77,7 +77,7 @@ public static class Cryptography
         }
     }
 
-    private static byte[] DeriveKey(Device device)
+    internal static byte[] DeriveKey(Device device)
     {
         var salt = Encoding.ASCII.GetBytes(device.saltKey);
         if (salt.Length < MinimumSaltLength)

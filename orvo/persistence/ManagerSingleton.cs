@@ -27,7 +27,4 @@ public abstract class ManagerSingleton<T> : Behaviour
             Owner.World?.Destroy(Owner);
         }
     }
-
-    /// <summary>For tests: forget the registered instance.</summary>
-    internal static void ResetForTests() => instance = null;
 }

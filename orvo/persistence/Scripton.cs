@@ -42,7 +42,4 @@ public abstract class Scripton<T> : Behaviour
         var created = instance;
         Log.Info((created.Owner.Name + " Initialized.").color(Color.Blue));
     }
-
-    /// <summary>For tests: forget the instance (its scene object stays where it is).</summary>
-    internal static void ResetForTests() => _instance = null;
 }

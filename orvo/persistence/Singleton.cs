@@ -15,7 +15,4 @@ public abstract class Singleton<T> : Behaviour
     {
         instance = GetComponent<T>();
     }
-
-    /// <summary>For tests: forget the registered instance.</summary>
-    internal static void ResetForTests() => instance = null;
 }

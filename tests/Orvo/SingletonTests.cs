@@ -10,8 +10,8 @@ public sealed class SingletonTests : IDisposable
 
     public SingletonTests()
     {
-        SceneSingleton.ResetForTests();
-        Manager.ResetForTests();
+        SceneSingleton.instance = null;
+        Manager.instance = null;
         Manager.SetUps = 0;
         SelfMade._instance = null;
         TestAsset.ResetForTests();
