@@ -8,6 +8,7 @@ namespace Platform;
 public sealed class Host : IDisposable
 {
     private double _lastFrame;
+    private bool _quitNotified;
 
     public Host(IClock clock, Func<Mixer, IAudioOutput> output, int sampleRate = Mixer.DefaultSampleRate)
     {
@@ -71,6 +72,21 @@ public sealed class Host : IDisposable
     {
         var frames = (int)Math.Ceiling(seconds / frameSeconds - 1e-6);
         Step(frames, frameSeconds);
+    }
+
+    /// <summary>
+    /// Tells every behaviour that the app quits. The window, a signal, the end of a timed run and a
+    /// script can all ask for it, so only the first call notifies.
+    /// </summary>
+    public void Quit()
+    {
+        if (_quitNotified)
+        {
+            return;
+        }
+
+        _quitNotified = true;
+        World.NotifyQuit();
     }
 
     public void Dispose() => Output.Dispose();

@@ -1,0 +1,8 @@
+using Platform;
+
+namespace Orvo;
+
+/// <summary>Editor marker: the field is shown but cannot be edited.</summary>
+public sealed class ReadOnlyAttribute : FieldMarkerAttribute
+{
+}

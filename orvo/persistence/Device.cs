@@ -1,0 +1,56 @@
+using Platform;
+
+namespace Orvo;
+
+/// <summary>
+/// The persistence settings: how save files are named, whether they are enciphered and with which
+/// key material, which lines the stores log, and whether records are also saved at pauses.
+/// </summary>
+public class Device : ScriptableSingleton<Device>
+{
+    [EnumFlags]
+    public LogType logType = 0;
+
+    [EnumFlags]
+    public SaveEvent saveEvent = SaveEvent.OnQuit;
+
+    // Kept for the editor; save files always lie directly in the data folder.
+    [HideWhenPlaying]
+    public string fileDirectory = "/Orvo/File/Files";
+
+    [HideWhenPlaying]
+    public string fileType = ".ea";
+
+    // Key material of the save-file cipher. These are placeholders of the right length; a shipped
+    // settings file is expected to set its own values.
+    public string passwordHash = "00110011001100110011";
+    public string saltKey = "000111000111000111";
+    public string viKey = "1110001110001110";
+
+    public bool encrypt = false;
+
+    /// <summary>Editor check: the password is 20 characters long.</summary>
+    public bool PasswordHashVal(string ph) => ph.Length == 20;
+
+    /// <summary>Editor check: the salt is 18 characters long.</summary>
+    public bool SaltKeyVal(string sk) => sk.Length == 18;
+
+    /// <summary>Editor check: the initialisation vector is 16 characters long, one cipher block.</summary>
+    public bool VIKeyVal(string vi) => vi.Length == 16;
+
+    /// <summary>The persistent data folder; the argument is not used.</summary>
+    public static string path(string directory) => App.DataFolder;
+
+    /// <summary>The data folder joined with <paramref name="fileName"/>; the settings asset must be there.</summary>
+    public static string filePath(string fileName)
+    {
+        _ = instance;
+        return System.IO.Path.Join(path(""), fileName);
+    }
+
+    /// <summary>A file per type, named after the class without its namespace, like "(Data).ea".</summary>
+    public static string filePath<T>() =>
+        System.IO.Path.Join(path(instance.fileDirectory), typeof(T).Name.insert("(", ")") + instance.fileType);
+
+    internal bool Logs(LogType type) => (logType & type) != 0;
+}

@@ -1,0 +1,6 @@
+namespace Orvo.PrefsType;
+
+[Serializable]
+public class BoolPrefs : KeyValuePair<bool>
+{
+}

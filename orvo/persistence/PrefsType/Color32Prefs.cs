@@ -1,0 +1,8 @@
+using Platform;
+
+namespace Orvo.PrefsType;
+
+[Serializable]
+public class Color32Prefs : KeyValuePair<Color32>
+{
+}

@@ -1,0 +1,6 @@
+namespace Orvo.PrefsType;
+
+[Serializable]
+public class FloatPrefs : KeyValuePair<float>
+{
+}

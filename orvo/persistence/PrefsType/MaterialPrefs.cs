@@ -1,0 +1,8 @@
+using Platform;
+
+namespace Orvo.PrefsType;
+
+[Serializable]
+public class MaterialPrefs : KeyValuePair<Material?>
+{
+}

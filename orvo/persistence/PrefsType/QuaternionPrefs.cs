@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Orvo.PrefsType;
+
+[Serializable]
+public class QuaternionPrefs : KeyValuePair<Quaternion>
+{
+}

@@ -1,0 +1,617 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace Platform;
+
+/// <summary>
+/// The engine's JSON form of plain records. A record is written as one object whose members are its
+/// public instance fields, named exactly like them, in declaration order (base class first), with no
+/// whitespace; booleans, whole numbers, floats that read back to the same value, strings, nested
+/// records as objects, lists and arrays as arrays, the engine's vectors and colours as objects of
+/// their lower-case components. Reading fills a new object: members missing from the text keep the
+/// constructor's values, members the type doesn't have are skipped, a member of the wrong kind is a
+/// <see cref="FormatException"/>.
+/// </summary>
+public static class RecordJson
+{
+    private const int MaxDepth = 64;
+
+    private static readonly ConcurrentDictionary<(Type, Mode), Member[]> MemberCache = new();
+    private static readonly ConcurrentDictionary<Type, Func<string, object?>> References = new();
+
+    public enum Mode
+    {
+        /// <summary>Stored records: public fields only, strict JSON.</summary>
+        Record,
+
+        /// <summary>Settings files written by hand: settable properties too, comments and trailing commas allowed.</summary>
+        Settings,
+    }
+
+    /// <summary>
+    /// Lets settings files name assets of type T by a string (a clip, a sprite, a material); the
+    /// resolver turns the name into the asset, or null when there is none.
+    /// </summary>
+    public static void RegisterReference<T>(Func<string, T?> resolve)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(resolve);
+        References[typeof(T)] = resolve;
+    }
+
+    public static string ToJson(object record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var text = new StringBuilder(64);
+        WriteValue(text, record, 0);
+        return text.ToString();
+    }
+
+    public static T FromJson<T>(string json)
+        where T : new()
+    {
+        return (T)FromJson(typeof(T), json);
+    }
+
+    public static object FromJson(Type type, string json)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var record = CreateInstance(type);
+        Populate(record, json, Mode.Record);
+        return record;
+    }
+
+    /// <summary>Fills the members of <paramref name="target"/> that the JSON object names.</summary>
+    public static void Populate(object target, string json, Mode mode = Mode.Record)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(json);
+        var options = mode == Mode.Settings
+            ? new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }
+            : default;
+        using var document = JsonDocument.Parse(json, options);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the JSON text is " + Describe(document.RootElement.ValueKind) + ", not an object");
+        }
+
+        Fill(target, document.RootElement, mode, "", 0);
+    }
+
+    // Writing --------------------------------------------------------------------------------------
+
+    private static void WriteValue(StringBuilder text, object? value, int depth)
+    {
+        if (depth > MaxDepth)
+        {
+            throw new NotSupportedException("records nest deeper than " + MaxDepth + " levels (a cycle?)");
+        }
+
+        switch (value)
+        {
+            case null:
+                text.Append("null");
+                return;
+            case bool flag:
+                text.Append(flag ? "true" : "false");
+                return;
+            case string s:
+                WriteString(text, s);
+                return;
+            case char c:
+                WriteString(text, c.ToString());
+                return;
+            case float f:
+                WriteFloat(text, f);
+                return;
+            case double d:
+                WriteDouble(text, d);
+                return;
+            case Enum e:
+                text.Append(((IFormattable)Convert.ChangeType(e, Enum.GetUnderlyingType(e.GetType()), CultureInfo.InvariantCulture)).ToString(null, CultureInfo.InvariantCulture));
+                return;
+            case sbyte or byte or short or ushort or int or uint or long or ulong or decimal:
+                text.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
+                return;
+            case Vector2 v2:
+                text.Append("{\"x\":");
+                WriteFloat(text, v2.X);
+                text.Append(",\"y\":");
+                WriteFloat(text, v2.Y);
+                text.Append('}');
+                return;
+            case Vector3 v3:
+                text.Append("{\"x\":");
+                WriteFloat(text, v3.X);
+                text.Append(",\"y\":");
+                WriteFloat(text, v3.Y);
+                text.Append(",\"z\":");
+                WriteFloat(text, v3.Z);
+                text.Append('}');
+                return;
+            case Vector4 v4:
+                WriteFour(text, "x", "y", "z", "w", v4.X, v4.Y, v4.Z, v4.W);
+                return;
+            case Quaternion q:
+                WriteFour(text, "x", "y", "z", "w", q.X, q.Y, q.Z, q.W);
+                return;
+            case Color c:
+                WriteFour(text, "r", "g", "b", "a", c.R, c.G, c.B, c.A);
+                return;
+            case Color32 c32:
+                text.Append("{\"r\":").Append(c32.R).Append(",\"g\":").Append(c32.G).Append(",\"b\":").Append(c32.B).Append(",\"a\":").Append(c32.A).Append('}');
+                return;
+            case Sprite sprite:
+                text.Append("{\"name\":");
+                WriteString(text, sprite.Name);
+                text.Append(",\"filePath\":");
+                WriteString(text, sprite.FilePath);
+                text.Append(",\"width\":").Append(sprite.Width.ToString(CultureInfo.InvariantCulture));
+                text.Append(",\"height\":").Append(sprite.Height.ToString(CultureInfo.InvariantCulture));
+                text.Append('}');
+                return;
+            case IList list:
+                text.Append('[');
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (i > 0)
+                    {
+                        text.Append(',');
+                    }
+
+                    WriteValue(text, list[i], depth + 1);
+                }
+
+                text.Append(']');
+                return;
+        }
+
+        var type = value.GetType();
+        RequireRecordType(type);
+        text.Append('{');
+        var first = true;
+        foreach (var member in MembersOf(type, Mode.Record))
+        {
+            if (!first)
+            {
+                text.Append(',');
+            }
+
+            first = false;
+            WriteString(text, member.Name);
+            text.Append(':');
+            WriteValue(text, member.Get(value), depth + 1);
+        }
+
+        text.Append('}');
+    }
+
+    private static void WriteFour(StringBuilder text, string n1, string n2, string n3, string n4, float v1, float v2, float v3, float v4)
+    {
+        text.Append("{\"").Append(n1).Append("\":");
+        WriteFloat(text, v1);
+        text.Append(",\"").Append(n2).Append("\":");
+        WriteFloat(text, v2);
+        text.Append(",\"").Append(n3).Append("\":");
+        WriteFloat(text, v3);
+        text.Append(",\"").Append(n4).Append("\":");
+        WriteFloat(text, v4);
+        text.Append('}');
+    }
+
+    // JSON has no literal for them, so not-a-number and the infinities travel as strings.
+    private static void WriteFloat(StringBuilder text, float value)
+    {
+        if (float.IsFinite(value))
+        {
+            text.Append(value.ToString("R", CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            WriteString(text, value.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static void WriteDouble(StringBuilder text, double value)
+    {
+        if (double.IsFinite(value))
+        {
+            text.Append(value.ToString("R", CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            WriteString(text, value.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static void WriteString(StringBuilder text, string value)
+    {
+        text.Append('"');
+        foreach (var c in value)
+        {
+            switch (c)
+            {
+                case '"': text.Append("\\\""); break;
+                case '\\': text.Append("\\\\"); break;
+                case '\n': text.Append("\\n"); break;
+                case '\r': text.Append("\\r"); break;
+                case '\t': text.Append("\\t"); break;
+                case '\b': text.Append("\\b"); break;
+                case '\f': text.Append("\\f"); break;
+                default:
+                    if (c < 0x20)
+                    {
+                        text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        text.Append(c);
+                    }
+
+                    break;
+            }
+        }
+
+        text.Append('"');
+    }
+
+    // Reading --------------------------------------------------------------------------------------
+
+    private static void Fill(object target, JsonElement json, Mode mode, string where, int depth)
+    {
+        if (depth > MaxDepth)
+        {
+            throw new FormatException("the JSON text nests deeper than " + MaxDepth + " levels");
+        }
+
+        foreach (var member in MembersOf(target.GetType(), mode))
+        {
+            if (json.TryGetProperty(member.Name, out var element))
+            {
+                member.Set(target, ReadValue(element, member.Type, mode, where.Length == 0 ? member.Name : where + "." + member.Name, depth + 1));
+            }
+        }
+    }
+
+    private static object? ReadValue(JsonElement json, Type type, Mode mode, string where, int depth)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (json.ValueKind == JsonValueKind.Null)
+        {
+            if (!type.IsValueType || underlying != null)
+            {
+                return null;
+            }
+
+            throw Mismatch(where, "a value", json);
+        }
+
+        type = underlying ?? type;
+        if (type == typeof(bool))
+        {
+            return json.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Mismatch(where, "true or false", json),
+            };
+        }
+
+        if (type == typeof(string))
+        {
+            return json.ValueKind == JsonValueKind.String ? json.GetString() : throw Mismatch(where, "a string", json);
+        }
+
+        if (type == typeof(char))
+        {
+            var s = json.ValueKind == JsonValueKind.String ? json.GetString() : null;
+            return s is { Length: 1 } ? s[0] : throw Mismatch(where, "a one-character string", json);
+        }
+
+        if (type == typeof(float))
+        {
+            return ReadFloat(json, where);
+        }
+
+        if (type == typeof(double))
+        {
+            return ReadDouble(json, where);
+        }
+
+        if (type.IsEnum)
+        {
+            return ReadEnum(json, type, where);
+        }
+
+        if (type.IsPrimitive || type == typeof(decimal))
+        {
+            return ReadWhole(json, type, where);
+        }
+
+        if (type == typeof(Vector2))
+        {
+            RequireObject(json, where);
+            return new Vector2(Component(json, "x", where), Component(json, "y", where));
+        }
+
+        if (type == typeof(Vector3))
+        {
+            RequireObject(json, where);
+            return new Vector3(Component(json, "x", where), Component(json, "y", where), Component(json, "z", where));
+        }
+
+        if (type == typeof(Vector4))
+        {
+            RequireObject(json, where);
+            return new Vector4(Component(json, "x", where), Component(json, "y", where), Component(json, "z", where), Component(json, "w", where));
+        }
+
+        if (type == typeof(Quaternion))
+        {
+            RequireObject(json, where);
+            return new Quaternion(Component(json, "x", where), Component(json, "y", where), Component(json, "z", where), Component(json, "w", where));
+        }
+
+        if (type == typeof(Color))
+        {
+            RequireObject(json, where);
+            return new Color(Component(json, "r", where), Component(json, "g", where), Component(json, "b", where), Component(json, "a", where));
+        }
+
+        if (type == typeof(Color32))
+        {
+            RequireObject(json, where);
+            return new Color32(Channel(json, "r", where), Channel(json, "g", where), Channel(json, "b", where), Channel(json, "a", where));
+        }
+
+        if (json.ValueKind == JsonValueKind.String && References.TryGetValue(type, out var resolve))
+        {
+            return resolve(json.GetString()!);
+        }
+
+        if (type == typeof(Sprite))
+        {
+            RequireObject(json, where);
+            return new Sprite(
+                RequiredMember(json, "name", where, JsonValueKind.String).GetString()!,
+                RequiredMember(json, "filePath", where, JsonValueKind.String).GetString()!,
+                WholeMember(json, "width", where),
+                WholeMember(json, "height", where));
+        }
+
+        if (type.IsArray)
+        {
+            var elementType = type.GetElementType()!;
+            RequireArray(json, where);
+            var array = System.Array.CreateInstance(elementType, json.GetArrayLength());
+            var i = 0;
+            foreach (var item in json.EnumerateArray())
+            {
+                array.SetValue(ReadValue(item, elementType, mode, where + "[" + i + "]", depth + 1), i);
+                i++;
+            }
+
+            return array;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            RequireArray(json, where);
+            var list = (IList)CreateInstance(type);
+            var i = 0;
+            foreach (var item in json.EnumerateArray())
+            {
+                list.Add(ReadValue(item, elementType, mode, where + "[" + i + "]", depth + 1));
+                i++;
+            }
+
+            return list;
+        }
+
+        RequireRecordType(type);
+        RequireObject(json, where);
+        var record = CreateInstance(type);
+        Fill(record, json, mode, where, depth);
+        return record;
+    }
+
+    private static float ReadFloat(JsonElement json, string where)
+    {
+        if (json.ValueKind == JsonValueKind.Number && json.TryGetSingle(out var value))
+        {
+            return value;
+        }
+
+        if (json.ValueKind == JsonValueKind.String && float.TryParse(json.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && !float.IsFinite(value))
+        {
+            return value;
+        }
+
+        throw Mismatch(where, "a number", json);
+    }
+
+    private static double ReadDouble(JsonElement json, string where)
+    {
+        if (json.ValueKind == JsonValueKind.Number && json.TryGetDouble(out var value))
+        {
+            return value;
+        }
+
+        if (json.ValueKind == JsonValueKind.String && double.TryParse(json.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && !double.IsFinite(value))
+        {
+            return value;
+        }
+
+        throw Mismatch(where, "a number", json);
+    }
+
+    private static object ReadEnum(JsonElement json, Type type, string where)
+    {
+        if (json.ValueKind == JsonValueKind.Number)
+        {
+            var raw = ReadWhole(json, Enum.GetUnderlyingType(type), where);
+            return Enum.ToObject(type, raw);
+        }
+
+        if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), ignoreCase: false, out var named))
+        {
+            return named!;
+        }
+
+        throw Mismatch(where, "a number or a name of " + type.Name, json);
+    }
+
+    private static object ReadWhole(JsonElement json, Type type, string where)
+    {
+        if (json.ValueKind == JsonValueKind.Number)
+        {
+            switch (Type.GetTypeCode(type))
+            {
+                case TypeCode.SByte when json.TryGetSByte(out var v): return v;
+                case TypeCode.Byte when json.TryGetByte(out var v): return v;
+                case TypeCode.Int16 when json.TryGetInt16(out var v): return v;
+                case TypeCode.UInt16 when json.TryGetUInt16(out var v): return v;
+                case TypeCode.Int32 when json.TryGetInt32(out var v): return v;
+                case TypeCode.UInt32 when json.TryGetUInt32(out var v): return v;
+                case TypeCode.Int64 when json.TryGetInt64(out var v): return v;
+                case TypeCode.UInt64 when json.TryGetUInt64(out var v): return v;
+                case TypeCode.Decimal when json.TryGetDecimal(out var v): return v;
+            }
+        }
+
+        if (!type.IsPrimitive && type != typeof(decimal))
+        {
+            throw new NotSupportedException(where + ": values of type " + type.Name + " can't be read");
+        }
+
+        throw Mismatch(where, "a whole number that fits " + type.Name, json);
+    }
+
+    private static float Component(JsonElement json, string name, string where) =>
+        json.TryGetProperty(name, out var element) ? ReadFloat(element, where + "." + name) : 0f;
+
+    private static byte Channel(JsonElement json, string name, string where) =>
+        json.TryGetProperty(name, out var element) ? (byte)ReadWhole(element, typeof(byte), where + "." + name) : (byte)0;
+
+    private static JsonElement RequiredMember(JsonElement json, string name, string where, JsonValueKind kind)
+    {
+        if (!json.TryGetProperty(name, out var element) || element.ValueKind != kind)
+        {
+            throw new FormatException(where + "." + name + ": expected " + Describe(kind));
+        }
+
+        return element;
+    }
+
+    private static int WholeMember(JsonElement json, string name, string where) =>
+        (int)ReadWhole(RequiredMember(json, name, where, JsonValueKind.Number), typeof(int), where + "." + name);
+
+    private static void RequireObject(JsonElement json, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw Mismatch(where, "an object", json);
+        }
+    }
+
+    private static void RequireArray(JsonElement json, string where)
+    {
+        if (json.ValueKind != JsonValueKind.Array)
+        {
+            throw Mismatch(where, "an array", json);
+        }
+    }
+
+    private static FormatException Mismatch(string where, string expected, JsonElement found) =>
+        new((where.Length == 0 ? "the value" : where) + ": expected " + expected + ", found " + Describe(found.ValueKind));
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    // Members --------------------------------------------------------------------------------------
+
+    // Scene objects, components, clips and the like live in the engine, not in a record.
+    private static void RequireRecordType(Type type)
+    {
+        if (type.IsAbstract || type.IsInterface || typeof(Delegate).IsAssignableFrom(type) || typeof(SceneObject).IsAssignableFrom(type)
+            || typeof(Component).IsAssignableFrom(type) || type == typeof(AudioClip) || type == typeof(Material) || type == typeof(object))
+        {
+            throw new NotSupportedException(type.Name + " values can't be stored in a record");
+        }
+    }
+
+    private static object CreateInstance(Type type)
+    {
+        try
+        {
+            return Activator.CreateInstance(type, nonPublic: false)!;
+        }
+        catch (MissingMethodException)
+        {
+            throw new NotSupportedException(type.Name + " has no public parameterless constructor, so it can't be read from a record");
+        }
+    }
+
+    private static Member[] MembersOf(Type type, Mode mode) => MemberCache.GetOrAdd((type, mode), static key => FindMembers(key.Item1, key.Item2));
+
+    private static Member[] FindMembers(Type type, Mode mode)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+        {
+            chain.Add(t);
+        }
+
+        chain.Reverse();
+        var members = new List<Member>();
+        foreach (var t in chain)
+        {
+            var fields = t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            System.Array.Sort(fields, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            foreach (var field in fields)
+            {
+                if (field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(field.FieldType) || field.FieldType.IsPointer)
+                {
+                    continue;
+                }
+
+                members.Add(new Member(field.Name, field.FieldType, field.GetValue, field.SetValue));
+            }
+
+            if (mode != Mode.Settings)
+            {
+                continue;
+            }
+
+            var properties = t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            System.Array.Sort(properties, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            foreach (var property in properties)
+            {
+                if (property.GetIndexParameters().Length > 0 || property.GetGetMethod() == null || property.GetSetMethod() == null)
+                {
+                    continue;
+                }
+
+                members.Add(new Member(property.Name, property.PropertyType, property.GetValue, property.SetValue));
+            }
+        }
+
+        return members.ToArray();
+    }
+
+    private sealed record Member(string Name, Type Type, Func<object, object?> Get, Action<object, object?> Set);
+}

@@ -1,0 +1,523 @@
+using System.Formats.Nrbf;
+using System.Text;
+using Orvo;
+using Platform;
+using Xunit;
+using OFile = Orvo.File;
+
+namespace OrvoTests;
+
+public sealed class FileStoreTests : IDisposable
+{
+    private const string AudioName = "(Orvo.Audio+Data).ea";
+    private const string AudioDefault = "{\"enableMusic\":true,\"enableSound\":true}";
+    private const string UnreadablePrefix = "Can't deserialize, file format not found.\nAttemping create another file. \n";
+
+    private const string PrefsDefault =
+        "{\"Int\":{\"Keys\":[],\"Values\":[]},\"String\":{\"Keys\":[],\"Values\":[]},\"Float\":{\"Keys\":[],\"Values\":[]},"
+        + "\"Bool\":{\"Keys\":[],\"Values\":[]},\"Quaternion\":{\"Keys\":[],\"Values\":[]},\"Vector2\":{\"Keys\":[],\"Values\":[]},"
+        + "\"Vector3\":{\"Keys\":[],\"Values\":[]},\"Sprite\":{\"Keys\":[],\"Values\":[]},\"Color\":{\"Keys\":[],\"Values\":[]},"
+        + "\"Color32\":{\"Keys\":[],\"Values\":[]}}";
+
+    // Offsets 0 to 21 of every enciphered file: stream header, then the string record and its id.
+    private static readonly byte[] FrameHead =
+    {
+        0x00, 0x01, 0x00, 0x00, 0x00, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00,
+        0x06, 0x01, 0x00, 0x00, 0x00,
+    };
+
+    private readonly OrvoScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    private static Device Device => OrvoScope.Device;
+
+    private string AudioPath => _scope.PathOf(AudioName);
+
+    public static TheoryData<string, string, string> Defaults => new()
+    {
+        { "audio", AudioName, AudioDefault },
+        { "loader", "(Loader+Data).ea", "{\"isPolicyAccepted\":false}" },
+        { "prefs", "(Orvo.PlayerPrefs).ea", PrefsDefault },
+        { "demo", "(FileDemo.FileDemo+DataDemo).ea", "{\"gold\":0}" },
+    };
+
+    private static object OpenRecord(string which) => which switch
+    {
+        "audio" => Audio.Data.instance,
+        "loader" => Loader.Data.instance,
+        "prefs" => PlayerPrefs.instance,
+        _ => OFile.Open<global::FileDemo.FileDemo.DataDemo>(""),
+    };
+
+    /// <summary>An enciphered file, put together from the layout table.</summary>
+    private static byte[] Frame(string base64)
+    {
+        var bytes = new List<byte>(FrameHead);
+        for (var length = (uint)base64.Length; ; length >>= 7)
+        {
+            if (length < 0x80)
+            {
+                bytes.Add((byte)length);
+                break;
+            }
+
+            bytes.Add((byte)(length & 0x7F | 0x80));
+        }
+
+        bytes.AddRange(Encoding.ASCII.GetBytes(base64));
+        bytes.Add(0x0B);
+        return bytes.ToArray();
+    }
+
+    private static byte[] Enciphered(string json) => Frame(CryptographyTests.Reference(json, Device));
+
+    private byte[] ReadAudio() => System.IO.File.ReadAllBytes(AudioPath);
+
+    // First run ------------------------------------------------------------------------------------
+
+    [Theory]
+    [MemberData(nameof(Defaults))]
+    public void AFirstOpenWritesThePlainDefaultRecord(string which, string fileName, string json)
+    {
+        var record = (ISerializable)OpenRecord(which);
+        var path = _scope.PathOf(fileName);
+        Assert.Equal(Encoding.UTF8.GetBytes(json), System.IO.File.ReadAllBytes(path));
+        Assert.Equal(path, record.path);
+        Assert.Equal(json, RecordJson.ToJson(record));
+    }
+
+    [Theory]
+    [MemberData(nameof(Defaults))]
+    public void AFirstOpenWritesTheEncipheredDefaultRecord(string which, string fileName, string json)
+    {
+        Device.encrypt = true;
+        OpenRecord(which);
+        Assert.Equal(Enciphered(json), System.IO.File.ReadAllBytes(_scope.PathOf(fileName)));
+    }
+
+    [Fact]
+    public void TheEncipheredAudioSwitchesFileIsEightyEightBytes()
+    {
+        Device.encrypt = true;
+        _ = Audio.Data.instance;
+        var file = ReadAudio();
+        Assert.Equal(88, file.Length);
+        Assert.Equal(FrameHead, file[..22]);
+        Assert.Equal(64, file[22]);
+        Assert.Equal(0x0B, file[^1]);
+
+        var root = (PrimitiveTypeRecord<string>)NrbfDecoder.Decode(new MemoryStream(file));
+        Assert.Equal(AudioDefault, Cryptography.Decrypt(root.Value));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnExistingFileIsReadAndLeftAsItIs(bool encrypt)
+    {
+        Device.encrypt = encrypt;
+        const string stored = "{\"enableMusic\":false,\"enableSound\":true}";
+        var bytes = encrypt ? Enciphered(stored) : Encoding.UTF8.GetBytes(stored);
+        System.IO.File.WriteAllBytes(AudioPath, bytes);
+
+        var record = Audio.Data.instance;
+        Assert.False(record.enableMusic);
+        Assert.True(record.enableSound);
+        Assert.Equal(bytes, ReadAudio());
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AFileNamePartGivesASeparateFile()
+    {
+        var named = OFile.Open<Audio.Data>("x");
+        Assert.Equal(_scope.PathOf("(Orvo.Audio+Data)x.ea"), named.path);
+        Assert.True(System.IO.File.Exists(named.path));
+        Assert.False(System.IO.File.Exists(AudioPath));
+        Assert.Equal(AudioPath, Audio.Data.instance.path);
+    }
+
+    [Fact]
+    public void TheRecordIsRegisteredWithTheDelegateOnce()
+    {
+        var record = Audio.Data.instance;
+        var files = FileDelegate.instance;
+        Assert.Equal("----------FileDelegate----------", files.Owner.Name);
+        Assert.True(files.Owner.SurvivesSceneLoads);
+        var entry = Assert.Single(files.openedFiles);
+        Assert.Equal(record.path, entry.path);
+        Assert.Equal(AudioDefault, entry.jsonData);
+        Assert.Same(record, Audio.Data.instance);
+    }
+
+    // Damaged files --------------------------------------------------------------------------------
+
+    public static TheoryData<string, bool, byte[]> Damaged()
+    {
+        var data = new TheoryData<string, bool, byte[]>
+        {
+            { "plain hello", false, Encoding.UTF8.GetBytes("hello") },
+            { "plain empty", false, System.Array.Empty<byte>() },
+            { "plain array", false, Encoding.UTF8.GetBytes("[true]") },
+            { "plain wrong kind", false, Encoding.UTF8.GetBytes("{\"enableMusic\":\"yes\"}") },
+            { "plain cut short", false, Encoding.UTF8.GetBytes("{\"enableMusic\":true") },
+            { "plain binary", false, new byte[] { 0xFF, 0xFE, 0x00, 0x01 } },
+            { "frame, empty file", true, System.Array.Empty<byte>() },
+            { "frame, plain JSON in it", true, Encoding.UTF8.GetBytes(AudioDefault) },
+            { "frame, cut short", true, Frame(new string('A', 64))[..50] },
+            { "frame, no end record", true, Frame("AAAA")[..^1] },
+            { "frame, length past the end", true, [.. FrameHead, 0xFF, 0xFF, 0xFF, 0xFF, 0x07, (byte)'A', (byte)'A', 0x0B] },
+            { "frame, length of five bytes past the end", true, [.. FrameHead, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0x0B] },
+            { "frame, not Base64", true, Frame("hello!!!") },
+            { "frame, not whole blocks", true, Frame(Convert.ToBase64String(new byte[17])) },
+            { "frame, wrong version", true, [.. FrameHead[..9], 0x02, 0x00, 0x00, 0x00, .. Frame("AAAA")[13..]] },
+            {
+                // An array of one int as the root: a valid stream, but not one string.
+                "frame, root not a string", true,
+                [.. FrameHead[..17], 0x0F, 0x01, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x08, 0x05, 0x00, 0x00, 0x00, 0x0B]
+            },
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void ADamagedFileIsLoggedDeletedAndReplacedByTheDefaultRecord(string what, bool encrypt, byte[] content)
+    {
+        Device.encrypt = encrypt;
+        Device.logType = LogType.Error;
+        System.IO.File.WriteAllBytes(AudioPath, content);
+
+        var record = Audio.Data.instance;
+
+        Assert.True(record.enableMusic, what);
+        Assert.True(record.enableSound, what);
+        Assert.Equal(encrypt ? Enciphered(AudioDefault) : Encoding.UTF8.GetBytes(AudioDefault), ReadAudio());
+        var error = Assert.Single(_scope.Lines(LogLevel.Error));
+        Assert.StartsWith(UnreadablePrefix + AudioPath + ": ", error);
+        Assert.Equal(AudioPath, record.path);
+        Assert.Single(FileDelegate.instance.openedFiles);
+    }
+
+    [Theory]
+    [InlineData("passwordHash")]
+    [InlineData("viKey")]
+    public void AFileWrittenWithOtherKeyMaterialIsReplaced(string field)
+    {
+        Device.encrypt = true;
+        Device.logType = LogType.Error;
+        System.IO.File.WriteAllBytes(AudioPath, Enciphered("{\"enableMusic\":false,\"enableSound\":false}"));
+        if (field == "passwordHash")
+        {
+            Device.passwordHash = "01010101010101010101";
+        }
+        else
+        {
+            Device.viKey = "0101010101010101";
+        }
+
+        Assert.True(Audio.Data.instance.enableMusic);
+        Assert.Single(_scope.Lines(LogLevel.Error));
+        Assert.Equal(Enciphered(AudioDefault), ReadAudio());
+    }
+
+    [Fact]
+    public void ALengthFieldPastTheEndAllocatesNothingLikeIt()
+    {
+        Device.encrypt = true;
+        byte[] claim = [.. FrameHead, 0xFF, 0xFF, 0xFF, 0xFF, 0x07, (byte)'A', 0x0B];
+        System.IO.File.WriteAllBytes(AudioPath, claim);
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        _ = Audio.Data.instance;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        // The field claims 2 GiB; the whole open, thread and logging included, stays far below that.
+        Assert.InRange(allocated, 0, 4L << 20);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFileOfTheOtherLayoutIsReplaced(bool encryptNow)
+    {
+        Device.logType = LogType.Error;
+        var stored = "{\"enableMusic\":false,\"enableSound\":false}";
+        System.IO.File.WriteAllBytes(AudioPath, encryptNow ? Encoding.UTF8.GetBytes(stored) : Enciphered(stored));
+        Device.encrypt = encryptNow;
+
+        Assert.True(Audio.Data.instance.enableMusic);
+        Assert.Single(_scope.Lines(LogLevel.Error));
+        Assert.Equal(encryptNow ? Enciphered(AudioDefault) : Encoding.UTF8.GetBytes(AudioDefault), ReadAudio());
+    }
+
+    [Fact]
+    public void WithoutErrorLoggingADamagedFileIsReplacedQuietly()
+    {
+        System.IO.File.WriteAllText(AudioPath, "hello");
+        Assert.True(Audio.Data.instance.enableMusic);
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+        Assert.Equal(AudioDefault, System.IO.File.ReadAllText(AudioPath));
+    }
+
+    [Fact]
+    public void OtherRecordFilesAreNotTouchedByAReplacement()
+    {
+        System.IO.File.WriteAllText(_scope.PathOf("(Loader+Data).ea"), "{\"isPolicyAccepted\":true}");
+        System.IO.File.WriteAllText(AudioPath, "hello");
+        _ = Audio.Data.instance;
+        Assert.Equal("{\"isPolicyAccepted\":true}", System.IO.File.ReadAllText(_scope.PathOf("(Loader+Data).ea")));
+        Assert.True(Loader.Data.instance.isPolicyAccepted);
+    }
+
+    // A second open --------------------------------------------------------------------------------
+
+    [Fact]
+    public void ASecondOpenReadsTheFileAndRegistersNothing()
+    {
+        var first = OFile.Open<Audio.Data>("");
+        first.enableMusic = false;
+
+        var second = OFile.Open<Audio.Data>("");
+        Assert.NotSame(first, second);
+        Assert.True(second.enableMusic);
+        Assert.Single(FileDelegate.instance.openedFiles);
+
+        second.enableSound = false;
+        _scope.Host.Quit();
+        Assert.Equal("{\"enableMusic\":false,\"enableSound\":true}", System.IO.File.ReadAllText(AudioPath));
+    }
+
+    // Saving ---------------------------------------------------------------------------------------
+
+    [Fact]
+    public void QuitSavesEveryRegisteredRecordWhetherItChangedOrNot()
+    {
+        var audio = Audio.Data.instance;
+        _ = Loader.Data.instance;
+        audio.enableSound = false;
+        System.IO.File.Delete(_scope.PathOf("(Loader+Data).ea"));
+
+        _scope.Host.Quit();
+
+        Assert.Equal("{\"enableMusic\":true,\"enableSound\":false}", System.IO.File.ReadAllText(AudioPath));
+        Assert.Equal("{\"isPolicyAccepted\":false}", System.IO.File.ReadAllText(_scope.PathOf("(Loader+Data).ea")));
+    }
+
+    [Fact]
+    public void QuitSavesInTheLayoutSelectedAtThatTime()
+    {
+        var audio = Audio.Data.instance;
+        audio.enableMusic = false;
+        Device.encrypt = true;
+        _scope.Host.Quit();
+        Assert.Equal(Enciphered("{\"enableMusic\":false,\"enableSound\":true}"), ReadAudio());
+    }
+
+    [Theory]
+    [InlineData(SaveEvent.OnQuit)]
+    [InlineData(SaveEvent.OnPause)]
+    public void PausesSaveOnlyWithTheOnPauseBitAndResumesNever(SaveEvent saveEvent)
+    {
+        Device.saveEvent = saveEvent;
+        var audio = Audio.Data.instance;
+        var loader = Loader.Data.instance;
+        audio.enableMusic = false;
+        loader.isPolicyAccepted = true;
+
+        _scope.World.NotifyPause(true);
+        var paused = saveEvent == SaveEvent.OnPause;
+        Assert.Equal(paused ? "{\"enableMusic\":false,\"enableSound\":true}" : AudioDefault, System.IO.File.ReadAllText(AudioPath));
+        Assert.Equal(paused ? "{\"isPolicyAccepted\":true}" : "{\"isPolicyAccepted\":false}", System.IO.File.ReadAllText(_scope.PathOf("(Loader+Data).ea")));
+
+        audio.enableSound = false;
+        var beforeResume = ReadAudio();
+        _scope.World.NotifyPause(false);
+        Assert.Equal(beforeResume, ReadAudio());
+
+        _scope.Host.Quit();
+        Assert.Equal("{\"enableMusic\":false,\"enableSound\":false}", System.IO.File.ReadAllText(AudioPath));
+    }
+
+    [Fact]
+    public void TheOnPauseSettingCountsWhenARecordIsFirstOpened()
+    {
+        var audio = Audio.Data.instance;
+        Device.saveEvent = SaveEvent.OnPause;
+        audio.enableMusic = false;
+        _scope.World.NotifyPause(true);
+        Assert.Equal(AudioDefault, System.IO.File.ReadAllText(AudioPath));
+    }
+
+    [Fact]
+    public void AQuitAskedForTwiceSavesOnce()
+    {
+        Device.logType = LogType.Info;
+        _ = Audio.Data.instance;
+        _scope.Host.Quit();
+        _scope.Host.Quit();
+        Assert.Single(_scope.Lines(LogLevel.Info), line => line.StartsWith("File saved", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SerializableSaveWritesTheCurrentStateAtOnce()
+    {
+        var audio = Audio.Data.instance;
+        audio.enableMusic = false;
+        Audio.Data.Save();
+        Assert.Equal("{\"enableMusic\":false,\"enableSound\":true}", System.IO.File.ReadAllText(AudioPath));
+        Assert.Same(audio, Audio.Data.instance);
+    }
+
+    [Fact]
+    public void SavingARecordWithoutAPathIsACallerError()
+    {
+        Assert.Throws<InvalidOperationException>(() => OFile.Save(new Audio.Data()));
+    }
+
+    [Fact]
+    public void AFailedSaveLeavesTheLastSavedFile()
+    {
+        var audio = Audio.Data.instance;
+        audio.enableMusic = false;
+        Directory.CreateDirectory(AudioPath + ".tmp");
+
+        Assert.ThrowsAny<Exception>(() => Audio.Data.Save());
+        Assert.Equal(AudioDefault, System.IO.File.ReadAllText(AudioPath));
+    }
+
+    [Fact]
+    public void ARecordThatCannotBeSavedAtQuitIsReportedAndTheOthersAreStillSaved()
+    {
+        var audio = Audio.Data.instance;
+        var loader = Loader.Data.instance;
+        audio.enableMusic = false;
+        loader.isPolicyAccepted = true;
+        Directory.CreateDirectory(AudioPath + ".tmp");
+
+        _scope.Host.Quit();
+
+        Assert.Equal(AudioDefault, System.IO.File.ReadAllText(AudioPath));
+        Assert.Equal("{\"isPolicyAccepted\":true}", System.IO.File.ReadAllText(_scope.PathOf("(Loader+Data).ea")));
+        Assert.StartsWith("Can't save file, event OnQuit\n" + AudioPath + "\n", Assert.Single(_scope.Lines(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void ALeftoverTemporaryFileIsOverwritten()
+    {
+        System.IO.File.WriteAllText(AudioPath + ".tmp", "left by a crash");
+        var audio = Audio.Data.instance;
+        audio.enableSound = false;
+        _scope.Host.Quit();
+        Assert.Equal("{\"enableMusic\":true,\"enableSound\":false}", System.IO.File.ReadAllText(AudioPath));
+        Assert.False(System.IO.File.Exists(AudioPath + ".tmp"));
+    }
+
+    [Fact]
+    public void DeleteRemovesAFileAndIgnoresAMissingOne()
+    {
+        System.IO.File.WriteAllText(AudioPath, "x");
+        OFile.Delete(AudioPath);
+        Assert.False(System.IO.File.Exists(AudioPath));
+        OFile.Delete(AudioPath);
+        OFile.Delete(System.IO.Path.Combine(_scope.DataFolder, "no-such-folder", "file"));
+    }
+
+    // Log lines ------------------------------------------------------------------------------------
+
+    [Fact]
+    public void InfoLinesComeInOrderAndEachSaveLineBeforeItsWrite()
+    {
+        Device.logType = LogType.Info;
+        var audio = Audio.Data.instance;
+        var loader = Loader.Data.instance;
+        var loaderPath = loader.path;
+        audio.enableMusic = false;
+        loader.isPolicyAccepted = true;
+
+        var seenAtLine = new List<string>();
+        void Look(LogEntry entry)
+        {
+            if (entry.Text.StartsWith("File saved", StringComparison.Ordinal))
+            {
+                var path = entry.Text[(entry.Text.IndexOf('\n') + 1)..];
+                seenAtLine.Add(System.IO.File.ReadAllText(path));
+            }
+        }
+
+        Log.Written += Look;
+        try
+        {
+            _scope.Host.Quit();
+        }
+        finally
+        {
+            Log.Written -= Look;
+        }
+
+        Assert.Equal(
+            new[]
+            {
+                "<color=#0000ffff>----------FileDelegate---------- Initialized.</color>",
+                "File Openned.\n" + AudioPath,
+                "File Openned.\n" + loaderPath,
+                "File saved, event OnQuit\n" + AudioPath,
+                "File saved, event OnQuit\n" + loaderPath,
+            },
+            _scope.Lines(LogLevel.Info));
+        Assert.Equal(new[] { AudioDefault, "{\"isPolicyAccepted\":false}" }, seenAtLine);
+    }
+
+    [Fact]
+    public void APauseSaveLineNamesThePause()
+    {
+        Device.logType = LogType.Info;
+        Device.saveEvent = SaveEvent.OnPause;
+        _ = Audio.Data.instance;
+        Log.ClearCapture();
+        _scope.World.NotifyPause(true);
+        _scope.World.NotifyPause(false);
+        Assert.Equal(new[] { "File saved, event OnPause\n" + AudioPath }, _scope.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void ErrorLoggingAloneWritesNeitherOpenedNorSavedLines()
+    {
+        Device.logType = LogType.Error;
+        System.IO.File.WriteAllText(AudioPath, "hello");
+        _ = Audio.Data.instance;
+        _scope.Host.Quit();
+
+        Assert.Single(_scope.Lines(LogLevel.Error));
+        Assert.DoesNotContain(_scope.Lines(LogLevel.Info), line => line.StartsWith("File ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void InfoLoggingWritesNoUnreadableFileLine()
+    {
+        Device.logType = LogType.Info;
+        System.IO.File.WriteAllText(AudioPath, "hello");
+        _ = Audio.Data.instance;
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+    }
+
+    // The demo -------------------------------------------------------------------------------------
+
+    [Fact]
+    public void TheDemoLogsOneMoreEachRun()
+    {
+        for (var run = 0; run < 3; run++)
+        {
+            var demo = new SceneObject("demo");
+            demo.AddComponent<global::FileDemo.FileDemo>();
+            _scope.World.Add(demo);
+            _scope.Host.Step();
+            _scope.Host.Quit();
+            Assert.Equal(run.ToString(System.Globalization.CultureInfo.InvariantCulture), _scope.Lines(LogLevel.Info)[^1]);
+            _scope.Relaunch();
+        }
+
+        Assert.Equal("{\"gold\":3}", System.IO.File.ReadAllText(_scope.PathOf("(FileDemo.FileDemo+DataDemo).ea")));
+    }
+}

@@ -1,0 +1,117 @@
+using Orvo;
+using Platform;
+using Xunit;
+
+namespace OrvoTests;
+
+public sealed class SettingsAssetTests : IDisposable
+{
+    private readonly OrvoScope _scope = new();
+
+    public void Dispose() => _scope.Dispose();
+
+    [Fact]
+    public void TheDataFolderCopyWinsOverTheShippedOne()
+    {
+        _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{\"count\":2,\"label\":\"shipped\"}");
+        _scope.WriteSettings(_scope.DataFolder, "Sample", "{\"count\":3}");
+
+        var sample = Resources.Load<Sample>("Sample");
+        Assert.Equal(3, sample.count);
+        Assert.Equal("default", sample.label);
+        Assert.Equal("Sample", sample.Name);
+    }
+
+    [Fact]
+    public void TheShippedCopyIsUsedWhenTheDataFolderHasNone()
+    {
+        _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{\"count\":2}");
+        Assert.Equal(2, Resources.Load<Sample>("Sample").count);
+    }
+
+    [Fact]
+    public void WithNoFileTheConstructorValuesApply()
+    {
+        var sample = Resources.Load<Sample>("Sample");
+        Assert.Equal(1, sample.count);
+        Assert.Equal("Sample", sample.Name);
+        Assert.Empty(Log.Captured);
+    }
+
+    [Theory]
+    [InlineData("{\"count\":")]
+    [InlineData("[1]")]
+    [InlineData("{\"count\":\"many\"}")]
+    [InlineData("{\"mode\":\"Sideways\"}")]
+    public void ABrokenUserFileGivesOneLineNamingItAndTheShippedOneIsUsed(string broken)
+    {
+        _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{\"count\":2}");
+        var file = _scope.WriteSettings(_scope.DataFolder, "Sample", broken);
+
+        Assert.Equal(2, Resources.Load<Sample>("Sample").count);
+        var error = Assert.Single(_scope.Lines(LogLevel.Error));
+        Assert.StartsWith(file + ": ", error);
+        Assert.Single(Log.Captured);
+    }
+
+    [Fact]
+    public void ABrokenShippedFileFallsBackToTheDefaults()
+    {
+        var file = _scope.WriteSettings(_scope.ShippedFolder, "Sample", "not json");
+        Assert.Equal(1, Resources.Load<Sample>("Sample").count);
+        Assert.StartsWith(file + ": ", Assert.Single(_scope.Lines(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void HandWrittenFilesMayUseNamesCommentsAndProperties()
+    {
+        _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{ // edited by hand\n \"mode\": \"Up, Down\", \"Speed\": 2.5, \"tint\": {\"r\":1,\"g\":0.5,\"b\":0,\"a\":1}, }");
+        var sample = Resources.Load<Sample>("Sample");
+        Assert.Equal(Sample.Modes.Up | Sample.Modes.Down, sample.mode);
+        Assert.Equal(2.5f, sample.Speed);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), sample.tint);
+    }
+
+    [Fact]
+    public void NamedReferencesGoThroughTheirResolver()
+    {
+        RecordJson.RegisterReference(name => name == "shiny" ? new Material("shiny") : null);
+        _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{\"materials\":[\"shiny\",\"missing\"]}");
+        var sample = Resources.Load<Sample>("Sample");
+        Assert.Equal(2, sample.materials.Count);
+        Assert.Equal("shiny", sample.materials[0]!.Name);
+        Assert.Null(sample.materials[1]);
+    }
+
+    [Fact]
+    public void TheShippedDeviceSettingsParse()
+    {
+        App.ShippedFolder = AppContext.BaseDirectory;
+        var device = Resources.Load<Device>("Device");
+        Assert.Empty(Log.Captured);
+        Assert.Equal(LogType.Error, device.logType);
+        Assert.Equal(SaveEvent.OnPause, device.saveEvent);
+        Assert.Equal(".ea", device.fileType);
+        Assert.True(device.PasswordHashVal(device.passwordHash));
+        Assert.True(device.SaltKeyVal(device.saltKey));
+        Assert.True(device.VIKeyVal(device.viKey));
+    }
+
+    public sealed class Sample : SettingsAsset
+    {
+        public int count = 1;
+        public string label = "default";
+        public Modes mode;
+        public Color tint = Color.White;
+        public List<Material?> materials = new();
+
+        public float Speed { get; set; } = 1;
+
+        [Flags]
+        public enum Modes
+        {
+            Up = 1,
+            Down = 2,
+        }
+    }
+}
