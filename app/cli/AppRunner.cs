@@ -35,6 +35,7 @@ public static class AppRunner
 
         Log.OpenFile(Path.Combine(App.DataFolder, "player.log"));
         Prefs.Reload();
+        AdNetwork.Reset(Resources.Load<AdSettings>("Ads"));
         SceneList.Register(options);
 
         DesktopAudioDecoders.Register();
@@ -88,7 +89,7 @@ public static class AppRunner
             }
         }
 
-        host.World.NotifyQuit();
+        host.Quit();
         Log.CloseFile();
         return exit;
     }

@@ -1,10 +1,13 @@
 namespace Platform;
 
-/// <summary>How the simulated ad network behaves: its key, whether ads fill, how long they take.</summary>
-public sealed class AdSettings
+/// <summary>
+/// How the simulated ad network behaves: its key, whether ads fill, how long they take. The
+/// settings asset "Ads" (Ads.json) of the app's resources.
+/// </summary>
+public sealed class AdSettings : SettingsAsset
 {
     /// <summary>The application key handed to the network at start: 8 lowercase hexadecimal digits.</summary>
-    public string appKey = "85460dcd";
+    public string appKey = "";
 
     /// <summary>Whether loads succeed; false makes every load fail, as with no ad inventory.</summary>
     public bool fill = true;
