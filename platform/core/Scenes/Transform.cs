@@ -12,6 +12,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => _owner = owner;
 
+    /// <summary>The scene object this transform places.</summary>
+    public SceneObject Owner => _owner;
+
     public Vector3 LocalPosition { get; set; }
 
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
@@ -54,4 +57,14 @@ public sealed class Transform
 
     /// <summary>The product of the scales up the chain (exact while no parent is rotated against a non-uniform scale).</summary>
     public Vector3 LossyScale => Parent is { } parent ? parent.LossyScale * LocalScale : LocalScale;
+
+    /// <summary>
+    /// The rotation for angles in degrees about x, y and z, applied about z first, then x, then y
+    /// (roll, pitch, yaw).
+    /// </summary>
+    public static Quaternion FromDegrees(Vector3 degrees)
+    {
+        const float ToRadians = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(degrees.Y * ToRadians, degrees.X * ToRadians, degrees.Z * ToRadians);
+    }
 }
