@@ -10,5 +10,6 @@ public static class SceneList
     {
         SceneRegistry.Register(LoadingScene.Definition());
         SceneRegistry.Register(GameScene.Definition(progress => ContentLoading.Prepare(options.ContentFolder, progress)));
+        SceneRegistry.Register(KitDemoScene.Definition());
     }
 }
