@@ -15,6 +15,8 @@ public static class LoadingScene
         public required Label Loading { get; init; }
 
         public required ProgressBar Progress { get; init; }
+
+        public required Loader Loader { get; init; }
     }
 
     public static SceneDefinition Definition() => new(Name, context => Build(context.Root(Name)));
@@ -36,11 +38,28 @@ public static class LoadingScene
         var bar = barNode.AddComponent<ProgressBar>();
         bar.Fill = Theme.Accent;
 
+        // The privacy-policy popup, which the loader hides as the scene starts.
+        var popup = Ui.Panel(root, "policyPopup", new RectF(60, 380, 600, 520), Theme.Bar, 28).Owner;
+        Ui.Text(popup, "Heading", new RectF(0, 40, 600, 60), "Privacy policy", 40, Theme.Ink);
+        Ui.Text(popup, "Body", new RectF(40, 140, 520, 120), "Posebox keeps your unlocks on this computer.", 26, Theme.InkDim);
+        var policyBtn = Ui.Button(popup, "policyBtn", new RectF(60, 320, 220, 80), Theme.Control, null, "Read", 40);
+        var acceptBtn = Ui.Button(popup, "acceptPolicyBtn", new RectF(320, 320, 220, 80), Theme.Accent, null, "Accept", 40);
+        var loader = new SceneObject("Loader", root);
+        var loaderBehaviour = new Loader
+        {
+            policyPopup = popup,
+            policyBtn = policyBtn,
+            acceptPolicyBtn = acceptBtn,
+            policyUrl = "https://posebox.example/privacy",
+            sceneToLoad = GameScene.Name,
+        };
+        loader.AddComponent(loaderBehaviour);
+
         var startObject = new SceneObject("StartScene", root);
         var start = startObject.AddComponent<StartScene>();
         start.loading = loading;
         bar.Source = () => start.Load?.Progress ?? 0f;
 
-        return new Parts { Start = start, Loading = loading, Progress = bar };
+        return new Parts { Start = start, Loading = loading, Progress = bar, Loader = loaderBehaviour };
     }
 }

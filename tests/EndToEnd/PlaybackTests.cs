@@ -62,6 +62,8 @@ public class PlaybackTests
             Assert.InRange(clock - note, 0, 40);
             Assert.InRange(Math.Abs(clock - audio), 0, 40);
         }
+
+        SharedPack.Remove(data);
     }
 
     private static string ChartOfFirstSong()

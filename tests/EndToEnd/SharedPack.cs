@@ -10,6 +10,18 @@ public static class SharedPack
 
     public static string Path => Folder.Value;
 
+    /// <summary>Removes a run's folder once its test passed; a failed test leaves it to look at.</summary>
+    public static void Remove(string dataFolder)
+    {
+        try
+        {
+            Directory.Delete(dataFolder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     public static string NewDataFolder()
     {
         var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "posebox-e2e", Guid.NewGuid().ToString("N"));

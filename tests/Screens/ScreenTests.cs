@@ -219,6 +219,7 @@ public class ScreenTests
         prepared.Set();
         Assert.Equal(new[] { "Loading", "Loading.", "Loading..", "Loading...", "Loading", "Loading." }, texts.Take(6));
         Assert.Equal((1, 1, 1), (Prefs.GetInt("0"), Prefs.GetInt("1"), Prefs.GetInt("2")));
+        Assert.False(parts.Loader.policyPopup.IsShown);
         Assert.Equal("{\"1\":1,\"0\":1,\"2\":1}", File.ReadAllText(Prefs.FilePath));
     }
 }
