@@ -79,6 +79,7 @@ public sealed class ScaleTween
         var end = new Vector3(EndScale);
         Target.Transform.LocalScale = IsComplete ? end : Vector3.Lerp(_start, end, eased);
         Updated?.Invoke();
-        return IsComplete ? Math.Max(0, seconds - used) : 0;
+        var over = seconds - used;
+        return IsComplete && over > EndTolerance ? over : 0;
     }
 }
