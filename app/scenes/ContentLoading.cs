@@ -41,7 +41,6 @@ public static class ContentLoading
     public static GameContent FromPack(ContentPack pack)
     {
         var content = new GameContent();
-        var voices = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         foreach (var character in pack.Characters)
         {
             var index = character.Index;
@@ -62,17 +61,8 @@ public static class ContentLoading
 
             content.Backgrounds.Add(background);
             content.Voices.Add(character.Voices.ToArray());
-            foreach (var voice in character.Voices)
-            {
-                if (voice != null)
-                {
-                    voices[voice.Name] = voice;
-                }
-            }
         }
 
-        // The sound table (Audio.json) names the voices by clip name ("0-left").
-        RecordJson.RegisterReference<AudioClip>(name => voices.GetValueOrDefault(name));
         return content;
     }
 

@@ -76,6 +76,22 @@ public static class GameScene
     {
         root.Rect = new RectF(0, 0, Width, Height);
 
+        // The sound table (Audio.json) names the voices by clip name ("0-left"); the audio manager
+        // reads it when the managers below start.
+        var voices = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var clips in content.Voices)
+        {
+            foreach (var clip in clips)
+            {
+                if (clip != null)
+                {
+                    voices[clip.Name] = clip;
+                }
+            }
+        }
+
+        RecordJson.RegisterReference<AudioClip>(name => voices.GetValueOrDefault(name));
+
         // The managers and the ads start first: the sound sources and the ad network are up before
         // any screen opens, and shuffle draws from a generator seeded from the clock.
         var managers = new SceneObject("Managers", root);
