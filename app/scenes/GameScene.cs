@@ -126,7 +126,7 @@ public static class GameScene
         var stageBackground = Ui.Panel(stage, "StageBackground", new RectF(0, 0, StageArea.Width, StageArea.Height), Theme.Stage);
         stageBackground.Cover = true;
         var figures = Ui.Node(stage, "Figures", new RectF(0, 0, StageArea.Width, StageArea.Height));
-        var partner = Ui.Node(figures, "PartnerFigure", new RectF(50, 300, 260, 440));
+        var partner = Ui.Node(figures, "PartnerFigure", new RectF(50, 236, 250, 420));
         var bfAnimator = partner.AddComponent<Animator>();
         var partnerView = partner.AddComponent<FigureView>();
         partnerView.Animator = bfAnimator;
@@ -137,7 +137,7 @@ public static class GameScene
         var listChar = new List<SceneObject>();
         for (var i = 0; i < Math.Max(1, content.Count); i++)
         {
-            var figure = Ui.Node(characters, "Char" + i, new RectF(370, 240, 300, 500));
+            var figure = Ui.Node(characters, "Char" + i, new RectF(380, 180, 290, 476));
             var view = figure.AddComponent<FigureView>();
             view.Animator = figure.AddComponent<Animator>();
             view.Style = FigureStyles.For(i % FigureStyles.Count);

@@ -34,12 +34,12 @@ public static class TestScreen
         screen.imgBg = background;
         screen.charater = charId;
 
-        var strip = Ui.Node(root, "Directions", new RectF(0, area.Height - 136, area.Width, 120));
+        var strip = Ui.Node(root, "Directions", new RectF(0, area.Height - 112, area.Width, 100));
         var directions = new List<Orvo.UI.Button>();
         for (var i = 0; i < Buttons.Length; i++)
         {
             var (name, glyph) = Buttons[i];
-            var button = Ui.EffectButton<Orvo.UI.Button>(strip, name, new RectF(33 + i * 168, 0, 150, 112), Theme.Bar.WithAlpha(0.86f), glyph, 26);
+            var button = Ui.EffectButton<Orvo.UI.Button>(strip, name, new RectF(33 + i * 168, 0, 150, 96), Theme.Bar.WithAlpha(0.86f), glyph, 26);
             var direct = i + 1;
             button.onPointerDown!.AddListener(() => screen.OnBtnClick(direct));
             button.onPointerUp!.AddListener(screen.OnBtnCancel);
