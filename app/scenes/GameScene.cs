@@ -1,4 +1,5 @@
 using Platform;
+using Orvo;
 using Posebox.Content;
 using Posebox.UI;
 
@@ -55,6 +56,10 @@ public static class GameScene
 
         public required List<SceneObject> Figures { get; init; }
 
+        public required TestScreen.Parts Test { get; init; }
+
+        public required Alerter Alerter { get; init; }
+
         public required SceneObject PartnerFigure { get; init; }
     }
 
@@ -71,7 +76,27 @@ public static class GameScene
     {
         root.Rect = new RectF(0, 0, Width, Height);
 
-        // The ads start first, so the network is up before any screen opens.
+        // The sound table (Audio.json) names the voices by clip name ("0-left"); the audio manager
+        // reads it when the managers below start.
+        var voices = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var clips in content.Voices)
+        {
+            foreach (var clip in clips)
+            {
+                if (clip != null)
+                {
+                    voices[clip.Name] = clip;
+                }
+            }
+        }
+
+        RecordJson.RegisterReference<AudioClip>(name => voices.GetValueOrDefault(name));
+
+        // The managers and the ads start first: the sound sources and the ad network are up before
+        // any screen opens, and shuffle draws from a generator seeded from the clock.
+        var managers = new SceneObject("Managers", root);
+        managers.AddComponent<AudioInitiator>();
+        managers.AddComponent<Face>();
         new SceneObject("Ads", root).AddComponent<AdsScript>();
 
         // The two machines: the player's first, so it is set up before any screen begins.
@@ -101,7 +126,7 @@ public static class GameScene
         var stageBackground = Ui.Panel(stage, "StageBackground", new RectF(0, 0, StageArea.Width, StageArea.Height), Theme.Stage);
         stageBackground.Cover = true;
         var figures = Ui.Node(stage, "Figures", new RectF(0, 0, StageArea.Width, StageArea.Height));
-        var partner = Ui.Node(figures, "PartnerFigure", new RectF(50, 300, 260, 440));
+        var partner = Ui.Node(figures, "PartnerFigure", new RectF(50, 236, 250, 420));
         var bfAnimator = partner.AddComponent<Animator>();
         var partnerView = partner.AddComponent<FigureView>();
         partnerView.Animator = bfAnimator;
@@ -112,21 +137,31 @@ public static class GameScene
         var listChar = new List<SceneObject>();
         for (var i = 0; i < Math.Max(1, content.Count); i++)
         {
-            var figure = Ui.Node(characters, "Char" + i, new RectF(370, 240, 300, 500));
+            var figure = Ui.Node(characters, "Char" + i, new RectF(380, 180, 290, 476));
             var view = figure.AddComponent<FigureView>();
             view.Animator = figure.AddComponent<Animator>();
             view.Style = FigureStyles.For(i % FigureStyles.Count);
             view.FacingLeft = true;
-            figure.SetShown(i == 0);
+            figure.Hide();
             listChar.Add(figure);
         }
 
         var charAnimator = listChar[0].GetComponent<Animator>()!;
+        // The stage is seen through a camera whose size suits the screen's shape.
+        figures.AddComponent<Camera>().ReferenceSize = 5f;
+        var aspect = figures.AddComponent<AspectRaito>();
+        aspect.filters.Add(new AspectFilter { width = 1080, height = 1920, orthoSize = 5f });
+        aspect.filters.Add(new AspectFilter { width = 1080, height = 2340, orthoSize = 5.4f });
+        aspect.filters.Add(new AspectFilter { width = 1536, height = 2048, orthoSize = 4.4f });
+
         var screens = Ui.Node(stage, "Screens", new RectF(0, 0, StageArea.Width, StageArea.Height));
+        var test = TestScreen.Build(screens, StageArea, testState, charId, listChar, stageBackground);
         var list = CharacterList.Build(screens, StageArea, selectState, charId, content);
 
         // Paused-only controls sit in the top corner of the stage.
-        var buttonGroup = Ui.Node(stage, "buttonGroup", new RectF(500, 16, 204, 72));
+        var buttonGroup = Ui.Node(stage, "buttonGroup", new RectF(536, 12, 172, 76));
+        AudioSwitch(buttonGroup, "tglSound", new RectF(0, 0, 76, 76), Glyph.Speaker, forMusic: false);
+        AudioSwitch(buttonGroup, "tglMusic", new RectF(96, 0, 76, 76), Glyph.Music, forMusic: true);
 
         // The music bar.
         var bar = Ui.Node(canvas, "MusicBar", BarArea);
@@ -139,17 +174,30 @@ public static class GameScene
         sldTime.FillColor = Theme.Accent;
         sldTime.HandleColor = Theme.Ink;
         var shuffle = Ui.Toggle(bar, "tglShuffle", new RectF(40, 160, 88, 88), Glyph.Shuffle, Theme.Second, Theme.Control);
-        var previous = Ui.Button(bar, "btnPrevious", new RectF(158, 160, 100, 88), Theme.Control, Glyph.Previous, null, 44);
-        var btnPlayMusic = Ui.Button(bar, "btnPlayMusic", new RectF(300, 144, 120, 120), Theme.Accent, Glyph.Play, null, 60);
-        var btnPauseMusic = Ui.Button(bar, "btnPauseMusic", new RectF(300, 144, 120, 120), Theme.Accent, Glyph.Pause, null, 60);
+        var previous = Ui.EffectButton<Button>(bar, "btnPrevious", new RectF(158, 160, 100, 88), Theme.Control, Glyph.Previous, 44);
+        var btnPlayMusic = Ui.EffectButton<Button>(bar, "btnPlayMusic", new RectF(300, 144, 120, 120), Theme.Accent, Glyph.Play, 60);
+        var btnPauseMusic = Ui.EffectButton<Button>(bar, "btnPauseMusic", new RectF(300, 144, 120, 120), Theme.Accent, Glyph.Pause, 60);
         btnPauseMusic.Owner.Hide();
-        var next = Ui.Button(bar, "btnNext", new RectF(462, 160, 100, 88), Theme.Control, Glyph.Next, null, 44);
+        var next = Ui.EffectButton<Button>(bar, "btnNext", new RectF(462, 160, 100, 88), Theme.Control, Glyph.Next, 44);
         var loopToggle = Ui.Toggle(bar, "tglLoop", new RectF(592, 160, 88, 88), Glyph.Loop, Theme.Second, Theme.Control);
+
+        // A message panel over everything that freezes game time while it is open.
+        var alertPanel = Ui.Panel(canvas, "alertPanel", new RectF(0, 0, Width, Height), new Color(0, 0, 0, 0.7f)).Owner;
+        alertPanel.AddComponent<Button>();
+        Ui.Panel(alertPanel, "Card", new RectF(80, 520, 560, 240), Theme.Bar, 28);
+        var alertText = Ui.Text(alertPanel, "alert", new RectF(100, 560, 520, 100), "", 30, Theme.Ink);
+        Ui.Text(alertPanel, "Tap", new RectF(100, 680, 520, 40), "Tap to close", 22, Theme.InkDim);
+        alertPanel.Hide();
+        var alerter = new Alerter { alert = alertText, alertPanel = alertPanel };
+        new SceneObject("Alerter", root).AddComponent(alerter);
 
         // The music player state.
         var playerObject = new SceneObject("MusicPlayer", playerMachineObject);
         var musicPlayer = playerObject.AddComponent<AudioSource>();
         musicPlayer.PlayOnAwake = false;
+
+        // The music switch mutes the songs.
+        playerObject.AddComponent<MusicState>();
         var playerState = playerMachine.AddState("Player");
         var player = playerState.Add(playerObject.AddComponent<MusicPlayerState>());
         player.testCharState = new StateLink(testState);
@@ -201,8 +249,19 @@ public static class GameScene
             Loop = loopToggle,
             List = list,
             Figures = listChar,
+            Test = test,
+            Alerter = alerter,
             PartnerFigure = partner,
         };
+    }
+
+    private static void AudioSwitch(SceneObject parent, string name, RectF rect, Glyph glyph, bool forMusic)
+    {
+        var button = Ui.Button(parent, name, rect, Theme.Second, glyph, null, rect.Height / 2);
+        var audioSwitch = button.Owner.AddComponent<AudioSwitch>();
+        audioSwitch.ForMusic = forMusic;
+        audioSwitch.OnColor = Theme.Second;
+        audioSwitch.OffColor = Theme.Control;
     }
 
     /// <summary>A tab: an icon at its left end, then its title.</summary>

@@ -81,6 +81,12 @@ public class SelectCharItem : Behaviour
 
     public void OnChangeChar(int i, bool changePos)
     {
+        // A destroyed screen keeps its subscription (they are never removed) but no longer answers.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         if (!Unlocked)
         {
             return;
@@ -137,6 +143,12 @@ public class SelectCharItem : Behaviour
 
     public void OnPlaySignalReceive()
     {
+        // A destroyed screen keeps its subscription (they are never removed) but no longer answers.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         if (Unlocked)
         {
             btnPlay.SetShown(index != charater.Value);
@@ -146,6 +158,12 @@ public class SelectCharItem : Behaviour
 
     public void OnPauseSignalReceive()
     {
+        // A destroyed screen keeps its subscription (they are never removed) but no longer answers.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         if (Unlocked)
         {
             btnPlay.Show();

@@ -12,6 +12,12 @@ public class SelectCharacterState : UIState
 
     public void OnChangeCharSignal(int newIndex, bool changePos)
     {
+        // A destroyed screen keeps its subscription (they are never removed) but no longer answers.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
         if (changePos)
         {
             scrollRect.VerticalNormalizedPosition = GetNormalizedPos(newIndex);

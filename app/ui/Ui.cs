@@ -52,6 +52,23 @@ public static class Ui
         return button;
     }
 
+    /// <summary>
+    /// A button whose picture is its first child "Face", so a <see cref="ButtonEffect"/> on it can
+    /// pop the picture without moving what takes the taps.
+    /// </summary>
+    public static T EffectButton<T>(SceneObject parent, string name, RectF rect, Color color, Glyph glyph, float radius)
+        where T : Platform.Button, new()
+    {
+        var node = Node(parent, name, rect);
+        var face = Panel(node, "Face", new RectF(0, 0, rect.Width, rect.Height), color, radius);
+        var icon = face.Owner.AddComponent<Icon>();
+        icon.Glyph = glyph;
+        var button = node.AddComponent<T>();
+        button.TargetGraphic = face;
+        node.AddComponent<ButtonEffect>();
+        return button;
+    }
+
     public static Toggle Toggle(SceneObject parent, string name, RectF rect, Glyph glyph, Color on, Color off)
     {
         var image = Panel(parent, name, rect, off, rect.Height / 2);

@@ -101,6 +101,7 @@ public sealed class DesktopWindow : IDisposable
             world.NotifyPause(paused);
         }
 
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = world.Input;
         var mouse = Raylib.GetMousePosition();
         var (x, y) = Letterbox.ToCanvas(mouse.X, mouse.Y);

@@ -38,8 +38,7 @@ public class PlaybackTests
         Assert.True(run.ExitCode == 0, run.ToString());
 
         // Heard: the loudest half second of the recording is well above silence.
-        var samples = WavReader.Decode(recording, out var header);
-        Assert.True(LoudestWindowRms(samples, header.Channels * header.Frequency / 2) > 0.02, "the recording is silent");
+        Assert.True(LoudestWindowRms(recording) > 0.02, "the recording is silent");
 
         // Seen: a figure stands differently from its idle pose in at least one picture.
         var idle = EndToEnd.PngImage.Read(Path.Combine(data, "idle.png"));
@@ -70,6 +69,13 @@ public class PlaybackTests
     {
         var manifest = JNode.Parse(File.ReadAllText(Path.Combine(SharedPack.Path, "pack.json")));
         return Path.Combine(SharedPack.Path, manifest["characters"][0]["chart"].AsString);
+    }
+
+    /// <summary>The root mean square of the loudest half second of a recording.</summary>
+    public static double LoudestWindowRms(string wav)
+    {
+        var samples = WavReader.Decode(wav, out var header);
+        return LoudestWindowRms(samples, header.Channels * header.Frequency / 2);
     }
 
     private static double LoudestWindowRms(float[] samples, int window)

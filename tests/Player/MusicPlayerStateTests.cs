@@ -311,6 +311,6 @@ public class MusicPlayerStateTests
 
         Assert.Equal(2, game.Player.NoteIndex);
         Assert.Equal(0, game.PartnerDirect);
-        Assert.Empty(game.TestWorld.Errors);
+        Assert.True(!game.TestWorld.Errors.Any(), string.Join("\n", game.TestWorld.Errors));
     }
 }

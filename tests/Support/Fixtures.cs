@@ -38,7 +38,7 @@ public static class Fixtures
         {
             content.Songs.Add(new SongData { song = Song("song-" + i, seconds), data = "{}" });
             content.Backgrounds.Add(null);
-            content.Voices.Add(new AudioClip?[4]);
+            content.Voices.Add(new[] { "left", "down", "up", "right" }.Select(d => (AudioClip?)Song(i + "-" + d, 0.3f)).ToArray());
         }
 
         return content;

@@ -18,9 +18,22 @@ public sealed class TestWorld : IDisposable
         Log.Capture = true;
         Log.ClearCapture();
         MusicPlayerState.instance = null;
+        ResetStatics();
         AdsScript.showAdsNextTime = AdsScript.adFrequency;
         AdNetwork.Reset(new AdSettings { appKey = "0a1b2c3d", loadSeconds = 0.5f });
         Host = Host.Headless(sampleRate);
+    }
+
+    /// <summary>Forgets the singletons and sources a previous test's scene left behind.</summary>
+    public static void ResetStatics()
+    {
+        OrvoTests.OrvoScope.ResetStatics();
+        global::Orvo.Audio.soundEffect = null;
+        global::Orvo.Audio.backgroundMusic = null;
+        global::Orvo.AudioInitiator.instance = null;
+        Alerter.instance = null;
+        AspectRaito.instance = null;
+        Analytics.Reset();
     }
 
     public Host Host { get; }

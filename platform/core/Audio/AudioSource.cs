@@ -79,6 +79,9 @@ public sealed class AudioSource : Behaviour
 
     public int OneShotsPlaying => _oneShots.Count;
 
+    /// <summary>Raised when a one-shot sound starts: (its clip, its volume scale). For traces and tests.</summary>
+    public event Action<AudioClip, float>? OneShotStarted;
+
     /// <summary>Resumes a paused source at its position; otherwise starts the clip from its beginning.</summary>
     public void Play()
     {
@@ -133,6 +136,7 @@ public sealed class AudioSource : Behaviour
 
         _ = clip.Samples;
         _oneShots.Add(new Voice(clip, 0, volumeScale));
+        OneShotStarted?.Invoke(clip, volumeScale);
     }
 
     protected internal override void OnCreate() => Owner.World?.Mixer?.Add(this);

@@ -77,7 +77,7 @@ public sealed class Input
         SceneObject? hit = null;
         for (var i = 0; i < _world.Roots.Count; i++)
         {
-            HitTest(_world.Roots[i], x, y, 0, 0, new RectF(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2), ref hit);
+            HitTest(_world.Roots[i], x, y, 0, 0, new RectF(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2), CanvasTransform.Identity, ref hit);
         }
 
         return hit;
@@ -222,7 +222,8 @@ public sealed class Input
         }
     }
 
-    private static void HitTest(SceneObject node, float x, float y, float originX, float originY, RectF clip, ref SceneObject? hit)
+    // Objects are hit where Layout draws them: the transform scales them as it scales their drawing.
+    private static void HitTest(SceneObject node, float x, float y, float originX, float originY, RectF clip, CanvasTransform transform, ref SceneObject? hit)
     {
         if (!node.IsShown || node.IsDestroyed)
         {
@@ -238,7 +239,9 @@ public sealed class Input
         }
 
         var rect = node.Rect.Offset(originX, originY);
-        var inside = rect.Contains(x, y) && clip.Contains(x, y);
+        transform = transform.ForNode(node, rect);
+        var drawn = transform.Map(rect);
+        var inside = drawn.Contains(x, y) && clip.Contains(x, y);
         if (inside)
         {
             foreach (var component in node.Components)
@@ -253,16 +256,21 @@ public sealed class Input
 
         if (node.GetComponent<IClipper>() != null)
         {
-            var left = Math.Max(clip.X, rect.X);
-            var top = Math.Max(clip.Y, rect.Y);
-            var right = Math.Min(clip.Right, rect.Right);
-            var bottom = Math.Min(clip.Bottom, rect.Bottom);
+            var left = Math.Max(clip.X, drawn.X);
+            var top = Math.Max(clip.Y, drawn.Y);
+            var right = Math.Min(clip.Right, drawn.Right);
+            var bottom = Math.Min(clip.Bottom, drawn.Bottom);
             clip = new RectF(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        }
+
+        if (!transform.ForChildren(node, rect, out var childTransform))
+        {
+            return;
         }
 
         foreach (var child in node.Children)
         {
-            HitTest(child, x, y, rect.X, rect.Y, clip, ref hit);
+            HitTest(child, x, y, rect.X, rect.Y, clip, childTransform, ref hit);
         }
     }
 }

@@ -4,7 +4,7 @@ namespace Platform;
 /// Everything that runs: the root objects of the loaded scene (and those that survive loads), their
 /// behaviours, routines, input, the draw list and end-of-frame continuations. A host steps it one
 /// frame at a time, in this order: input, fixed steps, per-frame hooks, routines and timed
-/// invocations, layout and drawing, end-of-frame continuations.
+/// invocations, tweens, layout and drawing, end-of-frame continuations.
 /// </summary>
 public sealed class World
 {
@@ -31,6 +31,9 @@ public sealed class World
     public IClock Clock { get; }
 
     public RoutineRunner Routines { get; }
+
+    /// <summary>The tween sequences playing in this world, stepped right after the routines.</summary>
+    public TweenRunner Tweens { get; } = new();
 
     public Input Input { get; }
 
@@ -391,6 +394,7 @@ public sealed class World
         ForEachLive(Hook.Frame);
 
         Routines.Run();
+        Tweens.Run();
 
         DrawList.Clear();
         foreach (var root in _roots)

@@ -1,11 +1,15 @@
 namespace Platform;
 
-/// <summary>Walks a tree in painting order: parents before children, siblings in order.</summary>
+/// <summary>
+/// Walks a tree in painting order: parents before children, siblings in order. An object whose
+/// local scale is not one is drawn scaled about its rectangle's centre, children included, and a
+/// camera zooms what is below its object (see <see cref="CanvasTransform"/>).
+/// </summary>
 public static class Layout
 {
-    public static void Draw(SceneObject node, DrawList list, float alpha) => Draw(node, list, alpha, 0, 0);
+    public static void Draw(SceneObject node, DrawList list, float alpha) => Draw(node, list, alpha, 0, 0, CanvasTransform.Identity);
 
-    private static void Draw(SceneObject node, DrawList list, float alpha, float originX, float originY)
+    private static void Draw(SceneObject node, DrawList list, float alpha, float originX, float originY, CanvasTransform transform)
     {
         if (!node.IsShown || node.IsDestroyed)
         {
@@ -30,6 +34,8 @@ public static class Layout
             return;
         }
 
+        transform = transform.ForNode(node, rect);
+        var first = list.Count;
         list.Alpha = alpha;
         for (var i = 0; i < components.Count; i++)
         {
@@ -46,10 +52,21 @@ public static class Layout
             list.PushClip(rect);
         }
 
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
+        if (!transform.IsIdentity)
         {
-            Draw(children[i], list, alpha, rect.X, rect.Y);
+            for (var i = first; i < list.Count; i++)
+            {
+                transform.Apply(ref list[i]);
+            }
+        }
+
+        var children = node.Children;
+        if (transform.ForChildren(node, rect, out var childTransform))
+        {
+            for (var i = 0; i < children.Count; i++)
+            {
+                Draw(children[i], list, alpha, rect.X, rect.Y, childTransform);
+            }
         }
 
         if (clips)

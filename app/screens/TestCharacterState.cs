@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Globalization;
+using Orvo;
+using Platform;
+
+/// <summary>
+/// The character test screen: the current character on its own background; the direction buttons,
+/// the arrow keys or W, A, S, D make it pose and speak, and releasing lets it fall back to idle.
+/// </summary>
+public class TestCharacterState : UIState
+{
+    private const string Direct = "direct";
+
+    public List<SceneObject> listChar = new();
+    public Image imgBg = null!;
+    public IntParameter charater = null!;
+    public Animator charAnimator = null!;
+    public Routine? cancelAnimation;
+
+    protected override void OnStateAwake()
+    {
+        base.OnStateAwake();
+        Signals.Get<OnChangeCharSignals>().AddListener(ChangeChar);
+    }
+
+    protected override void OnStateBegin()
+    {
+        base.OnStateBegin();
+        var c = charater.Value;
+        listChar[c].Show();
+        charAnimator = listChar[c].GetComponent<Animator>()!;
+        imgBg.Sprite = Sprites.Load("Background/" + c.ToString(CultureInfo.InvariantCulture));
+        MusicPlayerState.instance!.charAnimator = charAnimator;
+        MusicPlayerState.instance.OnStartTestCharState();
+    }
+
+    protected override void OnStateEnd()
+    {
+        listChar[charater.Value].Hide();
+        Out();
+    }
+
+    protected override void OnStateUpdate()
+    {
+        var input = Owner.World!.Input;
+        if (input.WentDown(Key.A) || input.WentDown(Key.Left))
+        {
+            OnBtnClick(1);
+        }
+
+        if (input.WentDown(Key.S) || input.WentDown(Key.Down))
+        {
+            OnBtnClick(2);
+        }
+
+        if (input.WentDown(Key.W) || input.WentDown(Key.Up))
+        {
+            OnBtnClick(3);
+        }
+
+        if (input.WentDown(Key.D) || input.WentDown(Key.Right))
+        {
+            OnBtnClick(4);
+        }
+
+        if (input.WentUp(Key.A) || input.WentUp(Key.Left))
+        {
+            OnBtnCancel();
+        }
+
+        if (input.WentUp(Key.S) || input.WentUp(Key.Down))
+        {
+            OnBtnCancel();
+        }
+
+        if (input.WentUp(Key.W) || input.WentUp(Key.Up))
+        {
+            OnBtnCancel();
+        }
+
+        if (input.WentUp(Key.D) || input.WentUp(Key.Right))
+        {
+            OnBtnCancel();
+        }
+    }
+
+    public void OnBtnClick(int direct)
+    {
+        charAnimator.SetInteger(Direct, direct);
+        if (cancelAnimation != null)
+        {
+            StopRoutine(cancelAnimation);
+            cancelAnimation = null;
+        }
+
+        var c = charater.Value;
+        if (c != 3)
+        {
+            Audio.Play((AudioList)(4 * c + (direct - 1)), 1);
+        }
+        else
+        {
+            // Character 3 sings with the voices of characters 2 and 1.
+            Audio.Play((AudioList)(4 * 2 + (direct - 1)), 1);
+            Audio.Play((AudioList)(4 * 1 + (direct - 1)), 1);
+        }
+    }
+
+    public void OnBtnCancel()
+    {
+        cancelAnimation = StartRoutine(CancelAnimation());
+    }
+
+    public void ChangeChar(int newIndex, bool changePos)
+    {
+        // A destroyed screen keeps its subscription (they are never removed) but no longer answers.
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        listChar[charater.Value].Hide();
+        charater.Value = newIndex;
+        listChar[newIndex].Show();
+        charAnimator = listChar[newIndex].GetComponent<Animator>()!;
+        imgBg.Sprite = Sprites.Load("Background/" + newIndex.ToString(CultureInfo.InvariantCulture));
+        MusicPlayerState.instance!.charAnimator = charAnimator;
+    }
+
+    private IEnumerator CancelAnimation()
+    {
+        yield return new WaitSeconds(0.4f);
+        charAnimator.SetInteger(Direct, 0);
+    }
+}
