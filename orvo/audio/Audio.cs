@@ -161,7 +161,7 @@ public partial class Audio : ScriptableSingleton<Audio>
         var current = Volatile.Read(ref field);
         while (true)
         {
-            var changed = (Action<bool>)Delegate.Combine(current, handler);
+            var changed = (Action<bool>)System.Delegate.Combine(current, handler);
             var seen = Interlocked.CompareExchange(ref field, changed, current);
             if (ReferenceEquals(seen, current))
             {
@@ -177,7 +177,7 @@ public partial class Audio : ScriptableSingleton<Audio>
         var current = Volatile.Read(ref field);
         while (true)
         {
-            var changed = (Action<bool>?)Delegate.Remove(current, handler);
+            var changed = (Action<bool>?)System.Delegate.Remove(current, handler);
             var seen = Interlocked.CompareExchange(ref field, changed, current);
             if (ReferenceEquals(seen, current))
             {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Platform;
 
 namespace Orvo;
@@ -10,7 +9,7 @@ namespace Orvo;
 /// is itself hidden; a pool grows by one when none of its objects is free. Pools are reached by the
 /// name of a <see cref="PoolList"/> value.
 /// </summary>
-public partial class Pool : ScriptableSingleton<Pool>
+public class Pool : ScriptableSingleton<Pool>
 {
     /// <summary>The pools, in index order.</summary>
     public PoolInfo[] initData = [];
@@ -95,12 +94,8 @@ public partial class Pool : ScriptableSingleton<Pool>
         }
     }
 
-    /// <summary>A name as a pool key: letters, digits only, with the s of a possessive dropped ("Dragon Bullet (2)" gives DragonBullet2).</summary>
-    public static string GetKey(string input)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        return NotKeyText().Replace(input, "").Replace(" ", "", StringComparison.Ordinal);
-    }
+    /// <summary>A name as a pool key, by the audio manager's key rule ("Dragon Bullet (2)" gives DragonBullet2).</summary>
+    public static string GetKey(string input) => Audio.GetKey(input);
 
     private static string PoolName(PoolList key) => key.ToString();
 
@@ -142,6 +137,4 @@ public partial class Pool : ScriptableSingleton<Pool>
         return inst;
     }
 
-    [GeneratedRegex("(?:[^a-z0-9 ]|(?<=['\"])s)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex NotKeyText();
 }
