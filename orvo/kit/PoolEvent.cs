@@ -7,8 +7,6 @@ using Platform;
 /// </summary>
 public class PoolEvent : Behaviour
 {
-    private Action? _takeBack;
-
     protected override void OnShown()
     {
         var manager = PoolManager.instance;
@@ -31,7 +29,7 @@ public class PoolEvent : Behaviour
         manager.runningPools.Remove(this);
 
         // Re-parented once the hide is over, by a routine of the manager: the hidden object can't host one.
-        manager.Schedule(0, _takeBack ??= TakeBack);
+        manager.Schedule(0, TakeBack);
     }
 
     private void TakeBack()

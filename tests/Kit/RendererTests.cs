@@ -46,6 +46,27 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void TheCanvasScalingOfControlsAndCamerasLeavesRenderersWhereTheirTransformsPutThem()
+    {
+        var stage = new SceneObject("Stage") { Rect = new RectF(0, 0, 720, 1280) };
+        stage.AddComponent<Camera>().OrthographicSize = 2.5f;
+        var child = new SceneObject("Child", stage) { Rect = new RectF(100, 100, 50, 50) };
+        child.Transform.LocalPosition = new Vector3(300, 300, 0);
+        child.Transform.LocalScale = new Vector3(10, 10, 1);
+        var renderer = child.AddComponent<MeshRenderer>();
+        var label = child.AddComponent<Label>();
+        label.Text = "laid out";
+        _kit.World.Add(stage);
+
+        var command = Assert.Single(Draw(renderer));
+        Assert.Equal(new RectF(295, 295, 10, 10), command.Bounds);
+
+        // The label on the same object is drawn where the layout puts it, zoomed and scaled.
+        var text = _kit.World.DrawList.Commands.ToArray().Single(c => c.Source == label);
+        Assert.NotEqual(new RectF(100, 100, 50, 50), text.Bounds);
+    }
+
+    [Fact]
     public void ATurnedQuadIsPaintedAsTwoTriangles()
     {
         var renderer = Add<MeshRenderer>(new Vector3(50, 50, 0), new Vector3(20, 10, 1));

@@ -5,8 +5,10 @@ namespace Platform;
 /// <summary>
 /// A component that paints a shape at its object's transform. World units are canvas units: a
 /// renderer whose object sits at world position (x, y) is painted centred on canvas point (x, y),
-/// turned by the object's rotation about z and sized by its world scale; the object's layout
-/// rectangle plays no part. Renderers paint in the order of the object tree, like controls.
+/// turned by the object's rotation about z and sized by its world scale. The object's layout
+/// rectangle plays no part, and neither do the scaling of controls about their rectangles or a
+/// camera's zoom, which belong to the laid-out canvas. Renderers paint in the order of the object
+/// tree, like controls.
 /// </summary>
 public abstract class Renderer : Component, IDrawable
 {

@@ -3,7 +3,8 @@ namespace Platform;
 /// <summary>
 /// Walks a tree in painting order: parents before children, siblings in order. An object whose
 /// local scale is not one is drawn scaled about its rectangle's centre, children included, and a
-/// camera zooms what is below its object (see <see cref="CanvasTransform"/>).
+/// camera zooms what is below its object (see <see cref="CanvasTransform"/>). Renderers are the
+/// exception: they paint where their transforms place them (see <see cref="Renderer"/>).
 /// </summary>
 public static class Layout
 {
@@ -56,7 +57,11 @@ public static class Layout
         {
             for (var i = first; i < list.Count; i++)
             {
-                transform.Apply(ref list[i]);
+                // Renderers are placed by their transforms, scale included, in canvas units already.
+                if (list[i].Source is not Renderer)
+                {
+                    transform.Apply(ref list[i]);
+                }
             }
         }
 
