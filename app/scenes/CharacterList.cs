@@ -25,9 +25,9 @@ public static class CharacterList
         var root = Ui.Node(screens, "SelectCharScreen", new RectF(0, 0, area.Width, area.Height));
         root.AddComponent<CanvasGroup>();
         Ui.Panel(root, "ListBack", new RectF(0, 0, area.Width, area.Height), Theme.Backdrop.WithAlpha(0.96f));
-        Ui.Text(root, "Heading", new RectF(Margin, 8, 400, 56), "Characters", 34, Theme.Ink, TextAlign.Left);
+        Ui.Text(root, "Heading", new RectF(Margin, 20, 400, 56), "Characters", 34, Theme.Ink, TextAlign.Left);
 
-        var viewport = Ui.Node(root, "scrollRect", new RectF(0, 72, area.Width, area.Height - 72));
+        var viewport = Ui.Node(root, "scrollRect", new RectF(0, 100, area.Width, area.Height - 100));
         var scroll = viewport.AddComponent<ScrollView>();
         var lines = (content.Count + 1) / 2;
         var contentNode = Ui.Node(viewport, "Content", new RectF(0, 0, area.Width, Margin + lines * (RowHeight + Gap)));
@@ -48,6 +48,19 @@ public static class CharacterList
         return new Parts { State = screen, Scroll = scroll, Rows = rows };
     }
 
+    /// <summary>The character's name as its sound keys give it ("Hex Virus"), or its number past the cast.</summary>
+    public static string CharacterName(int index)
+    {
+        var key = (Orvo.AudioList)(4 * index);
+        var name = key.ToString();
+        if (!name.EndsWith("Left", StringComparison.Ordinal))
+        {
+            return "Character " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return System.Text.RegularExpressions.Regex.Replace(name[..^4], "([a-z])([A-Z])", "$1 $2");
+    }
+
     private static SelectCharItem Row(SceneObject parent, int index, IntParameter charId, GameContent content)
     {
         var x = Margin + index % 2 * (RowWidth + Gap);
@@ -61,7 +74,7 @@ public static class CharacterList
         Ui.Text(avatar.Owner, "Number", new RectF(0, 0, 56, 56), (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Theme.Ink);
         var name = Ui.Text(row, "txtSongName", new RectF(80, 14, RowWidth - 94, 68), MusicPlayerState.Title(content.Songs[index].song?.Name ?? ""), 28, Color.Black, TextAlign.Left);
         name.Shadow = new Color(1, 1, 1, 0.35f);
-        Ui.Text(row, "Subtitle", new RectF(16, 86, 200, 36), "Character " + (index + 1), 20, Color.FromHex("#5b5480"), TextAlign.Left);
+        Ui.Text(row, "Subtitle", new RectF(16, 86, 200, 36), CharacterName(index), 20, Color.FromHex("#5b5480"), TextAlign.Left);
 
         var item = row.AddComponent<SelectCharItem>();
         item.index = index;

@@ -8,7 +8,7 @@ public class UnlockTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
     /// <summary>A point of row 7's play or unlock button, clear of its icon, in a 540 x 960 window.</summary>
-    private static (byte R, byte G, byte B) RowSevenButton(string shot) => PngImage.Read(shot)[465, 600];
+    private static (byte R, byte G, byte B) RowSevenButton(string shot) => PngImage.Read(shot)[465, 630];
 
     private static bool IsPink((byte R, byte G, byte B) c) => c.R > 200 && c.G < 140 && c.B > 100;
 
