@@ -48,7 +48,7 @@ public sealed class ScriptRunner(Script script, Func<string, bool>? screenshot)
                     var candidates = world.FindByPathTail(step.Argument);
                     if (candidates.Count > 1)
                     {
-                        Stop(step, "'" + step.Argument + "' matches " + candidates.Count + " objects: " + string.Join(", ", candidates.Select(c => c.Path)));
+                        Stop(step, Matches(step, candidates));
                         return;
                     }
 
@@ -111,11 +111,14 @@ public sealed class ScriptRunner(Script script, Func<string, bool>? screenshot)
             return found[0];
         }
 
-        Stop(step, found.Count == 0
-            ? "'" + step.Argument + "' matches no object"
-            : "'" + step.Argument + "' matches " + found.Count + " objects: " + string.Join(", ", found.Select(c => c.Path)));
+        Stop(step, Matches(step, found));
         return null;
     }
+
+    /// <summary>Why a path does not name one object: it names none, or several (listed).</summary>
+    private static string Matches(Script.Step step, List<SceneObject> found) => found.Count == 0
+        ? "'" + step.Argument + "' matches no object"
+        : "'" + step.Argument + "' matches " + found.Count + " objects: " + string.Join(", ", found.Select(c => c.Path));
 
     private void Stop(Script.Step step, string why)
     {

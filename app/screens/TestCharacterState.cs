@@ -40,47 +40,27 @@ public class TestCharacterState : UIState
         Out();
     }
 
+    /// <summary>The keys of each direction, 1 left to 4 right: a letter and an arrow.</summary>
+    private static readonly (Key Letter, Key Arrow)[] Keys = [(Key.A, Key.Left), (Key.S, Key.Down), (Key.W, Key.Up), (Key.D, Key.Right)];
+
+    /// <summary>All eight tests every frame, presses first, each on its own: several can act in one frame.</summary>
     protected override void OnStateUpdate()
     {
         var input = Owner.World!.Input;
-        if (input.WentDown(Key.A) || input.WentDown(Key.Left))
+        for (var i = 0; i < Keys.Length; i++)
         {
-            OnBtnClick(1);
+            if (input.WentDown(Keys[i].Letter) || input.WentDown(Keys[i].Arrow))
+            {
+                OnBtnClick(i + 1);
+            }
         }
 
-        if (input.WentDown(Key.S) || input.WentDown(Key.Down))
+        for (var i = 0; i < Keys.Length; i++)
         {
-            OnBtnClick(2);
-        }
-
-        if (input.WentDown(Key.W) || input.WentDown(Key.Up))
-        {
-            OnBtnClick(3);
-        }
-
-        if (input.WentDown(Key.D) || input.WentDown(Key.Right))
-        {
-            OnBtnClick(4);
-        }
-
-        if (input.WentUp(Key.A) || input.WentUp(Key.Left))
-        {
-            OnBtnCancel();
-        }
-
-        if (input.WentUp(Key.S) || input.WentUp(Key.Down))
-        {
-            OnBtnCancel();
-        }
-
-        if (input.WentUp(Key.W) || input.WentUp(Key.Up))
-        {
-            OnBtnCancel();
-        }
-
-        if (input.WentUp(Key.D) || input.WentUp(Key.Right))
-        {
-            OnBtnCancel();
+            if (input.WentUp(Keys[i].Letter) || input.WentUp(Keys[i].Arrow))
+            {
+                OnBtnCancel();
+            }
         }
     }
 
