@@ -220,6 +220,13 @@ public class MusicPlayerState : StateBehaviour
         }
 
         ChangeChar(k);
+
+        // The song drawn again starts over; continuing it would end it again at once.
+        if (musicPlayer.Clip == songDatas[k].song)
+        {
+            Rewind();
+        }
+
         PlayMusic();
     }
 
@@ -261,16 +268,26 @@ public class MusicPlayerState : StateBehaviour
         }
     }
 
-    /// <summary>Loads the current character's song at its beginning without starting it.</summary>
+    /// <summary>
+    /// Loads the current character's song at its beginning without starting it. When that song is
+    /// already loaded the audio is rewound too, so it and the chart start together on play.
+    /// </summary>
     private void LoadWithoutPlaying()
     {
         var s = songDatas[charId.Value];
         musicPlayer.Clip = s.song;
         sldTime.MaxValue = s.song?.Length ?? 0;
+        Rewind();
+    }
+
+    /// <summary>Puts the loaded song, the chart and the slider back at the song's beginning, stopped.</summary>
+    private void Rewind()
+    {
+        musicPlayer.Stop();
         sldTime.Value = 0;
         noteIndex = 0;
         evented = false;
-        time = s.offset;
+        time = songDatas[charId.Value].offset;
     }
 
     public void OnChangeCharIgnoreSuffle(int newIndex)

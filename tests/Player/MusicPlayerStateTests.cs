@@ -219,19 +219,87 @@ public class MusicPlayerStateTests
     }
 
     [Fact]
-    public void Choosing_the_current_character_again_keeps_its_song_and_chart_position()
+    public void Next_onto_the_playing_character_keeps_its_song_and_chart_position()
     {
         var chart = Fixtures.Chart((100, 0, 0, false), (4000, 1, 0, false));
+        using var game = new GameFixture(WithCharts(3, 5, (0, chart, 0)), 0);
+        game.Player.PlayMusic();
+        game.Frames(30);
+
+        game.Player.OnChangeCharClick(1);
+
+        Assert.Equal((0, true), game.Changes[^1]);
+        Assert.True(game.Player.musicPlayer.IsPlaying);
+        Assert.Equal(1, game.Player.NoteIndex);
+        Assert.InRange(game.Player.musicPlayer.Time, 0.95f, 1.05f);
+        Assert.Equal(game.Player.musicPlayer.Time * 1000f, game.Player.ChartClock, 1f);
+        Assert.Equal(game.Player.musicPlayer.Time, game.Player.sldTime.Value, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    public void Paused_next_or_previous_onto_the_same_character_rewinds_song_and_chart_together(int step, bool shuffle)
+    {
+        var chart = Fixtures.Chart((100, 0, 0, false), (200, 1, 0, false), (300, 2, 0, false), (3000, 3, 0, false));
+        using var game = new GameFixture(WithCharts(1, 5, (0, chart, 0)), 0);
+        game.Player.OnSuffleChange(shuffle);
+        game.Player.PlayMusic();
+        FramesUntil(game, () => game.Player.NoteIndex == 3);
+        game.Frames(30);
+        game.Player.PauseMusic();
+
+        game.Player.OnChangeCharClick(step);
+
+        Assert.Equal((0f, 0, 0f, 0f), (game.Player.musicPlayer.Time, game.Player.NoteIndex, game.Player.ChartClock, game.Player.sldTime.Value));
+
+        // On play the chart starts with the song: one note at a time, on time, not a burst.
+        var firedAt = new List<float>();
+        game.Player.Posed += (animator, direct, note) =>
+        {
+            if (note != null)
+            {
+                firedAt.Add(game.Player.musicPlayer.Time * 1000f);
+            }
+        };
+        game.Player.PlayMusic();
+        FramesUntil(game, () => firedAt.Count == 3);
+        Assert.Equal(3, firedAt.Count);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.InRange(firedAt[i], (i + 1) * 100f - 1f, (i + 1) * 100f + 34f);
+        }
+    }
+
+    [Fact]
+    public void A_shuffle_draw_of_the_current_character_at_the_song_end_plays_it_again_from_the_start_once()
+    {
+        var chart = Fixtures.Chart((100, 0, 0, false), (1500, 1, 0, false));
         using var game = new GameFixture(WithCharts(3, 2, (0, chart, 0)), 0);
         game.Player.OnSuffleChange(true);
+        var firstNoteAt = new List<int>();
+        game.Player.Posed += (animator, direct, note) =>
+        {
+            if (note != null && note.direct == 0)
+            {
+                firstNoteAt.Add(Time.FrameCount);
+            }
+        };
         game.Player.PlayMusic();
 
         FramesUntil(game, () => game.Changes.Count == 1, 30 * 3);
+        var drawnAt = Time.FrameCount;
 
-        Assert.Equal((0, true), game.Changes[0]);
-        Assert.Equal(1, game.Player.NoteIndex);
+        // Well before the song could end again: one draw, the song from its start, its chart replayed.
+        game.Frames(30);
+        Assert.Single(game.Changes);
+        Assert.Equal(2, game.Plays);
         Assert.True(game.Player.musicPlayer.IsPlaying);
-        Assert.True(game.Player.musicPlayer.Time > 1.4f);
+        Assert.InRange(game.Player.musicPlayer.Time, 0.9f, 1.1f);
+        Assert.Equal(game.Player.musicPlayer.Time, game.Player.sldTime.Value, 0.51f);
+        Assert.Equal(2, firstNoteAt.Count);
+        Assert.InRange(firstNoteAt[1] - drawnAt, 1, 5);
     }
 
     [Fact]
