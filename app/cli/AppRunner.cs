@@ -33,6 +33,7 @@ public static class AppRunner
             }
         }
 
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         Log.OpenFile(Path.Combine(App.DataFolder, "player.log"));
         Prefs.Reload();
         AdNetwork.Reset(Resources.Load<AdSettings>("Ads"));

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Posebox.Cli;
 
-/// <summary>The command line: posebox [--data DIR] [--content DIR] [--headless] [--seconds S] [--script FILE] [--trace FILE] [--size WxH] [--scene NAME]</summary>
+/// <summary>The command line: posebox [--data DIR] [--content DIR] [--headless] [--seconds S] [--script FILE] [--trace FILE] [--size WxH] [--scene NAME] [--verbose]</summary>
 public sealed class Options
 {
     public const string Usage =
@@ -17,6 +17,8 @@ public sealed class Options
         "  --trace FILE    write what happens (signals, poses, scenes, log lines) to FILE as JSON lines\n" +
         "  --size WxH      window size in pixels (default 540x960)\n" +
         "  --scene NAME    start on a scene other than the loading scene (kit-demo)\n" +
+        "  --verbose       show every log line on the console, not only warnings and errors\n" +
+        "                  (every line always goes to player.log in the data folder)\n" +
         "  --help          show this help";
 
     public string? DataFolder { get; private set; }
@@ -36,6 +38,8 @@ public sealed class Options
     public int Height { get; private set; } = 960;
 
     public string? Scene { get; private set; }
+
+    public bool Verbose { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -98,6 +102,9 @@ public sealed class Options
                     break;
                 case "--scene":
                     options.Scene = Value();
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
                     break;
                 case "--help":
                 case "-h":

@@ -10,9 +10,9 @@ public class CommandLineTests
     [Fact]
     public void Options_read_every_flag()
     {
-        var options = Options.Parse(["--data", "d", "--content", "c", "--headless", "--seconds", "2.5", "--script", "s", "--trace", "t", "--size", "720x1280", "--scene", "kit-demo"]);
+        var options = Options.Parse(["--data", "d", "--content", "c", "--headless", "--seconds", "2.5", "--script", "s", "--trace", "t", "--size", "720x1280", "--scene", "kit-demo", "--verbose"]);
 
-        Assert.Equal(("d", "c", true, 2.5, "s", "t", 720, 1280, "kit-demo"), (options.DataFolder, options.ContentFolder, options.Headless, options.Seconds, options.ScriptFile, options.TraceFile, options.Width, options.Height, options.Scene));
+        Assert.Equal(("d", "c", true, 2.5, "s", "t", 720, 1280, "kit-demo", true), (options.DataFolder, options.ContentFolder, options.Headless, options.Seconds, options.ScriptFile, options.TraceFile, options.Width, options.Height, options.Scene, options.Verbose));
     }
 
     [Theory]

@@ -4,8 +4,8 @@ using System.Text.RegularExpressions;
 namespace Platform;
 
 /// <summary>
-/// The debug log: the console (colour tags turned into terminal colours), a log file in the data
-/// folder, and an in-memory capture that tests read. Rich-text colour tags are kept as written in
+/// The debug log: the console (colour tags turned into terminal colours; warnings and errors unless
+/// asked for more), a log file in the data folder with every line, and an in-memory capture that tests read. Rich-text colour tags are kept as written in
 /// the capture and the file, so callers can check the exact texts they wrote.
 /// </summary>
 public static partial class Log
@@ -19,6 +19,12 @@ public static partial class Log
 
     /// <summary>Whether lines go to the console; tests switch it off.</summary>
     public static bool ToConsole { get; set; } = true;
+
+    /// <summary>
+    /// The least level the console shows. A terminal user needs to hear of warnings and errors; the
+    /// info lines are for the log file, and on the console only when asked for (--verbose).
+    /// </summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
 
     /// <summary>Whether lines are kept in memory for <see cref="Captured"/>.</summary>
     public static bool Capture { get; set; }
@@ -84,7 +90,7 @@ public static partial class Log
             }
 
             _file?.WriteLine($"[{level.ToString().ToLowerInvariant()}] {text}");
-            if (ToConsole)
+            if (ToConsole && level >= ConsoleLevel)
             {
                 var console = level == LogLevel.Info ? Console.Out : Console.Error;
                 console.WriteLine(ToTerminal(level, text));
