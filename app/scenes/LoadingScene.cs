@@ -33,8 +33,11 @@ public static class LoadingScene
         Ui.Text(root, "Title", new RectF(0, 640, 720, 100), "Posebox", 84, Theme.Ink);
         Ui.Text(root, "Tagline", new RectF(0, 735, 720, 50), "27 characters, one stage", 30, Theme.InkDim);
 
-        var loading = Ui.Text(root, "loading", new RectF(210, 930, 300, 60), "Loading", 36, Theme.Ink, TextAlign.Left);
-        var barNode = Ui.Node(root, "Progress", new RectF(160, 1010, 400, 14));
+        // The label is centred over the bar at its longest, so the word stays put as the dots grow.
+        var barArea = new RectF(160, 1010, 400, 14);
+        var loading = Ui.Text(root, "loading", new RectF(barArea.X, 930, barArea.Width, 60), "Loading", 36, Theme.Ink);
+        loading.LayoutText = "Loading...";
+        var barNode = Ui.Node(root, "Progress", barArea);
         var bar = barNode.AddComponent<ProgressBar>();
         bar.Fill = Theme.Accent;
 

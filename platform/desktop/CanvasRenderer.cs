@@ -91,7 +91,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 PaintTriangle(in command, color);
                 break;
             case DrawKind.Text:
-                PaintText(command.Bounds, command.Text, command.Size, command.Align, color);
+                PaintText(command.Bounds, command.Text, command.LayoutText, command.Size, command.Align, color);
                 break;
             case DrawKind.Sprite:
                 PaintSprite(command.Sprite, command.Bounds, command.Radius >= 1f, color);
@@ -145,13 +145,35 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         Raylib.DrawTriangle(a, b, c, color);
     }
 
-    private void PaintText(RectF bounds, string? text, float size, TextAlign align, RColor color)
+    private void PaintText(RectF bounds, string? text, string? layoutText, float size, TextAlign align, RColor color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0)
         {
             return;
         }
 
+        // A layout text places the line; the text itself is drawn from where that one would start.
+        var placed = Measure(string.IsNullOrEmpty(layoutText) ? text : layoutText, size);
+        var fit = TextFit.Place(bounds, placed.X, placed.Y, size, align);
+        ToUtf8(text);
+        fixed (byte* bytes = _utf8)
+        {
+            Raylib.DrawTextEx(_font.Font, (sbyte*)bytes, new Vector2(fit.X, fit.Y), fit.Size, _font.Spacing(fit.Size), color);
+        }
+    }
+
+    private Vector2 Measure(string text, float size)
+    {
+        ToUtf8(text);
+        fixed (byte* bytes = _utf8)
+        {
+            return Raylib.MeasureTextEx(_font.Font, (sbyte*)bytes, size, _font.Spacing(size));
+        }
+    }
+
+    /// <summary>Writes the text, zero-terminated, into the reused buffer.</summary>
+    private int ToUtf8(string text)
+    {
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < needed)
         {
@@ -160,13 +182,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
         var length = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[length] = 0;
-        var font = _font.Font;
-        fixed (byte* bytes = _utf8)
-        {
-            var measured = Raylib.MeasureTextEx(font, (sbyte*)bytes, size, _font.Spacing(size));
-            var fit = TextFit.Place(bounds, measured.X, measured.Y, size, align);
-            Raylib.DrawTextEx(font, (sbyte*)bytes, new Vector2(fit.X, fit.Y), fit.Size, _font.Spacing(fit.Size), color);
-        }
+        return length;
     }
 
     private void PaintSprite(Sprite? sprite, RectF bounds, bool cover, RColor tint)

@@ -199,6 +199,7 @@ public class ScreenTests
         var parts = LoadingScene.Build(root);
         world.World.Add(root);
         var texts = new List<string>();
+        var placed = new HashSet<(RectF Bounds, TextAlign Align, string? LayoutText)>();
 
         for (var i = 0; i < 50; i++)
         {
@@ -206,6 +207,15 @@ public class ScreenTests
             if (texts.Count == 0 || texts[^1] != parts.Loading.Text)
             {
                 texts.Add(parts.Loading.Text);
+            }
+
+            foreach (var command in world.World.DrawList.Commands)
+            {
+                if (command.Kind == DrawKind.Text && command.Source == parts.Loading)
+                {
+                    Assert.StartsWith(command.Text!, command.LayoutText, StringComparison.Ordinal);
+                    placed.Add((command.Bounds, command.Align, command.LayoutText));
+                }
             }
 
             if (i == 8)
@@ -218,6 +228,12 @@ public class ScreenTests
         Assert.False(parts.Start.Load!.IsDone);
         prepared.Set();
         Assert.Equal(new[] { "Loading", "Loading.", "Loading..", "Loading...", "Loading", "Loading." }, texts.Take(6));
+
+        // Every state of the label is placed as its longest, centred over the bar, so it never shifts.
+        var (bounds, align, layoutText) = Assert.Single(placed);
+        var bar = parts.Progress.Owner.WorldRect;
+        Assert.Equal((TextAlign.Center, "Loading..."), (align, layoutText));
+        Assert.Equal(bar.X + bar.Width / 2, bounds.X + bounds.Width / 2, 0.01f);
         Assert.Equal((1, 1, 1), (Prefs.GetInt("0"), Prefs.GetInt("1"), Prefs.GetInt("2")));
         Assert.False(parts.Loader.policyPopup.IsShown);
         Assert.Equal("{\"1\":1,\"0\":1,\"2\":1}", File.ReadAllText(Prefs.FilePath));

@@ -25,7 +25,8 @@ public enum TextAlign
 /// <summary>
 /// One drawing operation in canvas units. Rect, RoundedRect (Radius), RectOutline (Thickness),
 /// Circle (centre X,Y and Radius), Ellipse (Bounds), Line (X,Y to X2,Y2 with Thickness), Triangle
-/// (X,Y X2,Y2 X3,Y3), Text (Bounds, Text, Size, Align), Sprite (Bounds), clip push and pop.
+/// (X,Y X2,Y2 X3,Y3), Text (Bounds, Text, Size, Align, and LayoutText when another text places
+/// the line), Sprite (Bounds), clip push and pop.
 /// </summary>
 public struct DrawCommand
 {
@@ -43,6 +44,7 @@ public struct DrawCommand
     public float Size;
     public TextAlign Align;
     public string? Text;
+    public string? LayoutText;
     public Sprite? Sprite;
     public object? Source;
 }

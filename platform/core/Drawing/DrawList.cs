@@ -99,13 +99,19 @@ public sealed class DrawList
         c.Y3 = y3;
     }
 
-    public void Text(RectF bounds, string text, float size, TextAlign align, Color color)
+    /// <summary>
+    /// A line of text. With <paramref name="layoutText"/> the line is placed and sized as that text
+    /// would be, and this one starts where it would start: a text that grows (a counter, dots) then
+    /// stays put.
+    /// </summary>
+    public void Text(RectF bounds, string text, float size, TextAlign align, Color color, string? layoutText = null)
     {
         ref var c = ref Add(DrawKind.Text, color);
         c.Bounds = bounds;
         c.Text = text;
         c.Size = size;
         c.Align = align;
+        c.LayoutText = layoutText;
     }
 
     public void Sprite(RectF bounds, Sprite sprite, Color tint)
