@@ -84,6 +84,68 @@ public class ScreenTests
         Assert.All(rows.Take(3), row => Assert.Equal((false, true, false), Buttons(row)));
     }
 
+    public enum RowScenario
+    {
+        ShownWhilePlaying,
+        ShownWhilePaused,
+        NextWhilePlaying,
+        NextWhilePaused,
+        NextWhileHiddenThenShown,
+    }
+
+    /// <summary>Which row shows its pause button (-1: none) and which is the current, green one.</summary>
+    [Theory]
+    [InlineData(RowScenario.ShownWhilePlaying, 2, 2)]
+    [InlineData(RowScenario.ShownWhilePaused, -1, 2)]
+    [InlineData(RowScenario.NextWhilePlaying, 1, 1)]
+    [InlineData(RowScenario.NextWhilePaused, -1, 1)]
+    [InlineData(RowScenario.NextWhileHiddenThenShown, 1, 1)]
+    public void Rows_follow_a_change_of_character_and_the_music_as_they_are_shown(RowScenario scenario, int pausing, int current)
+    {
+        using var game = new GameFixture(Fixtures.Content(6));
+        var player = game.Player;
+        switch (scenario)
+        {
+            case RowScenario.ShownWhilePlaying:
+                player.OnChangeCharIgnoreSuffle(2);
+                player.OnSelectCharStateClick();
+                break;
+            case RowScenario.ShownWhilePaused:
+                player.OnChangeCharIgnoreSuffle(2);
+                player.PauseMusic();
+                player.OnSelectCharStateClick();
+                break;
+            case RowScenario.NextWhilePlaying:
+                player.OnSelectCharStateClick();
+                game.Parts.List.Rows[0].OnPlayClick();
+                player.OnChangeCharClick(1);
+                break;
+            case RowScenario.NextWhilePaused:
+                player.OnSelectCharStateClick();
+                game.Parts.List.Rows[0].OnPlayClick();
+                game.Parts.List.Rows[0].OnPauseClick();
+                player.OnChangeCharClick(1);
+                break;
+            case RowScenario.NextWhileHiddenThenShown:
+                player.PlayMusic();
+                player.OnChangeCharClick(1);
+                player.OnSelectCharStateClick();
+                break;
+        }
+
+        game.Frames(2);
+        var rows = game.Parts.List.Rows;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var expected = i > 2 ? (true, false, false) : (false, i != pausing, i == pausing);
+            Assert.True(expected == Buttons(rows[i]), "row " + i + ": expected (unlock, play, pause) " + expected + ", shown " + Buttons(rows[i]));
+            if (i <= 2)
+            {
+                Assert.Equal(i == current ? new Color(0, 1, 0, 1) : new Color(0, 0, 0, 1), rows[i].txtSongName.Color);
+            }
+        }
+    }
+
     [Fact]
     public void Tapping_rows_opens_the_test_screen_only_for_unlocked_characters_and_scrolls()
     {
