@@ -290,6 +290,73 @@ public class MusicPlayerState : StateBehaviour
         time = songDatas[charId.Value].offset;
     }
 
+    /// <summary>
+    /// Moves the loaded song and its chart to <paramref name="seconds"/> together: the next note is
+    /// the first at or after the new place, so nothing fires in a burst and nothing after it is
+    /// skipped. Playing or paused stays as it was; the end of the song is the song's end.
+    /// </summary>
+    public void Seek(float seconds)
+    {
+        var clip = musicPlayer.Clip;
+        var s = songDatas[charId.Value];
+        if (clip == null || clip != s.song || float.IsNaN(seconds))
+        {
+            return;
+        }
+
+        seconds = Math.Clamp(seconds, 0f, clip.Length);
+        if (seconds >= sldTime.MaxValue)
+        {
+            SeekToEnd();
+            return;
+        }
+
+        musicPlayer.Time = seconds;
+        sldTime.Value = seconds;
+        time = seconds * 1000f + s.offset;
+        noteIndex = FirstNoteFrom(s.listNotes, time);
+        evented = time > SpecialTime;
+    }
+
+    /// <summary>The song's end reached by a seek: playing, as at its natural end; paused, the same move, still paused.</summary>
+    private void SeekToEnd()
+    {
+        CancelRepeating();
+        if (musicPlayer.IsPlaying)
+        {
+            NextSong();
+        }
+        else if (loop.Value)
+        {
+            Rewind();
+        }
+        else
+        {
+            OnChangeCharClick(1);
+        }
+    }
+
+    /// <summary>The index of the first note at or after <paramref name="clock"/>, by halving: charts are sorted by time.</summary>
+    private static int FirstNoteFrom(List<Note> notes, float clock)
+    {
+        var low = 0;
+        var high = notes.Count;
+        while (low < high)
+        {
+            var middle = (low + high) / 2;
+            if (notes[middle].time < clock)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+
+        return low;
+    }
+
     public void OnChangeCharIgnoreSuffle(int newIndex)
     {
         charId.Value = newIndex;

@@ -82,7 +82,10 @@ public sealed class AudioSource : Behaviour
     /// <summary>Raised when a one-shot sound starts: (its clip, its volume scale). For traces and tests.</summary>
     public event Action<AudioClip, float>? OneShotStarted;
 
-    /// <summary>Resumes a paused source at its position; otherwise starts the clip from its beginning.</summary>
+    /// <summary>
+    /// Resumes a paused source at its position; otherwise starts the clip from its position, which
+    /// is its beginning unless <see cref="Time"/> was set since it stopped (a seek before play).
+    /// </summary>
     public void Play()
     {
         if (_clip == null)
@@ -98,7 +101,6 @@ public sealed class AudioSource : Behaviour
         }
 
         _ = _clip.Samples;
-        _position = 0;
         _playing = true;
     }
 

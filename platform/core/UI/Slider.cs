@@ -12,6 +12,9 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
 
     public ControlEvent<float> ValueChanged { get; } = new();
 
+    /// <summary>Raised when the pointer moves the handle (a press or a drag), never when code sets the value.</summary>
+    public ControlEvent<float> Moved { get; } = new();
+
     public bool Interactable { get; set; } = true;
 
     public Color TrackColor { get; set; } = new(1, 1, 1, 0.25f);
@@ -99,5 +102,6 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
         var bounds = Owner.WorldRect;
         var t = bounds.Width > 0 ? (canvasX - bounds.X) / bounds.Width : 0;
         Value = _min + Math.Clamp(t, 0f, 1f) * (_max - _min);
+        Moved.Invoke(_value);
     }
 }

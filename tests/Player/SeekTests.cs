@@ -1,0 +1,115 @@
+using Posebox.Scenes;
+using Posebox.Tests.Support;
+using Xunit;
+
+namespace Posebox.Tests.Player;
+
+public class SeekTests
+{
+    private static readonly string Chart = Fixtures.Chart((100, 0, 0, false), (1000, 1, 0, false), (2000, 2, 0, false), (3000, 3, 0, false), (3500, 0, 0, false), (4000, 1, 0, false));
+
+    private static GameContent Content(int count = 3, float seconds = 5)
+    {
+        var content = Fixtures.Content(count, seconds);
+        content.Songs[0].data = Chart;
+        content.Songs[0].offset = 0;
+        return content;
+    }
+
+    /// <summary>The chart times of the notes that fire, with the audio position when each did.</summary>
+    private static List<(float Note, float Audio)> RecordNotes(GameFixture game)
+    {
+        var fired = new List<(float, float)>();
+        game.Player.Posed += (animator, direct, note) =>
+        {
+            if (note != null)
+            {
+                fired.Add((note.time, game.Player.musicPlayer.Time * 1000f));
+            }
+        };
+        return fired;
+    }
+
+    [Theory]
+    [InlineData(0.5f, 3.0f, new[] { 3000f, 3500f, 4000f })]
+    [InlineData(0.5f, 2.9f, new[] { 3000f, 3500f, 4000f })]
+    [InlineData(3.7f, 0.8f, new[] { 1000f, 2000f, 3000f, 3500f, 4000f })]
+    public void A_seek_moves_song_and_chart_together_and_the_notes_after_it_fire_on_time(float from, float to, float[] expected)
+    {
+        using var game = new GameFixture(Content());
+        game.Player.PlayMusic();
+        game.Frames((int)(from * 30));
+        var fired = RecordNotes(game);
+
+        game.Player.Seek(to);
+
+        Assert.Equal(to, game.Player.musicPlayer.Time, 0.01f);
+        Assert.Equal(to * 1000f, game.Player.ChartClock, 1f);
+        Assert.Equal(to, game.Player.sldTime.Value, 0.01f);
+        game.Frames((int)((4.2f - to) * 30));
+        Assert.Equal(expected, fired.Select(f => f.Note));
+        Assert.All(fired, f => Assert.InRange(f.Audio - f.Note, -1f, 34f));
+    }
+
+    [Fact]
+    public void A_seek_while_paused_stays_paused_and_play_goes_on_from_there()
+    {
+        using var game = new GameFixture(Content());
+        game.Player.PlayMusic();
+        game.Frames(15);
+        game.Player.PauseMusic();
+        var fired = RecordNotes(game);
+
+        game.Player.Seek(2.5f);
+        game.Frames(10);
+        Assert.False(game.Player.musicPlayer.IsPlaying);
+        Assert.Equal(2.5f, game.Player.musicPlayer.Time, 0.01f);
+        Assert.Empty(fired);
+
+        game.Player.PlayMusic();
+        game.Frames(20);
+        Assert.InRange(game.Player.musicPlayer.Time, 3.1f, 3.3f);
+        Assert.Equal(new[] { 3000f }, fired.Select(f => f.Note));
+    }
+
+    [Fact]
+    public void A_seek_before_the_first_play_starts_the_song_there()
+    {
+        using var game = new GameFixture(Content());
+        game.Player.OnChangeCharClick(1);
+        game.Player.OnChangeCharClick(-1);
+        Assert.False(game.Player.musicPlayer.IsPlaying);
+
+        game.Player.Seek(1.5f);
+        game.Player.PlayMusic();
+        game.Frames(3);
+
+        Assert.InRange(game.Player.musicPlayer.Time, 1.5f, 1.7f);
+        Assert.Equal(2, game.Player.NoteIndex);
+    }
+
+    [Theory]
+    [InlineData(true, false, 1, true)]
+    [InlineData(false, false, 1, false)]
+    [InlineData(true, true, 0, true)]
+    [InlineData(false, true, 0, false)]
+    public void A_seek_to_the_end_is_the_songs_end(bool playing, bool loop, int expectedCharacter, bool expectPlaying)
+    {
+        using var game = new GameFixture(Content());
+        game.Player.OnLoopChange(loop);
+        game.Player.PlayMusic();
+        game.Frames(30);
+        if (!playing)
+        {
+            game.Player.PauseMusic();
+        }
+
+        game.Player.Seek(5f);
+        game.Frames(2);
+
+        Assert.Equal(expectedCharacter, game.Player.charId.Value);
+        Assert.Equal(expectPlaying, game.Player.musicPlayer.IsPlaying);
+        Assert.InRange(game.Player.musicPlayer.Time, 0f, 0.1f);
+        Assert.InRange(game.Player.sldTime.Value, 0f, 0.51f);
+    }
+}
