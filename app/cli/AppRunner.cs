@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Platform;
 using Platform.Desktop;
 using Posebox.Scenes;
+using Posebox.Sessions;
 
 namespace Posebox.Cli;
 
@@ -40,11 +41,18 @@ public static class AppRunner
         SceneList.Register(options);
 
         DesktopAudioDecoders.Register();
-        using var window = options.Headless ? null : DesktopWindow.TryOpen(options.Width, options.Height);
+        var session = Session.Current = Session.Load();
+        var place = !options.SizeGiven && session.Window is { IsUsable: true } last ? last : null;
+        using var window = options.Headless ? null : DesktopWindow.TryOpen(place?.Width ?? options.Width, place?.Height ?? options.Height);
         if (!options.Headless && window == null)
         {
             // The window has said why on standard error.
             return ExitUsage;
+        }
+
+        if (window != null && place != null)
+        {
+            window.MoveTo(place.X, place.Y);
         }
 
         var clock = new StopwatchClock();
@@ -90,7 +98,15 @@ public static class AppRunner
             }
         }
 
+        if (window != null)
+        {
+            var (x, y, width, height) = window.Place;
+            session.Window = new WindowPlace(x, y, width, height);
+        }
+
+        // The Game scene keeps the session as the user goes; the window's place is known only here.
         host.Quit();
+        session.Save();
         Log.CloseFile();
         return exit;
     }

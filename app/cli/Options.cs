@@ -15,7 +15,7 @@ public sealed class Options
         "  --seconds S     quit after S seconds\n" +
         "  --script FILE   play the timed user actions in FILE\n" +
         "  --trace FILE    write what happens (signals, poses, scenes, log lines) to FILE as JSON lines\n" +
-        "  --size WxH      window size in pixels (default 540x960)\n" +
+        "  --size WxH      window size in pixels (default: as it was last closed, at first 540x960)\n" +
         "  --scene NAME    start on a scene other than the loading scene (kit-demo)\n" +
         "  --verbose       show every log line on the console, not only warnings and errors\n" +
         "                  (every line always goes to player.log in the data folder)\n" +
@@ -36,6 +36,9 @@ public sealed class Options
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
+
+    /// <summary>Whether --size was given; otherwise the window opens as it was last closed.</summary>
+    public bool SizeGiven { get; private set; }
 
     public string? Scene { get; private set; }
 
@@ -99,6 +102,7 @@ public sealed class Options
 
                     options.Width = w;
                     options.Height = h;
+                    options.SizeGiven = true;
                     break;
                 case "--scene":
                     options.Scene = Value();

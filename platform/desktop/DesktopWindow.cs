@@ -38,6 +38,19 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Where the canvas sits in the window as it is now.</summary>
     public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>The window's top-left corner on the desktop and its size, in screen pixels.</summary>
+    public (int X, int Y, int Width, int Height) Place
+    {
+        get
+        {
+            var position = Raylib.GetWindowPosition();
+            return ((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Puts the window's top-left corner at a desktop position (the window manager may adjust it).</summary>
+    public void MoveTo(int x, int y) => Raylib.SetWindowPosition(x, y);
+
     /// <summary>Whether text is drawn with an outline font (DejaVu Sans) rather than raylib's pixel font.</summary>
     public bool HasOutlineFont => _renderer.HasOutlineFont;
 

@@ -1,0 +1,82 @@
+using System.Text.Json;
+using Platform;
+
+namespace Posebox.Sessions;
+
+/// <summary>
+/// Where the user was when the app last closed: the character, the place in its song, shuffle and
+/// loop, the screen shown and the window. Kept in "session.json" in the data folder, written whole
+/// to a temporary file and moved over the old one, so a crash mid-write leaves the previous state.
+/// </summary>
+public sealed class Session
+{
+    public const string FileName = "session.json";
+
+    public const string ListScreen = "list";
+    public const string TestScreen = "test";
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    private static Session? _current;
+
+    public int Character { get; set; }
+
+    /// <summary>Seconds into the character's song.</summary>
+    public float Position { get; set; }
+
+    public bool Shuffle { get; set; }
+
+    public bool Loop { get; set; }
+
+    /// <summary><see cref="ListScreen"/> or <see cref="TestScreen"/>.</summary>
+    public string Screen { get; set; } = TestScreen;
+
+    /// <summary>The window's place and size in pixels; null until a window has been closed.</summary>
+    public WindowPlace? Window { get; set; }
+
+    public static string FilePath => Path.Combine(App.DataFolder, FileName);
+
+    /// <summary>This run's session, read from the data folder on first use.</summary>
+    public static Session Current
+    {
+        get => _current ??= Load();
+        set => _current = value;
+    }
+
+    /// <summary>The session of the last run; a missing file is a first run, a damaged one is said once and replaced.</summary>
+    public static Session Load()
+    {
+        var path = FilePath;
+        if (!System.IO.File.Exists(path))
+        {
+            return new Session();
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<Session>(System.IO.File.ReadAllText(path), Json) ?? new Session();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning(path + " could not be read (" + e.Message + "); starting from the first character");
+            return new Session();
+        }
+    }
+
+    /// <summary>Writes the session; a failure is logged, never thrown: losing the place is not worth stopping the app.</summary>
+    public void Save()
+    {
+        var path = FilePath;
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(App.DataFolder);
+            System.IO.File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
+            System.IO.File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(path + " could not be written (" + e.Message + "); this run's place is not kept");
+        }
+    }
+}

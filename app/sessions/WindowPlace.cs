@@ -1,0 +1,10 @@
+using System.Text.Json.Serialization;
+
+namespace Posebox.Sessions;
+
+/// <summary>A window's top-left corner and size in screen pixels.</summary>
+public sealed record WindowPlace(int X, int Y, int Width, int Height)
+{
+    [JsonIgnore]
+    public bool IsUsable => Width >= 90 && Height >= 160 && Width <= 8192 && Height <= 8192;
+}
