@@ -17,4 +17,19 @@ if (options.Help)
     return AppRunner.ExitOk;
 }
 
+if (options.InstallDesktopEntry)
+{
+    try
+    {
+        var (entry, icon) = DesktopEntry.Install(DesktopEntry.DataHome(), DesktopEntry.CurrentCommand());
+        Console.WriteLine("posebox: installed " + entry + " and " + icon);
+        return AppRunner.ExitOk;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+    {
+        Console.Error.WriteLine("posebox: the desktop entry could not be installed: " + e.Message);
+        return AppRunner.ExitFailed;
+    }
+}
+
 return AppRunner.Run(options);

@@ -3,6 +3,7 @@ using Platform;
 using Platform.Desktop;
 using Posebox.Scenes;
 using Posebox.Sessions;
+using Posebox.UI;
 
 namespace Posebox.Cli;
 
@@ -10,8 +11,11 @@ namespace Posebox.Cli;
 public static class AppRunner
 {
     public const int ExitOk = 0;
+    public const int ExitFailed = 1;
     public const int ExitUsage = 2;
     public const int ExitScript = 3;
+
+    private const int IconSize = 64;
 
     public static int Run(Options options)
     {
@@ -54,6 +58,8 @@ public static class AppRunner
         {
             window.MoveTo(place.X, place.Y);
         }
+
+        window?.SetIcon(AppIcon.Paint(IconSize), IconSize);
 
         var clock = new StopwatchClock();
         using var host = window != null

@@ -19,6 +19,9 @@ public sealed class Options
         "  --scene NAME    start on a scene other than the loading scene (kit-demo)\n" +
         "  --verbose       show every log line on the console, not only warnings and errors\n" +
         "                  (every line always goes to player.log in the data folder)\n" +
+        "  --install-desktop-entry\n" +
+        "                  add Posebox to the desktop's launcher (a .desktop file and\n" +
+        "                  the icon under $XDG_DATA_HOME, default ~/.local/share), then exit\n" +
         "  --help          show this help";
 
     public string? DataFolder { get; private set; }
@@ -45,6 +48,8 @@ public sealed class Options
     public bool Verbose { get; private set; }
 
     public bool Help { get; private set; }
+
+    public bool InstallDesktopEntry { get; private set; }
 
     /// <summary>Parses the arguments; a bad option or value throws <see cref="OptionsException"/> with one clear line.</summary>
     public static Options Parse(IReadOnlyList<string> args)
@@ -109,6 +114,9 @@ public sealed class Options
                     break;
                 case "--verbose":
                     options.Verbose = true;
+                    break;
+                case "--install-desktop-entry":
+                    options.InstallDesktopEntry = true;
                     break;
                 case "--help":
                 case "-h":

@@ -27,6 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private float _pointerY = float.NaN;
     private int _frameRate = int.MinValue;
     private bool _disposed;
+    private string _title = Title;
 
     private DesktopWindow()
     {
@@ -45,6 +46,30 @@ public sealed class DesktopWindow : IDisposable
         {
             var position = Raylib.GetWindowPosition();
             return ((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Gives the window its icon: <paramref name="size"/> x <paramref name="size"/> pixels of RGBA, rows top down.</summary>
+    public unsafe void SetIcon(byte[] rgba, int size)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != size * size * 4)
+        {
+            throw new ArgumentException("an icon of " + size + " pixels square takes " + (size * size * 4) + " bytes, not " + rgba.Length, nameof(rgba));
+        }
+
+        // The window system copies the pixels, so they need to stay put only for this call.
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = size,
+                Height = size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image);
         }
     }
 
@@ -112,6 +137,12 @@ public sealed class DesktopWindow : IDisposable
         {
             _paused = paused;
             world.NotifyPause(paused);
+        }
+
+        if (!ReferenceEquals(App.WindowTitle, _title))
+        {
+            _title = App.WindowTitle;
+            Raylib.SetWindowTitle(_title);
         }
 
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -44,6 +44,9 @@ public static class App
     /// <summary>The folder the app's own shipped files sit in (resources/ beside the program).</summary>
     public static string ShippedFolder { get; set; } = AppContext.BaseDirectory;
 
+    /// <summary>The window's title; the desktop window shows it from its next frame on.</summary>
+    public static string WindowTitle { get; set; } = "Posebox";
+
     /// <summary>Whether the screen is kept from sleeping; the desktop honours it.</summary>
     public static bool KeepAwake { get; set; }
 
