@@ -43,6 +43,9 @@ public sealed class Session
         set => _current = value;
     }
 
+    /// <summary>Forgets this run's session, so the next use reads the data folder again.</summary>
+    public static void Forget() => _current = null;
+
     /// <summary>The session of the last run; a missing file is a first run, a damaged one is said once and replaced.</summary>
     public static Session Load()
     {

@@ -34,6 +34,7 @@ public sealed class TestWorld : IDisposable
         Alerter.instance = null;
         AspectRaito.instance = null;
         Analytics.Reset();
+        Posebox.Sessions.Session.Forget();
     }
 
     public Host Host { get; }
