@@ -37,7 +37,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Where the canvas sits in the window as it is now.</summary>
-    public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public Letterbox Letterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Canvas.Width, Canvas.Height);
 
     /// <summary>The window's top-left corner on the desktop and its size, in screen pixels.</summary>
     public (int X, int Y, int Width, int Height) Place

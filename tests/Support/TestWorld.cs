@@ -35,6 +35,7 @@ public sealed class TestWorld : IDisposable
         AspectRaito.instance = null;
         Analytics.Reset();
         Posebox.Sessions.Session.Forget();
+        Canvas.Reset();
     }
 
     public Host Host { get; }

@@ -25,6 +25,10 @@ public sealed class AdOverlay : Behaviour
     private double _bannerReadyAt = double.NaN;
     private double _shownAt;
     private int _lastCount = -1;
+    private float _bannerHeight = 96;
+    private bool _bannerAtTop = true;
+    private float _laidOutWidth;
+    private float _laidOutHeight;
 
     public bool InterstitialLoaded { get; private set; }
 
@@ -42,8 +46,7 @@ public sealed class AdOverlay : Behaviour
         Text(_banner, "Line", new RectF(96, 0, 600, 96), "Posebox Premium: every character, no ads", 28, Color.Clear, Ink);
         _banner.Hide();
 
-        _interstitial = Panel(root, "Interstitial", new RectF(0, 0, 720, 1280), Shade);
-        _interstitial.AddComponent<PointerShield>();
+        _interstitial = FullScreen(root, "Interstitial");
         var card = Panel(_interstitial, "Card", new RectF(60, 300, 600, 640), Card);
         Text(card, "Sponsor", new RectF(0, 60, 600, 60), "Advertisement", 30, Color.Clear, new Color(0.45f, 0.42f, 0.55f, 1f));
         Text(card, "Headline", new RectF(0, 200, 600, 90), "Dance Arena 2", 56, Color.Clear, Ink);
@@ -52,20 +55,53 @@ public sealed class AdOverlay : Behaviour
         _closeInterstitial = CloseButton(_interstitial, "btnCloseInterstitial", CloseInterstitial);
         _interstitial.Hide();
 
-        _rewarded = Panel(root, "Rewarded", new RectF(0, 0, 720, 1280), Shade);
-        _rewarded.AddComponent<PointerShield>();
+        _rewarded = FullScreen(root, "Rewarded");
         var video = Panel(_rewarded, "Video", new RectF(40, 360, 640, 480), new Color(0.1f, 0.08f, 0.22f, 1f));
         Text(video, "Title", new RectF(0, 150, 640, 90), "Rhythm Quest", 56, Color.Clear, Color.White);
         Text(video, "Pitch", new RectF(0, 250, 640, 60), "Watch to unlock a character", 30, Color.Clear, Brand);
         _rewardedCount = Text(_rewarded, "Count", new RectF(0, 880, 720, 60), "", 32, Color.Clear, Color.White);
         CloseButton(_rewarded, "btnCloseRewarded", CloseRewardedEarly);
         _rewarded.Hide();
+        FitCanvas();
+    }
+
+    /// <summary>
+    /// Lays the ads out on the canvas as it is now: the banner across the first 720 units at the
+    /// top or bottom, the full-screen ads centred and scaled down to fit, their shade over all of it.
+    /// </summary>
+    private void FitCanvas()
+    {
+        var width = Canvas.Width;
+        var height = Canvas.Height;
+        _laidOutWidth = width;
+        _laidOutHeight = height;
+        Owner.Rect = new RectF(0, 0, width, height);
+        _banner.Rect = new RectF(0, _bannerAtTop ? 0 : height - _bannerHeight, 720, _bannerHeight);
+        var scale = Math.Min(1f, Math.Min(width / 720f, height / 1280f));
+        foreach (var panel in new[] { _interstitial, _rewarded })
+        {
+            panel.Rect = new RectF((width - 720) / 2, (height - 1280) / 2, 720, 1280);
+            panel.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+            var shade = panel.Find("Shade")!;
+            shade.Rect = new RectF(-(width / scale - 720) / 2, -(height / scale - 1280) / 2, width / scale, height / scale);
+        }
+    }
+
+    /// <summary>A full-screen ad: a portrait frame for its content over a shade that takes every tap.</summary>
+    private static SceneObject FullScreen(SceneObject root, string name)
+    {
+        var panel = new SceneObject(name, root) { Rect = new RectF(0, 0, 720, 1280) };
+        panel.AddComponent<PointerShield>();
+        var shade = Panel(panel, "Shade", new RectF(0, 0, 720, 1280), Shade);
+        shade.AddComponent<PointerShield>();
+        return panel;
     }
 
     internal void LoadBanner(BannerSize size, BannerPosition position)
     {
-        var height = size == BannerSize.Large ? 150 : 96;
-        _banner.Rect = new RectF(0, position == BannerPosition.Top ? 0 : 1280 - height, 720, height);
+        _bannerHeight = size == BannerSize.Large ? 150 : 96;
+        _bannerAtTop = position == BannerPosition.Top;
+        _banner.Rect = new RectF(0, _bannerAtTop ? 0 : Canvas.Height - _bannerHeight, 720, _bannerHeight);
         _bannerReadyAt = Now + AdNetwork.Settings.loadSeconds;
     }
 
@@ -100,6 +136,11 @@ public sealed class AdOverlay : Behaviour
 
     protected internal override void OnFrame()
     {
+        if (Canvas.Width != _laidOutWidth || Canvas.Height != _laidOutHeight)
+        {
+            FitCanvas();
+        }
+
         var now = Now;
         _bannerReadyAt = Finish(_bannerReadyAt, now, () => _banner.Show());
         _interstitialReadyAt = Finish(_interstitialReadyAt, now, () => InterstitialLoaded = true);
