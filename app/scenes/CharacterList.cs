@@ -18,13 +18,26 @@ public static class CharacterList
         public required ScrollView Scroll { get; init; }
 
         public required List<SelectCharItem> Rows { get; init; }
+
+        public required SceneObject Root { get; init; }
+
+        public required SceneObject Back { get; init; }
+    }
+
+    /// <summary>Sizes the list to its area; the rows keep their size and the view scrolls further in a short area.</summary>
+    public static void Fit(Parts parts, float width, float height)
+    {
+        parts.Root.Rect = new RectF(0, 0, width, height);
+        parts.Back.Rect = new RectF(0, 0, width, height);
+        parts.Scroll.Owner.Rect = new RectF(0, 100, width, height - 100);
+        parts.Scroll.VerticalNormalizedPosition = parts.Scroll.VerticalNormalizedPosition;
     }
 
     public static Parts Build(SceneObject screens, RectF area, State state, IntParameter charId, GameContent content)
     {
         var root = Ui.Node(screens, "SelectCharScreen", new RectF(0, 0, area.Width, area.Height));
         root.AddComponent<CanvasGroup>();
-        Ui.Panel(root, "ListBack", new RectF(0, 0, area.Width, area.Height), Theme.Backdrop.WithAlpha(0.96f));
+        var back = Ui.Panel(root, "ListBack", new RectF(0, 0, area.Width, area.Height), Theme.Backdrop.WithAlpha(0.96f)).Owner;
         Ui.Text(root, "Heading", new RectF(Margin, 20, 400, 56), "Characters", 34, Theme.Ink, TextAlign.Left);
 
         var viewport = Ui.Node(root, "scrollRect", new RectF(0, 100, area.Width, area.Height - 100));
@@ -45,7 +58,7 @@ public static class CharacterList
         }
 
         root.Hide();
-        return new Parts { State = screen, Scroll = scroll, Rows = rows };
+        return new Parts { State = screen, Scroll = scroll, Rows = rows, Root = root, Back = back };
     }
 
     /// <summary>The character's name as its sound keys give it ("Hex Virus"), or its number past the cast.</summary>
@@ -70,22 +83,24 @@ public static class CharacterList
         var click = row.AddComponent<Button>();
         click.TargetGraphic = card;
 
-        var avatar = Ui.Panel(row, "Avatar", new RectF(14, 20, 56, 56), Theme.Control, 28);
-        Ui.Text(avatar.Owner, "Number", new RectF(0, 0, 56, 56), (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Theme.Ink);
-        var name = Ui.Text(row, "txtSongName", new RectF(80, 14, RowWidth - 94, 68), MusicPlayerState.Title(content.Songs[index].song?.Name ?? ""), 28, Color.Black, TextAlign.Left);
+        // The song's title and the character's name on two lines beside the number; the row's
+        // button below them on the right.
+        var avatar = Ui.Panel(row, "Avatar", new RectF(14, 16, 52, 52), Theme.Control, 26);
+        Ui.Text(avatar.Owner, "Number", new RectF(0, 0, 52, 52), (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Theme.Ink);
+        var name = Ui.Text(row, "txtSongName", new RectF(76, 8, RowWidth - 84, 50), MusicPlayerState.Title(content.Songs[index].song?.Name ?? ""), 28, Color.Black, TextAlign.Left);
         name.Shadow = new Color(1, 1, 1, 0.35f);
-        Ui.Text(row, "Subtitle", new RectF(16, 86, 200, 36), CharacterName(index), 20, Color.FromHex("#5b5480"), TextAlign.Left);
+        Ui.Text(row, "Subtitle", new RectF(76, 54, RowWidth - 84, 32), CharacterName(index), 26, Color.FromHex("#5b5480"), TextAlign.Left);
 
         var item = row.AddComponent<SelectCharItem>();
         item.index = index;
         item.txtSongName = name;
         item.charater = charId;
-        var buttons = new RectF(RowWidth - 84, 72, 72, 52);
-        var play = Ui.Button(row, "btnPlay", buttons, Theme.Accent, Glyph.Play, null, 26);
-        var pause = Ui.Button(row, "btnPause", buttons, Theme.Second, Glyph.Pause, null, 26);
-        var unlock = Ui.Button(row, "btnUnlock", new RectF(RowWidth - 150, 72, 138, 52), Theme.Control, null, null, 26);
-        Ui.Node(unlock.Owner, "LockIcon", new RectF(6, 0, 52, 52)).AddComponent<Icon>().Glyph = Glyph.Lock;
-        Ui.Text(unlock.Owner, "Caption", new RectF(48, 0, 86, 52), "Watch", 22, Theme.Ink);
+        var buttons = new RectF(RowWidth - 84, 88, 72, 38);
+        var play = Ui.Button(row, "btnPlay", buttons, Theme.Accent, Glyph.Play, null, 19);
+        var pause = Ui.Button(row, "btnPause", buttons, Theme.Second, Glyph.Pause, null, 19);
+        var unlock = Ui.Button(row, "btnUnlock", new RectF(RowWidth - 150, 88, 138, 38), Theme.Control, null, null, 19);
+        Ui.Node(unlock.Owner, "LockIcon", new RectF(8, 0, 38, 38)).AddComponent<Icon>().Glyph = Glyph.Lock;
+        Ui.Text(unlock.Owner, "Caption", new RectF(44, 0, 90, 38), "Watch", 26, Theme.Ink);
         play.Clicked.AddListener(item.OnPlayClick);
         pause.Clicked.AddListener(item.OnPauseClick);
         unlock.Clicked.AddListener(item.OnUnlockClick);

@@ -1,6 +1,7 @@
 using Platform;
 using Orvo;
 using Posebox.Content;
+using Posebox.Sessions;
 using Posebox.UI;
 
 namespace Posebox.Scenes;
@@ -16,12 +17,14 @@ public static class GameScene
     public const float Width = 720;
     public const float Height = 1280;
 
-    /// <summary>The strip at the top that the banner advert uses.</summary>
-    public static readonly RectF BannerStrip = new(0, 0, 720, 100);
+    /// <summary>The strip at the top that the banner advert uses (portrait).</summary>
+    public static RectF BannerStrip => GameLayout.Portrait.Banner;
 
-    public static readonly RectF TabsArea = new(0, 104, 720, 92);
-    public static readonly RectF StageArea = new(0, 200, 720, 800);
-    public static readonly RectF BarArea = new(0, 1000, 720, 280);
+    public static RectF TabsArea => GameLayout.Portrait.Tabs;
+
+    public static RectF StageArea => GameLayout.Portrait.Stage;
+
+    public static RectF BarArea => GameLayout.Portrait.Bar;
 
     /// <summary>The objects tests and other screens reach for.</summary>
     public sealed class Parts
@@ -40,9 +43,20 @@ public static class GameScene
 
         public required SceneObject Canvas { get; init; }
 
+        public required SceneObject Backdrop { get; init; }
+
+        /// <summary>The node the two screens sit in.</summary>
         public required SceneObject Stage { get; init; }
 
+        public required Posebox.Scenes.StageArea.Parts StageParts { get; init; }
+
         public required Image StageBackground { get; init; }
+
+        public required TabsBar.Parts Tabs { get; init; }
+
+        public required MusicBar.Parts Bar { get; init; }
+
+        public required MessagePanel.Parts Message { get; init; }
 
         public required Button Previous { get; init; }
 
@@ -74,23 +88,9 @@ public static class GameScene
 
     public static Parts Build(SceneObject root, GameContent content)
     {
-        root.Rect = new RectF(0, 0, Width, Height);
-
-        // The sound table (Audio.json) names the voices by clip name ("0-left"); the audio manager
-        // reads it when the managers below start.
-        var voices = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var clips in content.Voices)
-        {
-            foreach (var clip in clips)
-            {
-                if (clip != null)
-                {
-                    voices[clip.Name] = clip;
-                }
-            }
-        }
-
-        RecordJson.RegisterReference<AudioClip>(name => voices.GetValueOrDefault(name));
+        Register(content);
+        var layout = GameLayout.Portrait;
+        root.Rect = new RectF(0, 0, layout.Width, layout.Height);
 
         // The managers and the ads start first: the sound sources and the ad network are up before
         // any screen opens, and shuffle draws from a generator seeded from the clock.
@@ -111,85 +111,15 @@ public static class GameScene
         var suffle = screenMachine.Bool("suffle");
         var loop = screenMachine.Bool("loop");
 
-        var canvas = Ui.Node(root, "Canvas", new RectF(0, 0, Width, Height));
-        Ui.Panel(canvas, "Backdrop", new RectF(0, 0, Width, Height), Theme.Backdrop);
-
-        // Tabs.
-        var tabs = Ui.Node(canvas, "Tabs", TabsArea);
-        Ui.Panel(tabs, "TabsBack", new RectF(24, 10, 672, 72), Theme.Bar, 36);
-        var btnTestChar = Tab(tabs, "btnTestChar", new RectF(32, 16, 324, 60), Glyph.Person, "Test");
-        var btnSelectChar = Tab(tabs, "btnSelectChar", new RectF(364, 16, 324, 60), Glyph.List, "Characters");
-        btnSelectChar.TargetGraphic!.Color = new Color(1, 1, 1, 0.5f);
-
-        // Stage.
-        var stage = Ui.Node(canvas, "Stage", StageArea);
-        var stageBackground = Ui.Panel(stage, "StageBackground", new RectF(0, 0, StageArea.Width, StageArea.Height), Theme.Stage);
-        stageBackground.Cover = true;
-        var figures = Ui.Node(stage, "Figures", new RectF(0, 0, StageArea.Width, StageArea.Height));
-        var partner = Ui.Node(figures, "PartnerFigure", new RectF(50, 236, 250, 420));
-        var bfAnimator = partner.AddComponent<Animator>();
-        var partnerView = partner.AddComponent<FigureView>();
-        partnerView.Animator = bfAnimator;
-        partnerView.Style = FigureStyles.Partner;
-
-        // One figure per character; the test screen shows the current one.
-        var characters = Ui.Node(figures, "Characters", new RectF(0, 0, StageArea.Width, StageArea.Height));
-        var listChar = new List<SceneObject>();
-        for (var i = 0; i < Math.Max(1, content.Count); i++)
-        {
-            var figure = Ui.Node(characters, "Char" + i, new RectF(380, 180, 290, 476));
-            var view = figure.AddComponent<FigureView>();
-            view.Animator = figure.AddComponent<Animator>();
-            view.Style = FigureStyles.For(i % FigureStyles.Count);
-            view.FacingLeft = true;
-            figure.Hide();
-            listChar.Add(figure);
-        }
-
-        var charAnimator = listChar[0].GetComponent<Animator>()!;
-        // The stage is seen through a camera whose size suits the screen's shape.
-        figures.AddComponent<Camera>().ReferenceSize = 5f;
-        var aspect = figures.AddComponent<AspectRaito>();
-        aspect.filters.Add(new AspectFilter { width = 1080, height = 1920, orthoSize = 5f });
-        aspect.filters.Add(new AspectFilter { width = 1080, height = 2340, orthoSize = 5.4f });
-        aspect.filters.Add(new AspectFilter { width = 1536, height = 2048, orthoSize = 4.4f });
-
-        var screens = Ui.Node(stage, "Screens", new RectF(0, 0, StageArea.Width, StageArea.Height));
-        var test = TestScreen.Build(screens, StageArea, testState, charId, listChar, stageBackground);
-        var list = CharacterList.Build(screens, StageArea, selectState, charId, content);
-
-        // Paused-only controls sit in the top corner of the stage.
-        var buttonGroup = Ui.Node(stage, "buttonGroup", new RectF(536, 12, 172, 76));
-        AudioSwitch(buttonGroup, "tglSound", new RectF(0, 0, 76, 76), Glyph.Speaker, forMusic: false);
-        AudioSwitch(buttonGroup, "tglMusic", new RectF(96, 0, 76, 76), Glyph.Music, forMusic: true);
-
-        // The music bar.
-        var bar = Ui.Node(canvas, "MusicBar", BarArea);
-        Ui.Panel(bar, "BarBack", new RectF(0, 0, BarArea.Width, BarArea.Height), Theme.Bar);
-        Ui.Panel(bar, "BarEdge", new RectF(0, 0, BarArea.Width, 3), Theme.BarEdge);
-        var txtSongName = Ui.Text(bar, "txtSongName", new RectF(40, 18, 640, 56), "", 38, Theme.Ink);
-        var sliderNode = Ui.Node(bar, "sldTime", new RectF(48, 82, 624, 40));
-        var sldTime = sliderNode.AddComponent<Slider>();
-        sldTime.Interactable = false;
-        sldTime.FillColor = Theme.Accent;
-        sldTime.HandleColor = Theme.Ink;
-        var shuffle = Ui.Toggle(bar, "tglShuffle", new RectF(40, 160, 88, 88), Glyph.Shuffle, Theme.Second, Theme.Control);
-        var previous = Ui.EffectButton<Button>(bar, "btnPrevious", new RectF(158, 160, 100, 88), Theme.Control, Glyph.Previous, 44);
-        var btnPlayMusic = Ui.EffectButton<Button>(bar, "btnPlayMusic", new RectF(300, 144, 120, 120), Theme.Accent, Glyph.Play, 60);
-        var btnPauseMusic = Ui.EffectButton<Button>(bar, "btnPauseMusic", new RectF(300, 144, 120, 120), Theme.Accent, Glyph.Pause, 60);
-        btnPauseMusic.Owner.Hide();
-        var next = Ui.EffectButton<Button>(bar, "btnNext", new RectF(462, 160, 100, 88), Theme.Control, Glyph.Next, 44);
-        var loopToggle = Ui.Toggle(bar, "tglLoop", new RectF(592, 160, 88, 88), Glyph.Loop, Theme.Second, Theme.Control);
-
-        // A message panel over everything that freezes game time while it is open.
-        var alertPanel = Ui.Panel(canvas, "alertPanel", new RectF(0, 0, Width, Height), new Color(0, 0, 0, 0.7f)).Owner;
-        alertPanel.AddComponent<Button>();
-        Ui.Panel(alertPanel, "Card", new RectF(80, 520, 560, 240), Theme.Bar, 28);
-        var alertText = Ui.Text(alertPanel, "alert", new RectF(100, 560, 520, 100), "", 30, Theme.Ink);
-        Ui.Text(alertPanel, "Tap", new RectF(100, 680, 520, 40), "Tap to close", 22, Theme.InkDim);
-        alertPanel.Hide();
-        var alerter = new Alerter { alert = alertText, alertPanel = alertPanel };
-        new SceneObject("Alerter", root).AddComponent(alerter);
+        // The areas, in painting order.
+        var canvas = Ui.Node(root, "Canvas", new RectF(0, 0, layout.Width, layout.Height));
+        var backdrop = Ui.Panel(canvas, "Backdrop", new RectF(0, 0, layout.Width, layout.Height), Theme.Backdrop).Owner;
+        var tabs = TabsBar.Build(canvas, layout.Tabs);
+        var stage = Posebox.Scenes.StageArea.Build(canvas, layout.Stage, content);
+        var test = TestScreen.Build(stage.Screens, layout.Screens, testState, charId, stage.Characters, stage.Background);
+        var list = CharacterList.Build(stage.Screens, layout.Screens, selectState, charId, content);
+        var bar = MusicBar.Build(canvas, layout.Bar);
+        var message = MessagePanel.Build(canvas, root, layout.Width, layout.Height);
 
         // The music player state.
         var playerObject = new SceneObject("MusicPlayer", playerMachineObject);
@@ -206,33 +136,34 @@ public static class GameScene
         player.suffle = suffle;
         player.loop = loop;
         player.musicPlayer = musicPlayer;
-        player.btnTestChar = btnTestChar;
-        player.btnSelectChar = btnSelectChar;
-        player.btnPlayMusic = btnPlayMusic;
-        player.btnPauseMusic = btnPauseMusic;
-        player.txtSongName = txtSongName;
-        player.buttonGroup = buttonGroup;
-        player.sldTime = sldTime;
+        player.btnTestChar = tabs.TestTab;
+        player.btnSelectChar = tabs.SelectTab;
+        player.btnPlayMusic = bar.Play;
+        player.btnPauseMusic = bar.Pause;
+        player.txtSongName = bar.SongName;
+        player.buttonGroup = stage.ButtonGroup;
+        player.sldTime = bar.Time;
         player.songDatas = content.Songs;
-        player.charAnimator = charAnimator;
-        player.bfAnimator = bfAnimator;
+        player.charAnimator = stage.Characters[0].GetComponent<Animator>()!;
+        player.bfAnimator = stage.PartnerAnimator;
         if (content.Count > 0)
         {
-            txtSongName.Text = MusicPlayerState.Title(content.Songs[0].song?.Name ?? "");
-            stageBackground.Sprite = content.Backgrounds.Count > 0 ? content.Backgrounds[0] : null;
+            bar.SongName.Text = MusicPlayerState.Title(content.Songs[0].song?.Name ?? "");
+            stage.Background.Sprite = content.Backgrounds.Count > 0 ? content.Backgrounds[0] : null;
         }
 
         // Bindings, as the editor would set them.
-        btnPlayMusic.Clicked.AddListener(player.PlayMusic);
-        btnPauseMusic.Clicked.AddListener(player.PauseMusic);
-        btnTestChar.Clicked.AddListener(player.OnTestCharStateClick);
-        btnSelectChar.Clicked.AddListener(player.OnSelectCharStateClick);
-        previous.Clicked.AddListener(() => player.OnChangeCharClick(-1));
-        next.Clicked.AddListener(() => player.OnChangeCharClick(1));
-        shuffle.ValueChanged.AddListener(player.OnSuffleChange);
-        loopToggle.ValueChanged.AddListener(player.OnLoopChange);
+        bar.Play.Clicked.AddListener(player.PlayMusic);
+        bar.Pause.Clicked.AddListener(player.PauseMusic);
+        tabs.TestTab.Clicked.AddListener(player.OnTestCharStateClick);
+        tabs.SelectTab.Clicked.AddListener(player.OnSelectCharStateClick);
+        bar.Previous.Clicked.AddListener(() => player.OnChangeCharClick(-1));
+        bar.Next.Clicked.AddListener(() => player.OnChangeCharClick(1));
+        bar.Shuffle.ValueChanged.AddListener(player.OnSuffleChange);
+        bar.Loop.ValueChanged.AddListener(player.OnLoopChange);
+        bar.Time.Moved.AddListener(player.Seek);
 
-        return new Parts
+        var parts = new Parts
         {
             Root = root,
             Player = player,
@@ -241,38 +172,61 @@ public static class GameScene
             TestCharState = testState,
             SelectCharState = selectState,
             Canvas = canvas,
-            Stage = screens,
-            StageBackground = stageBackground,
-            Previous = previous,
-            Next = next,
-            Shuffle = shuffle,
-            Loop = loopToggle,
+            Backdrop = backdrop,
+            Stage = stage.Screens,
+            StageParts = stage,
+            StageBackground = stage.Background,
+            Tabs = tabs,
+            Bar = bar,
+            Message = message,
+            Previous = bar.Previous,
+            Next = bar.Next,
+            Shuffle = bar.Shuffle,
+            Loop = bar.Loop,
             List = list,
-            Figures = listChar,
+            Figures = stage.Characters,
             Test = test,
-            Alerter = alerter,
-            PartnerFigure = partner,
+            Alerter = message.Alerter,
+            PartnerFigure = stage.Partner,
         };
+
+        // The desktop's share: the layout for the window's shape, the window's title, and the
+        // session, which puts back the last run's character before the screens begin.
+        GameLayoutSwitcher.Apply(parts, layout);
+        var desktop = new SceneObject("Desktop", root);
+        desktop.AddComponent(new GameLayoutSwitcher { Parts = parts });
+        desktop.AddComponent<WindowTitleFollower>().Player = player;
+        desktop.AddComponent(new SessionKeeper
+        {
+            player = player,
+            shuffle = bar.Shuffle,
+            loop = bar.Loop,
+            screens = screenMachine,
+            listState = selectState,
+            session = Session.Current,
+        });
+        return parts;
     }
 
-    private static void AudioSwitch(SceneObject parent, string name, RectF rect, Glyph glyph, bool forMusic)
+    /// <summary>
+    /// The process-wide registrations the scene needs, in one place and in the order they are read:
+    /// the sound table (Audio.json) names the voices by clip name ("0-left"), and the audio manager
+    /// reads it when the managers' objects start, so the pack's voices are registered first.
+    /// </summary>
+    private static void Register(GameContent content)
     {
-        var button = Ui.Button(parent, name, rect, Theme.Second, glyph, null, rect.Height / 2);
-        var audioSwitch = button.Owner.AddComponent<AudioSwitch>();
-        audioSwitch.ForMusic = forMusic;
-        audioSwitch.OnColor = Theme.Second;
-        audioSwitch.OffColor = Theme.Control;
-    }
+        var voices = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        foreach (var clips in content.Voices)
+        {
+            foreach (var clip in clips)
+            {
+                if (clip != null)
+                {
+                    voices[clip.Name] = clip;
+                }
+            }
+        }
 
-    /// <summary>A tab: an icon at its left end, then its title.</summary>
-    private static Button Tab(SceneObject parent, string name, RectF rect, Glyph glyph, string title)
-    {
-        var button = Ui.Button(parent, name, rect, Theme.Accent, null, null, rect.Height / 2);
-        button.DisabledTint = Color.White;
-        var icon = Ui.Node(button.Owner, "Icon", new RectF(14, 0, rect.Height, rect.Height)).AddComponent<Icon>();
-        icon.Glyph = glyph;
-        icon.Scale = 0.6f;
-        Ui.Text(button.Owner, "Title", new RectF(rect.Height, 0, rect.Width - rect.Height - 20, rect.Height), title, 28, Theme.Ink);
-        return button;
+        RecordJson.RegisterReference<AudioClip>(name => voices.GetValueOrDefault(name));
     }
 }

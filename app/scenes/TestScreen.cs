@@ -11,6 +11,17 @@ public static class TestScreen
         public required TestCharacterState State { get; init; }
 
         public required List<Orvo.UI.Button> Directions { get; init; }
+
+        public required SceneObject Root { get; init; }
+
+        public required SceneObject Strip { get; init; }
+    }
+
+    /// <summary>Sizes the screen to its area: the direction buttons stay along its bottom edge.</summary>
+    public static void Fit(Parts parts, float width, float height)
+    {
+        parts.Root.Rect = new RectF(0, 0, width, height);
+        parts.Strip.Rect = new RectF(0, height - 112, width, 100);
     }
 
     private static readonly (string Name, Glyph Glyph)[] Buttons =
@@ -47,6 +58,6 @@ public static class TestScreen
         }
 
         root.Hide();
-        return new Parts { State = screen, Directions = directions };
+        return new Parts { State = screen, Directions = directions, Root = root, Strip = strip };
     }
 }

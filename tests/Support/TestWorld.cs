@@ -36,6 +36,7 @@ public sealed class TestWorld : IDisposable
         Analytics.Reset();
         Posebox.Sessions.Session.Forget();
         Canvas.Reset();
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
     }
 
     public Host Host { get; }

@@ -235,6 +235,14 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Moves the object among its siblings: they are drawn, and hit last to first, in this order.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var siblings = Parent?._children ?? throw new InvalidOperationException(Name + " has no parent to be ordered in");
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
     /// <summary>Finds a descendant by a slash-separated relative path of names.</summary>
     public SceneObject? Find(string relativePath)
     {

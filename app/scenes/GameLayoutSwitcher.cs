@@ -1,0 +1,102 @@
+using Platform;
+using Posebox.UI;
+
+namespace Posebox.Scenes;
+
+/// <summary>
+/// Lays the Game scene out for the window's shape, again whenever it turns from portrait to wide or
+/// back: the canvas size, each area's place, and where the stage belongs (the test screen's
+/// backdrop in portrait, its own column when wide, where the current figure keeps dancing whichever
+/// screen is open).
+/// </summary>
+public sealed class GameLayoutSwitcher : Behaviour
+{
+    public required GameScene.Parts Parts { get; init; }
+
+    public GameLayout Current { get; private set; } = GameLayout.Portrait;
+
+    protected override void OnFrame()
+    {
+        var wanted = GameLayout.For(Screen.Width, Screen.Height);
+        if (wanted != Current)
+        {
+            Apply(Parts, wanted);
+            Current = wanted;
+        }
+
+        if (!Current.StageInTestScreen)
+        {
+            KeepFigureShown();
+        }
+    }
+
+    protected override void OnDestroyed() => Canvas.Reset();
+
+    /// <summary>Puts every area where <paramref name="layout"/> says; the scene is built for portrait and laid out once more here.</summary>
+    public static void Apply(GameScene.Parts parts, GameLayout layout)
+    {
+        Canvas.SetSize(layout.Width, layout.Height);
+        var full = new RectF(0, 0, layout.Width, layout.Height);
+        parts.Root.Rect = full;
+        parts.Canvas.Rect = full;
+        parts.Backdrop.Rect = full;
+        parts.Tabs.Root.Rect = layout.Tabs;
+        parts.Bar.Root.Rect = layout.Bar;
+        parts.StageParts.Root.Rect = layout.Stage;
+        MessagePanel.Fit(parts.Message, layout.Width, layout.Height);
+
+        var stage = parts.StageParts;
+        var screens = stage.Screens;
+        if (layout.StageInTestScreen)
+        {
+            Place(stage.Background.Owner, parts.Test.Root, 0);
+            Place(stage.Figures, parts.Test.Root, 1);
+            Place(screens, stage.Root, 0);
+            screens.Rect = new RectF(0, 0, layout.Screens.Width, layout.Screens.Height);
+        }
+        else
+        {
+            Place(stage.Background.Owner, stage.Root, 0);
+            Place(stage.Figures, stage.Root, 1);
+            Place(screens, parts.Canvas, parts.Message.Panel.Parent == parts.Canvas ? IndexOf(parts.Canvas, parts.Message.Panel) : int.MaxValue);
+            screens.Rect = layout.Screens;
+        }
+
+        TestScreen.Fit(parts.Test, layout.Screens.Width, layout.Screens.Height);
+        CharacterList.Fit(parts.List, layout.Screens.Width, layout.Screens.Height);
+    }
+
+    private static void Place(SceneObject node, SceneObject parent, int index)
+    {
+        node.SetParent(parent);
+        node.SetSiblingIndex(index);
+    }
+
+    private static int IndexOf(SceneObject parent, SceneObject child)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i] == child)
+            {
+                return i;
+            }
+        }
+
+        return children.Count;
+    }
+
+    /// <summary>The test screen hides its figure as it closes; on a stage of its own the current one stays on.</summary>
+    private void KeepFigureShown()
+    {
+        var index = Parts.Player.charId.Value;
+        var figures = Parts.Figures;
+        if ((uint)index >= (uint)figures.Count || figures[index].IsShown)
+        {
+            return;
+        }
+
+        figures[index].Show();
+        Parts.Player.charAnimator = figures[index].GetComponent<Animator>()!;
+    }
+}

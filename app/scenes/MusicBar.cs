@@ -1,0 +1,76 @@
+using Platform;
+using Posebox.UI;
+
+namespace Posebox.Scenes;
+
+/// <summary>The music bar: the song's title, the progress slider with elapsed and total time, and the transport.</summary>
+public static class MusicBar
+{
+    public sealed class Parts
+    {
+        public required SceneObject Root { get; init; }
+
+        public required Label SongName { get; init; }
+
+        public required Slider Time { get; init; }
+
+        public required Label Elapsed { get; init; }
+
+        public required Label Total { get; init; }
+
+        public required Toggle Shuffle { get; init; }
+
+        public required Button Previous { get; init; }
+
+        public required Button Play { get; init; }
+
+        public required Button Pause { get; init; }
+
+        public required Button Next { get; init; }
+
+        public required Toggle Loop { get; init; }
+    }
+
+    public static Parts Build(SceneObject canvas, RectF area)
+    {
+        var bar = Ui.Node(canvas, "MusicBar", area);
+        Ui.Panel(bar, "BarBack", new RectF(0, 0, area.Width, area.Height), Theme.Bar);
+        Ui.Panel(bar, "BarEdge", new RectF(0, 0, area.Width, 3), Theme.BarEdge);
+        var songName = Ui.Text(bar, "txtSongName", new RectF(40, 14, 640, 52), "", 38, Theme.Ink);
+
+        // The slider seeks: a press or a drag on it moves the song and its chart.
+        var elapsed = Ui.Text(bar, "txtElapsed", new RectF(16, 82, 92, 40), "0:00", 26, Theme.InkDim, TextAlign.Right);
+        var sliderNode = Ui.Node(bar, "sldTime", new RectF(124, 82, 472, 40));
+        var slider = sliderNode.AddComponent<Slider>();
+        slider.FillColor = Theme.Accent;
+        slider.HandleColor = Theme.Ink;
+        var total = Ui.Text(bar, "txtTotal", new RectF(612, 82, 92, 40), "0:00", 26, Theme.InkDim, TextAlign.Left);
+        var readout = bar.AddComponent<TimeReadout>();
+        readout.Slider = slider;
+        readout.Elapsed = elapsed;
+        readout.Total = total;
+
+        var shuffle = Ui.Toggle(bar, "tglShuffle", new RectF(40, 160, 88, 88), Glyph.Shuffle, Theme.Second, Theme.Control);
+        var previous = Ui.EffectButton<Button>(bar, "btnPrevious", new RectF(158, 160, 100, 88), Theme.Control, Glyph.Previous, 44);
+        var play = Ui.EffectButton<Button>(bar, "btnPlayMusic", new RectF(300, 144, 120, 120), Theme.Accent, Glyph.Play, 60);
+        var pause = Ui.EffectButton<Button>(bar, "btnPauseMusic", new RectF(300, 144, 120, 120), Theme.Accent, Glyph.Pause, 60);
+        pause.Owner.Hide();
+        var next = Ui.EffectButton<Button>(bar, "btnNext", new RectF(462, 160, 100, 88), Theme.Control, Glyph.Next, 44);
+        var loop = Ui.Toggle(bar, "tglLoop", new RectF(592, 160, 88, 88), Glyph.Loop, Theme.Second, Theme.Control);
+
+        return new Parts
+        {
+            Root = bar,
+            SongName = songName,
+            Time = slider,
+            Elapsed = elapsed,
+            Total = total,
+            Shuffle = shuffle,
+            Previous = previous,
+            Play = play,
+            Pause = pause,
+            Next = next,
+            Loop = loop,
+        };
+    }
+}
