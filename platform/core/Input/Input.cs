@@ -191,7 +191,8 @@ public sealed class Input
             return;
         }
 
-        // A drag goes to the pressed object, and on to the scroll view it sits in.
+        // A drag goes to the slider or scroll view nearest the pressed object; a slider seeks as the
+        // pointer moves, a scroll view waits until the press is clearly not a tap.
         var target = DragTarget(_pressed);
         if (target == null)
         {
