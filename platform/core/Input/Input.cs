@@ -5,8 +5,16 @@ namespace Platform;
 /// frame they become key states and press, release, click, drag and wheel events on the topmost
 /// object under the pointer that takes them.
 /// </summary>
+/// <remarks>
+/// A press inside a scroll view is a tap until the pointer has moved more than
+/// <see cref="DragThreshold"/> from where it went down; then it becomes a drag of the scroll view,
+/// the pressed object is released and no click follows. An interactable slider is dragged at once.
+/// </remarks>
 public sealed class Input
 {
+    /// <summary>How far, in canvas units, a press inside a scroll view may wander and still be a tap.</summary>
+    public const float DragThreshold = 8f;
+
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private readonly World _world;
@@ -17,6 +25,9 @@ public sealed class Input
     private readonly PointerEvent _event = new();
     private readonly List<IPointerTarget> _targets = new();
     private SceneObject? _pressed;
+    private SceneObject? _scrolling;
+    private float _pressX;
+    private float _pressY;
     private float _lastX;
     private float _lastY;
 
@@ -113,6 +124,9 @@ public sealed class Input
                 case RawKind.PointerDown:
                     Move(raw.X, raw.Y);
                     _pressed = HitTest(raw.X, raw.Y);
+                    _scrolling = null;
+                    _pressX = raw.X;
+                    _pressY = raw.Y;
                     if (_pressed != null)
                     {
                         Fill(raw.X, raw.Y, 0, 0, _pressed);
@@ -125,7 +139,16 @@ public sealed class Input
                     if (_pressed != null)
                     {
                         var pressed = _pressed;
+                        var scrolled = _scrolling != null;
                         _pressed = null;
+                        _scrolling = null;
+
+                        // A press that became a scroll was released when the scroll began.
+                        if (scrolled)
+                        {
+                            break;
+                        }
+
                         Fill(raw.X, raw.Y, 0, 0, pressed);
                         Send(pressed, static (t, e) => t.OnPointerUp(e));
                         if (!pressed.IsDestroyed && pressed.IsShownInHierarchy && IsUnder(HitTest(raw.X, raw.Y), pressed))
@@ -161,20 +184,56 @@ public sealed class Input
             return;
         }
 
-        // A drag goes to the pressed object, and on to the scroll view it sits in.
-        Fill(x, y, dx, dy, _pressed);
-        for (var node = _pressed; node != null; node = node.Parent)
+        if (_scrolling != null)
         {
-            if (HasDragTarget(node))
-            {
-                Send(node, static (t, e) => t.OnDrag(e));
-                break;
-            }
+            Fill(x, y, dx, dy, _pressed);
+            Send(_scrolling, static (t, e) => t.OnDrag(e));
+            return;
         }
+
+        // A drag goes to the slider or scroll view nearest the pressed object; a slider seeks as the
+        // pointer moves, a scroll view waits until the press is clearly not a tap.
+        var target = DragTarget(_pressed);
+        if (target == null)
+        {
+            return;
+        }
+
+        if (target.GetComponent<Slider>() is { Interactable: true })
+        {
+            Fill(x, y, dx, dy, _pressed);
+            Send(target, static (t, e) => t.OnDrag(e));
+            return;
+        }
+
+        var fromX = x - _pressX;
+        var fromY = y - _pressY;
+        if (fromX * fromX + fromY * fromY <= DragThreshold * DragThreshold)
+        {
+            return;
+        }
+
+        // The press is a scroll from now on: the pressed button lets go so it neither looks pressed
+        // nor clicks on release, and the content catches up with all the movement since the press.
+        _scrolling = target;
+        Fill(x, y, 0, 0, _pressed);
+        Send(_pressed, static (t, e) => t.OnPointerUp(e));
+        Fill(x, y, fromX, fromY, _pressed);
+        Send(target, static (t, e) => t.OnDrag(e));
     }
 
-    private static bool HasDragTarget(SceneObject node) =>
-        node.GetComponent<Slider>() is { Interactable: true } || node.GetComponent<ScrollView>() != null;
+    private static SceneObject? DragTarget(SceneObject pressed)
+    {
+        for (SceneObject? node = pressed; node != null; node = node.Parent)
+        {
+            if (node.GetComponent<Slider>() is { Interactable: true } || node.GetComponent<ScrollView>() != null)
+            {
+                return node;
+            }
+        }
+
+        return null;
+    }
 
     private static bool IsUnder(SceneObject? node, SceneObject ancestor)
     {

@@ -1,0 +1,92 @@
+using Xunit;
+
+namespace Posebox.Tests.EndToEnd;
+
+public class PointerDragTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    // Row 7's Watch button in a 540 x 960 window (the canvas at three quarters): its centre, and a
+    // point near its right end that is clear of the lock and the caption.
+    private const int WatchX = 461;
+    private const int WatchY = 631;
+    private const int SampleX = 505;
+
+    // 40 window pixels are 53 canvas units, well past the drag threshold.
+    private const int Drag = 40;
+
+    private static bool IsWatchButton((byte R, byte G, byte B) c) => Math.Abs(c.R - 58) < 12 && Math.Abs(c.G - 49) < 12 && Math.Abs(c.B - 104) < 12;
+
+    private static void WaitFor(string file, Task<AppRun> app)
+    {
+        var deadline = DateTime.UtcNow + Limit;
+        while (!File.Exists(file) && !app.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+        }
+
+        Assert.True(File.Exists(file), file + " was not written" + (app.IsCompleted ? ": " + app.Result : " in time"));
+    }
+
+    [DesktopPointerFact]
+    public void Dragging_the_list_from_a_watch_button_scrolls_it_and_a_later_click_there_starts_the_video()
+    {
+        var data = SharedPack.NewDataFolder();
+        var listed = Path.Combine(data, "listed.png");
+        var dragged = Path.Combine(data, "dragged.png");
+        var trace = Path.Combine(data, "trace.jsonl");
+        var script = Path.Combine(data, "drag.txt");
+
+        // The test drags while the script waits between the two pictures, then clicks while it
+        // waits again; the app stays up for the click even if the drag wrongly started the video.
+        File.WriteAllLines(script,
+        [
+            "wait-for btnSelectChar",
+            "click btnSelectChar",
+            "wait 2",
+            "screenshot " + listed,
+            "wait 5",
+            "screenshot " + dragged,
+            "wait 3",
+            "wait-for Ads/Rewarded",
+            "quit",
+        ]);
+        var content = SharedPack.Path;
+        var app = Task.Run(() => AppRun.Start(Limit, "--data", data, "--content", content, "--script", script, "--trace", trace));
+
+        WaitFor(listed, app);
+        var window = Xdotool.FindWindow("Posebox");
+        var drag = new List<string> { "mousemove", "--window", window, Num(WatchX), Num(WatchY), "sleep", "0.3", "mousedown", "1", "sleep", "0.3" };
+        for (var dy = 5; dy <= Drag; dy += 5)
+        {
+            drag.AddRange(["mousemove", "--window", window, Num(WatchX), Num(WatchY - dy), "sleep", "0.1"]);
+        }
+
+        drag.AddRange(["sleep", "0.3", "mouseup", "1"]);
+        Xdotool.Run([.. drag]);
+        Assert.False(File.Exists(dragged), "the drag took longer than the script waits, so the pictures do not bracket it");
+
+        WaitFor(dragged, app);
+        Xdotool.Run("mousemove", "--window", window, Num(WatchX), Num(WatchY - Drag), "sleep", "0.3", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        var run = app.Result;
+
+        // Until the second picture only the drag happened: no pause, so no video; the click after it paused once.
+        var lines = TraceFile.Read(trace);
+        var draggedAt = lines.Kind("log").Single(l => l.GetProperty("text").GetString() == "Screenshot written to " + dragged).GetProperty("t").GetDouble();
+        var pauses = lines.Signals("OnPauseClick").Select(s => s.GetProperty("t").GetDouble()).ToList();
+        Assert.True(pauses.Count == 1 && pauses[0] > draggedAt, "OnPauseClick at " + string.Join(", ", pauses) + " s; the drag ended before " + draggedAt + " s");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(lines.Kind("log").Where(l => l.GetProperty("level").GetString() == "error").Select(l => l.GetProperty("text").GetString()));
+
+        // The button went up with the list.
+        var before = PngImage.Read(listed);
+        var after = PngImage.Read(dragged);
+        Assert.True(IsWatchButton(before[SampleX, WatchY]), "no Watch button where row 7's should be: " + before[SampleX, WatchY]);
+        Assert.False(IsWatchButton(before[SampleX, WatchY - Drag]));
+        Assert.True(IsWatchButton(after[SampleX, WatchY - Drag]), "the list did not scroll with the drag: " + after[SampleX, WatchY - Drag]);
+        Assert.False(IsWatchButton(after[SampleX, WatchY]));
+        SharedPack.Remove(data);
+    }
+
+    private static string Num(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
