@@ -47,7 +47,11 @@ public static class AppRunner
         DesktopAudioDecoders.Register();
         var session = Session.Current = Session.Load();
         var place = !options.SizeGiven && session.Window is { IsUsable: true } last ? last : null;
-        using var window = options.Headless ? null : DesktopWindow.TryOpen(place?.Width ?? options.Width, place?.Height ?? options.Height);
+        using var window = options.Headless ? null : DesktopWindow.TryOpen(
+            Math.Max(GameLayout.MinimumWindowWidth, place?.Width ?? options.Width),
+            Math.Max(GameLayout.MinimumWindowHeight, place?.Height ?? options.Height),
+            minWidth: GameLayout.MinimumWindowWidth,
+            minHeight: GameLayout.MinimumWindowHeight);
         if (!options.Headless && window == null)
         {
             // The window has said why on standard error.

@@ -15,7 +15,8 @@ public sealed class Options
         "  --seconds S     quit after S seconds\n" +
         "  --script FILE   play the timed user actions in FILE\n" +
         "  --trace FILE    write what happens (signals, poses, scenes, log lines) to FILE as JSON lines\n" +
-        "  --size WxH      window size in pixels (default: as it was last closed, at first 540x960)\n" +
+        "  --size WxH      window size in pixels, at least 340x680 (default: as it was\n" +
+        "                  last closed, at first 540x960)\n" +
         "  --scene NAME    start on a scene other than the loading scene (kit-demo)\n" +
         "  --verbose       show every log line on the console, not only warnings and errors\n" +
         "                  (every line always goes to player.log in the data folder)\n" +
@@ -23,6 +24,11 @@ public sealed class Options
         "                  add Posebox to the desktop's launcher (a .desktop file and\n" +
         "                  the icon under $XDG_DATA_HOME, default ~/.local/share), then exit\n" +
         "  --help          show this help";
+
+    /// <summary>The smallest window at which every text is still readable in either layout.</summary>
+    public const int MinimumWidth = Posebox.Scenes.GameLayout.MinimumWindowWidth;
+
+    public const int MinimumHeight = Posebox.Scenes.GameLayout.MinimumWindowHeight;
 
     public string? DataFolder { get; private set; }
 
@@ -100,9 +106,9 @@ public sealed class Options
                     if (parts.Length != 2
                         || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w < 90 || h < 160 || w > 8192 || h > 8192)
+                        || w < MinimumWidth || h < MinimumHeight || w > 8192 || h > 8192)
                     {
-                        throw new OptionsException("--size takes WIDTHxHEIGHT in pixels from 90x160 to 8192x8192, not '" + size + "'");
+                        throw new OptionsException("--size takes WIDTHxHEIGHT in pixels from " + MinimumWidth + "x" + MinimumHeight + " to 8192x8192, not '" + size + "'");
                     }
 
                     options.Width = w;

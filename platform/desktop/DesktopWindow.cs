@@ -83,7 +83,7 @@ public sealed class DesktopWindow : IDisposable
     /// Opens the window, or writes <see cref="NoDisplayMessage"/> to <paramref name="error"/>
     /// (standard error by default) and returns null when there is no display to open it on.
     /// </summary>
-    public static DesktopWindow? TryOpen(int width = DefaultWidth, int height = DefaultHeight, TextWriter? error = null)
+    public static DesktopWindow? TryOpen(int width = DefaultWidth, int height = DefaultHeight, TextWriter? error = null, int minWidth = 180, int minHeight = 320)
     {
         if (width <= 0 || height <= 0)
         {
@@ -109,7 +109,7 @@ public sealed class DesktopWindow : IDisposable
 
         // Escape is one of the app's keys, not a way out: only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(minWidth, minHeight);
         App.OpenUrlHandler = UrlOpener.Open;
         return new DesktopWindow();
     }

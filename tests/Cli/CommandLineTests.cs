@@ -21,8 +21,9 @@ public class CommandLineTests
     [InlineData("--seconds abc", "--seconds takes a positive number of seconds, not 'abc'")]
     [InlineData("--seconds -1", "--seconds takes a positive number of seconds, not '-1'")]
     [InlineData("--seconds 0", "--seconds takes a positive number of seconds, not '0'")]
-    [InlineData("--size 100", "--size takes WIDTHxHEIGHT in pixels from 90x160 to 8192x8192, not '100'")]
-    [InlineData("--size 10x10", "--size takes WIDTHxHEIGHT in pixels from 90x160 to 8192x8192, not '10x10'")]
+    [InlineData("--size 100", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '100'")]
+    [InlineData("--size 10x10", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '10x10'")]
+    [InlineData("--size 360x640", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '360x640'")]
     [InlineData("--data --headless", "--data needs a value")]
     public void Bad_options_give_one_clear_line(string line, string message)
     {

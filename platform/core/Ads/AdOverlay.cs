@@ -42,7 +42,7 @@ public sealed class AdOverlay : Behaviour
     {
         var root = Owner;
         _banner = Panel(root, "Banner", new RectF(0, 0, 720, 96), new Color(0.98f, 0.97f, 0.92f, 1f));
-        Text(_banner, "Tag", new RectF(16, 26, 64, 44), "AD", 24, Brand, new Color(0.2f, 0.16f, 0.05f, 1f));
+        Text(_banner, "Tag", new RectF(16, 26, 64, 44), "AD", 26, Brand, new Color(0.2f, 0.16f, 0.05f, 1f));
         Text(_banner, "Line", new RectF(96, 0, 600, 96), "Posebox Premium: every character, no ads", 28, Color.Clear, Ink);
         _banner.Hide();
 
