@@ -108,6 +108,14 @@ public sealed class SessionKeeper : Behaviour
         }
 
         _dirty = false;
+        Log.Info(string.Format(
+            CultureInfo.InvariantCulture,
+            "Session: character {0} at {1:0.0} s, shuffle {2}, loop {3}, {4} screen",
+            player.charId.Value,
+            player.musicPlayer.Time,
+            session.Shuffle ? "on" : "off",
+            session.Loop ? "on" : "off",
+            screens.Current == listState ? Session.ListScreen : Session.TestScreen));
     }
 
     private void Keep()

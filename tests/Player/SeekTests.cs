@@ -52,6 +52,33 @@ public class SeekTests
     }
 
     [Fact]
+    public void Pressing_and_dragging_the_slider_seeks_without_a_burst_of_poses()
+    {
+        using var game = new GameFixture(Content());
+        game.Player.PlayMusic();
+        game.Frames(3);
+        var fired = RecordNotes(game);
+        var track = game.Player.sldTime.Owner.WorldRect;
+        var input = game.TestWorld.World.Input;
+        var y = track.Y + track.Height / 2;
+
+        input.QueuePointerDown(track.X + track.Width * 0.5f, y);
+        game.Frames(1);
+        Assert.InRange(game.Player.musicPlayer.Time, 2.5f, 2.6f);
+        Assert.Equal(3, game.Player.NoteIndex);
+
+        input.QueuePointerMove(track.X + track.Width * 0.68f, y);
+        input.QueuePointerUp(track.X + track.Width * 0.68f, y);
+        game.Frames(1);
+        Assert.InRange(game.Player.musicPlayer.Time, 3.4f, 3.5f);
+        Assert.Equal(4, game.Player.NoteIndex);
+        Assert.Empty(fired);
+
+        game.Frames(30);
+        Assert.Equal(new[] { 3500f, 4000f }, fired.Select(f => f.Note));
+    }
+
+    [Fact]
     public void A_seek_while_paused_stays_paused_and_play_goes_on_from_there()
     {
         using var game = new GameFixture(Content());

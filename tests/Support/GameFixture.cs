@@ -9,8 +9,19 @@ public sealed class GameFixture : IDisposable
     private readonly TestWorld _world;
 
     public GameFixture(GameContent content, params int[] unlocked)
+        : this(content, null, unlocked)
+    {
+    }
+
+    /// <summary>The scene as a run after <paramref name="session"/> would open it.</summary>
+    public GameFixture(GameContent content, Posebox.Sessions.Session? session, params int[] unlocked)
     {
         _world = new TestWorld();
+        if (session != null)
+        {
+            Posebox.Sessions.Session.Current = session;
+        }
+
         Fixtures.Unlock(unlocked.Length == 0 ? [0, 1, 2] : unlocked);
         var root = new SceneObject(GameScene.Name);
         Parts = GameScene.Build(root, content);

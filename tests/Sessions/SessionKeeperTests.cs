@@ -1,0 +1,67 @@
+using Posebox.Sessions;
+using Posebox.Tests.Support;
+using Xunit;
+
+namespace Posebox.Tests.Sessions;
+
+public class SessionKeeperTests
+{
+    [Fact]
+    public void A_new_run_opens_where_the_last_one_left_without_playing()
+    {
+        var last = new Session { Character = 2, Position = 3.5f, Shuffle = true, Loop = true, Screen = Session.ListScreen };
+
+        using var game = new GameFixture(Fixtures.Content(6), last);
+        game.Frames(5);
+
+        var player = game.Player;
+        Assert.Equal(2, player.charId.Value);
+        Assert.Same(player.songDatas[2].song, player.musicPlayer.Clip);
+        Assert.False(player.musicPlayer.IsPlaying);
+        Assert.Equal(3.5f, player.musicPlayer.Time, 0.01f);
+        Assert.Equal(3.5f, player.sldTime.Value, 0.01f);
+        Assert.Equal((true, true, true, true), (player.suffle.Value, player.loop.Value, game.Parts.Shuffle.IsOn, game.Parts.Loop.IsOn));
+        Assert.Same(game.Parts.SelectCharState, game.Parts.ScreenMachine.Current);
+        Assert.Equal("Song 2", player.txtSongName.Text);
+        Assert.Equal(0, game.Plays);
+
+        // Play goes on from there.
+        player.PlayMusic();
+        game.Frames(3);
+        Assert.InRange(player.musicPlayer.Time, 3.5f, 3.7f);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(99)]
+    [InlineData(-3)]
+    public void A_character_that_is_locked_or_gone_opens_on_the_first(int character)
+    {
+        using var game = new GameFixture(Fixtures.Content(6), new Session { Character = character, Position = 2f });
+        game.Frames(5);
+
+        Assert.Equal(0, game.Player.charId.Value);
+        Assert.Same(game.Player.songDatas[0].song, game.Player.musicPlayer.Clip);
+    }
+
+    [Fact]
+    public void The_session_on_disk_follows_the_user_and_is_complete_at_quit()
+    {
+        using var game = new GameFixture(Fixtures.Content(6));
+        game.Frames(2);
+        game.Player.OnChangeCharClick(1);
+        game.Parts.Loop.IsOn = true;
+        game.Player.PlayMusic();
+        game.Frames(60);
+        game.Player.PauseMusic();
+        game.Frames(1);
+
+        var kept = Session.Load();
+        Assert.Equal((1, true, Session.TestScreen), (kept.Character, kept.Loop, kept.Screen));
+        Assert.InRange(kept.Position, 1.9f, 2.1f);
+
+        game.Player.OnSelectCharStateClick();
+        game.TestWorld.World.NotifyQuit();
+        Assert.Equal(Session.ListScreen, Session.Load().Screen);
+    }
+}
