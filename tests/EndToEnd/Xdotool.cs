@@ -10,10 +10,10 @@ public static class Xdotool
     public static bool Available =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xdotool")));
 
-    /// <summary>The app's window, as xdotool names it.</summary>
+    /// <summary>The app's window: its title is the app's name, or ends in " - " and the name while a song is loaded.</summary>
     public static string FindWindow(string title)
     {
-        var found = Run("search", "--onlyvisible", "--name", "^" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var found = Run("search", "--onlyvisible", "--name", "(^|- )" + title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         if (found.Length != 1)
         {
             throw new InvalidOperationException("expected one window named " + title + ", found " + found.Length);
