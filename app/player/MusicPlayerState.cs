@@ -10,12 +10,6 @@ using Platform;
 /// </summary>
 public class MusicPlayerState : StateBehaviour
 {
-    /// <summary>The character whose clock reaches the timed special pose.</summary>
-    private const int SpecialCharacter = 11;
-
-    /// <summary>Chart time of the special pose, in milliseconds.</summary>
-    private const float SpecialTime = 104500f;
-
     private const string Direct = "direct";
 
     public static MusicPlayerState? instance;
@@ -37,14 +31,38 @@ public class MusicPlayerState : StateBehaviour
     public Animator charAnimator = null!;
     public Animator bfAnimator = null!;
 
-    private int noteIndex;
-    private float time;
-    private bool evented;
-    private int NC;
+    private readonly ChartCursor _cursor = new();
+    private SongPicker? _picker;
     private Routine? charCoroutine;
     private Routine? bfCoroutine;
 
     private Action? _runSlider;
+
+    // The chart's position lives in the cursor, which knows no scene objects; these read as the
+    // player's own state.
+    private int noteIndex
+    {
+        get => _cursor.Index;
+        set => _cursor.Index = value;
+    }
+
+    private float time
+    {
+        get => _cursor.Clock;
+        set => _cursor.Clock = value;
+    }
+
+    private bool evented
+    {
+        get => _cursor.Evented;
+        set => _cursor.Evented = value;
+    }
+
+    private int NC
+    {
+        get => _cursor.Count;
+        set => _cursor.Count = value;
+    }
 
     /// <summary>Raised each time the player sets a figure's pose: (its animator, the pose, the note or null). For traces.</summary>
     public event Action<Animator, int, Note?>? Posed;
@@ -55,6 +73,8 @@ public class MusicPlayerState : StateBehaviour
     public int NoteIndex => noteIndex;
 
     private int count => songDatas.Count;
+
+    private SongPicker picker => _picker ??= new SongPicker(count, IsUnlocked, Rng.Next);
 
     protected override void OnStateAwake()
     {
@@ -123,52 +143,43 @@ public class MusicPlayerState : StateBehaviour
 
     protected override void OnStateUpdate()
     {
-        if (!musicPlayer.IsPlaying || noteIndex == NC)
+        if (!musicPlayer.IsPlaying)
         {
             return;
         }
 
-        time += Platform.Time.FrameTime * 1000f;
-        var notes = songDatas[charId.Value].listNotes;
-
-        // Another screen may have switched the character a moment before the song is reloaded.
-        if (noteIndex < notes.Count)
+        var step = _cursor.Advance(songDatas[charId.Value].listNotes, Platform.Time.FrameTime * 1000f, charId.Value);
+        if (step.Pose is { } n)
         {
-            var n = notes[noteIndex];
-            if (time >= n.time)
+            if (n.charAni)
             {
-                if (n.charAni)
+                charAnimator.SetInteger(Direct, n.direct + 1);
+                if (charCoroutine != null)
                 {
-                    charAnimator.SetInteger(Direct, n.direct + 1);
-                    if (charCoroutine != null)
-                    {
-                        StopRoutine(charCoroutine);
-                    }
-
-                    charCoroutine = StartRoutine(CancelCharAnimation(n.length / 1000f + 0.4f));
-                }
-                else
-                {
-                    bfAnimator.SetInteger(Direct, n.direct + 1);
-                    if (bfCoroutine != null)
-                    {
-                        StopRoutine(bfCoroutine);
-                    }
-
-                    bfCoroutine = StartRoutine(CancelBFAnimation(n.length / 1000f + 0.4f));
+                    StopRoutine(charCoroutine);
                 }
 
-                noteIndex += 1;
-                Posed?.Invoke(n.charAni ? charAnimator : bfAnimator, n.direct + 1, n);
+                charCoroutine = StartRoutine(CancelCharAnimation(n.length / 1000f + 0.4f));
             }
+            else
+            {
+                bfAnimator.SetInteger(Direct, n.direct + 1);
+                if (bfCoroutine != null)
+                {
+                    StopRoutine(bfCoroutine);
+                }
+
+                bfCoroutine = StartRoutine(CancelBFAnimation(n.length / 1000f + 0.4f));
+            }
+
+            Posed?.Invoke(n.charAni ? charAnimator : bfAnimator, n.direct + 1, n);
         }
 
-        if (charId.Value == SpecialCharacter && time >= SpecialTime && !evented)
+        if (step.Special)
         {
             charAnimator.SetInteger(Direct, 5);
             Posed?.Invoke(charAnimator, 5, null);
             StopAllRoutines();
-            evented = true;
         }
     }
 
@@ -204,17 +215,10 @@ public class MusicPlayerState : StateBehaviour
             return;
         }
 
-        int k;
-        if (suffle.Value)
+        var found = suffle.Value ? picker.TryDraw(out var k) : picker.TryStep(charId.Value, 1, out k);
+        if (!found)
         {
-            if (!TryDrawUnlocked(out k))
-            {
-                RestartSong();
-                return;
-            }
-        }
-        else if (!TryStepToUnlocked(charId.Value, 1, out k))
-        {
+            NoneUnlocked();
             RestartSong();
             return;
         }
@@ -244,16 +248,9 @@ public class MusicPlayerState : StateBehaviour
 
     public void OnChangeCharClick(int i)
     {
-        var k = (charId.Value + i + count) % count;
-        if (suffle.Value)
+        if (!picker.TryMove(charId.Value, i, suffle.Value, out var k))
         {
-            if (!TryDrawUnlocked(out k))
-            {
-                return;
-            }
-        }
-        else if (!IsUnlocked(k) && !TryStepToUnlocked(k, i, out k))
-        {
+            NoneUnlocked();
             return;
         }
 
@@ -313,9 +310,7 @@ public class MusicPlayerState : StateBehaviour
 
         musicPlayer.Time = seconds;
         sldTime.Value = seconds;
-        time = seconds * 1000f + s.offset;
-        noteIndex = FirstNoteFrom(s.listNotes, time);
-        evented = time > SpecialTime;
+        _cursor.MoveTo(s.listNotes, seconds * 1000f + s.offset);
     }
 
     /// <summary>The song's end reached by a seek: playing, as at its natural end; paused, the same move, still paused.</summary>
@@ -334,27 +329,6 @@ public class MusicPlayerState : StateBehaviour
         {
             OnChangeCharClick(1);
         }
-    }
-
-    /// <summary>The index of the first note at or after <paramref name="clock"/>, by halving: charts are sorted by time.</summary>
-    private static int FirstNoteFrom(List<Note> notes, float clock)
-    {
-        var low = 0;
-        var high = notes.Count;
-        while (low < high)
-        {
-            var middle = (low + high) / 2;
-            if (notes[middle].time < clock)
-            {
-                low = middle + 1;
-            }
-            else
-            {
-                high = middle;
-            }
-        }
-
-        return low;
     }
 
     public void OnChangeCharIgnoreSuffle(int newIndex)
@@ -444,53 +418,5 @@ public class MusicPlayerState : StateBehaviour
 
     private static bool IsUnlocked(int index) => Prefs.GetInt(index.ToString(CultureInfo.InvariantCulture), 0) != 0;
 
-    /// <summary>
-    /// Steps from <paramref name="start"/> by <paramref name="step"/> until an unlocked index, at most
-    /// one pass over the list; start-up unlocks 0 to 2, so only a broken store finds none.
-    /// </summary>
-    private bool TryStepToUnlocked(int start, int step, out int found)
-    {
-        var k = start;
-        for (var tries = 0; tries < count; tries++)
-        {
-            k = (k + step + count) % count;
-            if (IsUnlocked(k))
-            {
-                found = k;
-                return true;
-            }
-        }
-
-        Log.Warning("No unlocked character was found; the character stays " + charId.Value);
-        found = charId.Value;
-        return false;
-    }
-
-    /// <summary>The shuffle draw: 0 to count − 2 (never the last character) until an unlocked one.</summary>
-    private bool TryDrawUnlocked(out int found)
-    {
-        var upper = count - 1;
-        var any = false;
-        for (var j = 0; j < Math.Max(upper, 1) && !any; j++)
-        {
-            any = IsUnlocked(j);
-        }
-
-        if (!any)
-        {
-            Log.Warning("No unlocked character can be drawn; the character stays " + charId.Value);
-            found = charId.Value;
-            return false;
-        }
-
-        int k;
-        do
-        {
-            k = Rng.Next(0, upper);
-        }
-        while (!IsUnlocked(k));
-
-        found = k;
-        return true;
-    }
+    private void NoneUnlocked() => Log.Warning("No unlocked character was found; the character stays " + charId.Value);
 }

@@ -1,0 +1,103 @@
+/// <summary>
+/// The walk through one chart on the chart clock, with no scene objects: the next note, the clock
+/// in milliseconds, whether the special pose has fired, and how many notes the chart had when its
+/// song started. The music player advances it once a frame and poses the figure it names.
+/// </summary>
+public sealed class ChartCursor
+{
+    /// <summary>The character whose clock reaches the timed special pose.</summary>
+    public const int SpecialCharacter = 11;
+
+    /// <summary>Chart time of the special pose, in milliseconds.</summary>
+    public const float SpecialTime = 104500f;
+
+    /// <summary>The next note to pose.</summary>
+    public int Index { get; set; }
+
+    /// <summary>The chart clock, in milliseconds.</summary>
+    public float Clock { get; set; }
+
+    /// <summary>The special pose has fired since the song last started from its beginning.</summary>
+    public bool Evented { get; set; }
+
+    /// <summary>The chart's number of notes when its song last started; the clock stops there.</summary>
+    public int Count { get; set; }
+
+    /// <summary>Back to the beginning of a chart, at <paramref name="clock"/>.</summary>
+    public void Rewind(float clock)
+    {
+        Index = 0;
+        Evented = false;
+        Clock = clock;
+    }
+
+    /// <summary>To <paramref name="clock"/> in <paramref name="notes"/>: the next note is the first at or after it.</summary>
+    public void MoveTo(List<Note> notes, float clock)
+    {
+        Clock = clock;
+        Index = FirstFrom(notes, clock);
+        Evented = clock > SpecialTime;
+    }
+
+    /// <summary>
+    /// One frame of <paramref name="milliseconds"/> while the song plays, on the chart of the
+    /// character current now (<paramref name="notes"/>, which may have changed since the song
+    /// started). The first due note poses its figure; when the chart is denser than the frames, the
+    /// later notes of that figure already due take its place and count as passed, so the poses keep
+    /// up with the music. A note of the other figure waits for the next frame.
+    /// </summary>
+    public ChartStep Advance(List<Note> notes, float milliseconds, int character)
+    {
+        if (Index == Count)
+        {
+            return default;
+        }
+
+        Clock += milliseconds;
+        Note? pose = null;
+        var passed = 0;
+
+        // Another screen may have switched the character a moment before its song is reloaded.
+        if (Index < notes.Count && Clock >= notes[Index].time)
+        {
+            pose = notes[Index];
+            Index++;
+            var end = Math.Min(notes.Count, Count);
+            while (Index < end && notes[Index].charAni == pose.charAni && Clock >= notes[Index].time)
+            {
+                pose = notes[Index];
+                Index++;
+                passed++;
+            }
+        }
+
+        var special = character == SpecialCharacter && Clock >= SpecialTime && !Evented;
+        if (special)
+        {
+            Evented = true;
+        }
+
+        return new ChartStep(pose, passed, special);
+    }
+
+    /// <summary>The index of the first note at or after <paramref name="clock"/>, by halving: charts are sorted by time.</summary>
+    public static int FirstFrom(List<Note> notes, float clock)
+    {
+        var low = 0;
+        var high = notes.Count;
+        while (low < high)
+        {
+            var middle = (low + high) / 2;
+            if (notes[middle].time < clock)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+
+        return low;
+    }
+}
