@@ -1,6 +1,5 @@
 using Platform;
 using Orvo;
-using Posebox.Content;
 using Posebox.UI;
 
 namespace Posebox.Scenes;
@@ -121,42 +120,16 @@ public static class GameScene
         var btnSelectChar = Tab(tabs, "btnSelectChar", new RectF(364, 16, 324, 60), Glyph.List, "Characters");
         btnSelectChar.TargetGraphic!.Color = new Color(1, 1, 1, 0.5f);
 
-        // Stage.
+        // Stage: the screens, each with what it shows; the test screen holds the background and the figures.
         var stage = Ui.Node(canvas, "Stage", StageArea);
-        var stageBackground = Ui.Panel(stage, "StageBackground", new RectF(0, 0, StageArea.Width, StageArea.Height), Theme.Stage);
-        stageBackground.Cover = true;
-        var figures = Ui.Node(stage, "Figures", new RectF(0, 0, StageArea.Width, StageArea.Height));
-        var partner = Ui.Node(figures, "PartnerFigure", new RectF(50, 236, 250, 420));
-        var bfAnimator = partner.AddComponent<Animator>();
-        var partnerView = partner.AddComponent<FigureView>();
-        partnerView.Animator = bfAnimator;
-        partnerView.Style = FigureStyles.Partner;
-
-        // One figure per character; the test screen shows the current one.
-        var characters = Ui.Node(figures, "Characters", new RectF(0, 0, StageArea.Width, StageArea.Height));
-        var listChar = new List<SceneObject>();
-        for (var i = 0; i < Math.Max(1, content.Count); i++)
-        {
-            var figure = Ui.Node(characters, "Char" + i, new RectF(380, 180, 290, 476));
-            var view = figure.AddComponent<FigureView>();
-            view.Animator = figure.AddComponent<Animator>();
-            view.Style = FigureStyles.For(i % FigureStyles.Count);
-            view.FacingLeft = true;
-            figure.Hide();
-            listChar.Add(figure);
-        }
-
-        var charAnimator = listChar[0].GetComponent<Animator>()!;
-        // The stage is seen through a camera whose size suits the screen's shape.
-        figures.AddComponent<Camera>().ReferenceSize = 5f;
-        var aspect = figures.AddComponent<AspectRaito>();
-        aspect.filters.Add(new AspectFilter { width = 1080, height = 1920, orthoSize = 5f });
-        aspect.filters.Add(new AspectFilter { width = 1080, height = 2340, orthoSize = 5.4f });
-        aspect.filters.Add(new AspectFilter { width = 1536, height = 2048, orthoSize = 4.4f });
-
         var screens = Ui.Node(stage, "Screens", new RectF(0, 0, StageArea.Width, StageArea.Height));
-        var test = TestScreen.Build(screens, StageArea, testState, charId, listChar, stageBackground);
+        var test = TestScreen.Build(screens, StageArea, testState, charId, content.Count);
         var list = CharacterList.Build(screens, StageArea, selectState, charId, content);
+        var stageBackground = test.Background;
+        var listChar = test.Characters;
+        var partner = test.Partner;
+        var charAnimator = listChar[0].GetComponent<Animator>()!;
+        var bfAnimator = partner.GetComponent<Animator>()!;
 
         // Paused-only controls sit in the top corner of the stage.
         var buttonGroup = Ui.Node(stage, "buttonGroup", new RectF(536, 12, 172, 76));

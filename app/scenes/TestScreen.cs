@@ -1,9 +1,15 @@
 using Platform;
+using Posebox.Content;
 using Posebox.UI;
 
 namespace Posebox.Scenes;
 
-/// <summary>The character test screen: four direction buttons along the bottom of the stage and a hint.</summary>
+/// <summary>
+/// The character test screen: the stage background, the partner and one figure per character
+/// seen through the stage camera, then a hint and four direction buttons along the bottom. All of
+/// it sits under the screen's root, so the screen's fade and its switching on and off take the
+/// figures with it and nothing of it shows while another screen is current.
+/// </summary>
 public static class TestScreen
 {
     public sealed class Parts
@@ -11,7 +17,21 @@ public static class TestScreen
         public required TestCharacterState State { get; init; }
 
         public required List<Orvo.UI.Button> Directions { get; init; }
+
+        public required SceneObject Root { get; init; }
+
+        public required Image Background { get; init; }
+
+        /// <summary>The camera node that holds the partner and the characters.</summary>
+        public required SceneObject Figures { get; init; }
+
+        public required SceneObject Partner { get; init; }
+
+        public required List<SceneObject> Characters { get; init; }
     }
+
+    /// <summary>From the top of the direction buttons to the bottom of the stage.</summary>
+    private const float StripHeight = 112;
 
     private static readonly (string Name, Glyph Glyph)[] Buttons =
     [
@@ -21,20 +41,45 @@ public static class TestScreen
         ("btnRight", Glyph.Right),
     ];
 
-    public static Parts Build(SceneObject screens, RectF area, State state, IntParameter charId, List<SceneObject> figures, Image background)
+    public static Parts Build(SceneObject screens, RectF area, State state, IntParameter charId, int characters)
     {
         var root = Ui.Node(screens, "TestCharScreen", new RectF(0, 0, area.Width, area.Height));
         root.AddComponent<CanvasGroup>();
+
+        // The stage first, so the hint and the buttons are drawn over it.
+        var background = Ui.Panel(root, "StageBackground", new RectF(0, 0, area.Width, area.Height), Theme.Stage);
+        background.Cover = true;
+        var figures = Ui.Node(root, "Figures", new RectF(0, 0, area.Width, area.Height));
+
+        // The stage is seen through a camera whose size suits the screen's shape.
+        figures.AddComponent<Camera>().ReferenceSize = 5f;
+        var aspect = figures.AddComponent<AspectRaito>();
+        aspect.filters.Add(new AspectFilter { width = 1080, height = 1920, orthoSize = 5f });
+        aspect.filters.Add(new AspectFilter { width = 1080, height = 2340, orthoSize = 5.4f });
+        aspect.filters.Add(new AspectFilter { width = 1536, height = 2048, orthoSize = 4.4f });
+
+        var partner = Figure(figures, "PartnerFigure", new RectF(50, 236, 250, 420), FigureStyles.Partner, facingLeft: false);
+
+        // One figure per character; the screen shows the current one.
+        var cast = Ui.Node(figures, "Characters", new RectF(0, 0, area.Width, area.Height));
+        var listChar = new List<SceneObject>();
+        for (var i = 0; i < Math.Max(1, characters); i++)
+        {
+            var figure = Figure(cast, "Char" + i, new RectF(380, 180, 290, 476), FigureStyles.For(i % FigureStyles.Count), facingLeft: true);
+            figure.Hide();
+            listChar.Add(figure);
+        }
+
         var hint = Ui.Text(root, "Hint", new RectF(24, 20, 440, 40), "Arrow keys or W A S D", 24, Theme.Ink, TextAlign.Left);
         hint.Shadow = new Color(0, 0, 0, 0.6f);
 
         var screen = state.Add(root.AddComponent<TestCharacterState>());
         screen.m_uiRoot = root;
-        screen.listChar = figures;
+        screen.listChar = listChar;
         screen.imgBg = background;
         screen.charater = charId;
 
-        var strip = Ui.Node(root, "Directions", new RectF(0, area.Height - 112, area.Width, 100));
+        var strip = Ui.Node(root, "Directions", new RectF(0, area.Height - StripHeight, area.Width, 100));
         var directions = new List<Orvo.UI.Button>();
         for (var i = 0; i < Buttons.Length; i++)
         {
@@ -47,6 +92,25 @@ public static class TestScreen
         }
 
         root.Hide();
-        return new Parts { State = screen, Directions = directions };
+        return new Parts
+        {
+            State = screen,
+            Directions = directions,
+            Root = root,
+            Background = background,
+            Figures = figures,
+            Partner = partner,
+            Characters = listChar,
+        };
+    }
+
+    private static SceneObject Figure(SceneObject parent, string name, RectF rect, FigureStyle style, bool facingLeft)
+    {
+        var figure = Ui.Node(parent, name, rect);
+        var view = figure.AddComponent<FigureView>();
+        view.Animator = figure.AddComponent<Animator>();
+        view.Style = style;
+        view.FacingLeft = facingLeft;
+        return figure;
     }
 }

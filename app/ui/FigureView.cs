@@ -31,7 +31,7 @@ public sealed class FigureView : Behaviour, IDrawable
 
     public FigureStyle? Style { get; set; }
 
-    /// <summary>At rest the figure looks to the left (the partner, looking at the character).</summary>
+    /// <summary>At rest the figure looks to the left (the character, looking at the partner).</summary>
     public bool FacingLeft { get; set; }
 
     /// <summary>The pose drawn now, 0 to 5: the animator's "direct" once the easing has arrived.</summary>
