@@ -37,7 +37,8 @@ public static class CharacterList
     {
         var root = Ui.Node(screens, "SelectCharScreen", new RectF(0, 0, area.Width, area.Height));
         root.AddComponent<CanvasGroup>();
-        var back = Ui.Panel(root, "ListBack", new RectF(0, 0, area.Width, area.Height), Theme.Backdrop.WithAlpha(0.96f)).Owner;
+        // Opaque: while the list is current nothing of the stage may show through it.
+        var back = Ui.Panel(root, "ListBack", new RectF(0, 0, area.Width, area.Height), Theme.Backdrop).Owner;
         Ui.Text(root, "Heading", new RectF(Margin, 20, 400, 56), "Characters", 34, Theme.Ink, TextAlign.Left);
 
         var viewport = Ui.Node(root, "scrollRect", new RectF(0, 100, area.Width, area.Height - 100));

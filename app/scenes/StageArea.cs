@@ -30,6 +30,15 @@ public static class StageArea
         public required SceneObject ButtonGroup { get; init; }
     }
 
+    /// <summary>From the top of the test screen's direction buttons to the bottom of the stage.</summary>
+    private const float StripHeight = 112;
+
+    private const float FigureGap = 16;
+
+    // The partner is a little smaller than the character; the figures keep these proportions.
+    private static readonly (float Width, float Height) PartnerSize = (250, 420);
+    private static readonly (float Width, float Height) CharacterSize = (290, 476);
+
     public static Parts Build(SceneObject canvas, RectF area, GameContent content)
     {
         var stage = Ui.Node(canvas, "Stage", area);
@@ -37,32 +46,36 @@ public static class StageArea
         var background = Ui.Panel(stage, "StageBackground", size, Theme.Stage);
         background.Cover = true;
         var figures = Ui.Node(stage, "Figures", size);
-        var partner = Ui.Node(figures, "PartnerFigure", new RectF(50, 236, 250, 420));
-        var partnerAnimator = partner.AddComponent<Animator>();
-        var partnerView = partner.AddComponent<FigureView>();
-        partnerView.Animator = partnerAnimator;
-        partnerView.Style = FigureStyles.Partner;
-
-        // One figure per character; the test screen shows the current one.
-        var characters = Ui.Node(figures, "Characters", size);
-        var listChar = new List<SceneObject>();
-        for (var i = 0; i < Math.Max(1, content.Count); i++)
-        {
-            var figure = Ui.Node(characters, "Char" + i, new RectF(380, 180, 290, 476));
-            var view = figure.AddComponent<FigureView>();
-            view.Animator = figure.AddComponent<Animator>();
-            view.Style = FigureStyles.For(i % FigureStyles.Count);
-            view.FacingLeft = true;
-            figure.Hide();
-            listChar.Add(figure);
-        }
 
         // The stage is seen through a camera whose size suits the screen's shape.
-        figures.AddComponent<Camera>().ReferenceSize = 5f;
+        var camera = figures.AddComponent<Camera>();
+        camera.ReferenceSize = 5f;
         var aspect = figures.AddComponent<AspectRaito>();
         aspect.filters.Add(new AspectFilter { width = 1080, height = 1920, orthoSize = 5f });
         aspect.filters.Add(new AspectFilter { width = 1080, height = 2340, orthoSize = 5.4f });
         aspect.filters.Add(new AspectFilter { width = 1536, height = 2048, orthoSize = 4.4f });
+
+        // Each figure keeps every pose inside its rectangle, so the rectangles keep to what the
+        // camera still shows at its closest (its smallest size), and stand where the direction
+        // buttons' top is drawn then: side by side with a gap, as large as that room allows.
+        var zoom = Math.Max(1f, camera.ReferenceSize / aspect.filters.Min(f => f.orthoSize));
+        var shown = Shown(area, zoom);
+        var stripTop = area.Height - StripHeight;
+        var floor = Math.Min(shown.Bottom, area.Height / 2 + (stripTop - area.Height / 2) / zoom);
+        var grow = Math.Min((shown.Width - FigureGap) / (PartnerSize.Width + CharacterSize.Width), (floor - shown.Y) / CharacterSize.Height);
+        var partnerRect = new RectF(shown.X, floor - PartnerSize.Height * grow, PartnerSize.Width * grow, PartnerSize.Height * grow);
+        var characterRect = new RectF(shown.Right - CharacterSize.Width * grow, floor - CharacterSize.Height * grow, CharacterSize.Width * grow, CharacterSize.Height * grow);
+        var partner = Figure(figures, "PartnerFigure", partnerRect, FigureStyles.Partner, facingLeft: false);
+
+        // One figure per character; the test screen shows the current one.
+        var cast = Ui.Node(figures, "Characters", size);
+        var listChar = new List<SceneObject>();
+        for (var i = 0; i < Math.Max(1, content.Count); i++)
+        {
+            var figure = Figure(cast, "Char" + i, characterRect, FigureStyles.For(i % FigureStyles.Count), facingLeft: true);
+            figure.Hide();
+            listChar.Add(figure);
+        }
 
         var screens = Ui.Node(stage, "Screens", size);
 
@@ -77,11 +90,29 @@ public static class StageArea
             Background = background,
             Figures = figures,
             Partner = partner,
-            PartnerAnimator = partnerAnimator,
+            PartnerAnimator = partner.GetComponent<Animator>()!,
             Characters = listChar,
             Screens = screens,
             ButtonGroup = buttonGroup,
         };
+    }
+
+    /// <summary>The part of a stage of this size that a camera zoomed about its middle still shows, in the stage's units.</summary>
+    private static RectF Shown(RectF area, float zoom)
+    {
+        var width = area.Width / zoom;
+        var height = area.Height / zoom;
+        return new RectF((area.Width - width) / 2, (area.Height - height) / 2, width, height);
+    }
+
+    private static SceneObject Figure(SceneObject parent, string name, RectF rect, FigureStyle style, bool facingLeft)
+    {
+        var figure = Ui.Node(parent, name, rect);
+        var view = figure.AddComponent<FigureView>();
+        view.Animator = figure.AddComponent<Animator>();
+        view.Style = style;
+        view.FacingLeft = facingLeft;
+        return figure;
     }
 
     private static void AudioSwitch(SceneObject parent, string name, RectF rect, Glyph glyph, bool forMusic)

@@ -23,6 +23,8 @@ public class TestCharacterState : UIState
         Signals.Get<OnChangeCharSignals>().AddListener(ChangeChar);
     }
 
+    // Leaving keeps the figure switched on: it lives under the screen's root, so it fades out with
+    // the screen and is not drawn once the root is switched off.
     protected override void OnStateBegin()
     {
         base.OnStateBegin();
@@ -32,12 +34,6 @@ public class TestCharacterState : UIState
         imgBg.Sprite = Sprites.Load("Background/" + c.ToString(CultureInfo.InvariantCulture));
         MusicPlayerState.instance!.charAnimator = charAnimator;
         MusicPlayerState.instance.OnStartTestCharState();
-    }
-
-    protected override void OnStateEnd()
-    {
-        listChar[charater.Value].Hide();
-        Out();
     }
 
     /// <summary>The keys of each direction, 1 left to 4 right: a letter and an arrow.</summary>

@@ -12,26 +12,44 @@ public sealed class FigureView : Behaviour, IDrawable
     /// <summary>Seconds for the pose to cover most of the way to a new one.</summary>
     public const float EaseTime = 0.08f;
 
+    /// <summary>Share of the rectangle's height between its bottom and the ground the feet stand on.</summary>
+    private const float Ground = 0.03f;
+
+    /// <summary>How far the idle figure rises and sinks as it breathes, as a share of its height.</summary>
+    private const float Breath = 0.006f;
+
+    /// <summary>Share of the rectangle's shorter side kept clear at its sides and top, for poses the easing passes through.</summary>
+    private const float Margin = 0.02f;
+
+    /// <summary>Steps the fit measures on the way between two poses.</summary>
+    private const int BetweenSteps = 4;
+
     // Lean and crouch as shares of the figure's size, head tilt and arm angles in degrees (0 hangs
     // down, 90 points out to the figure's side, 180 straight up), jump as a share of its height.
     private static readonly Pose[] Poses =
     [
         new(0f, 0f, 0f, 15f, -15f, 0f),          // idle
-        new(-0.16f, 0.02f, -10f, 25f, -95f, 0f),  // left: lean and point left
+        new(-0.1f, 0.02f, -10f, 25f, -115f, 0f),  // left: lean and point up to the left
         new(0f, 0.14f, 0f, 50f, -50f, 0f),        // down: crouch, arms down and out
         new(0f, -0.05f, -6f, 175f, -20f, 0.02f),  // up: stretch, one arm high
-        new(0.16f, 0.02f, 10f, 95f, -25f, 0f),    // right: lean and point right
+        new(0.1f, 0.02f, 10f, 115f, -25f, 0f),    // right: lean and point up to the right
         new(0f, -0.04f, 0f, 145f, -145f, 0.09f),  // special: arms up in a V, a jump
     ];
 
     private Pose _shown = Poses[0];
     private float _phase;
 
+    // The fit last worked out, and the style and size it is for.
+    private FigureStyle? _fitStyle;
+    private float _fitWidth;
+    private float _fitHeight;
+    private float _fitScale = 1f;
+
     public Animator? Animator { get; set; }
 
     public FigureStyle? Style { get; set; }
 
-    /// <summary>At rest the figure looks to the left (the partner, looking at the character).</summary>
+    /// <summary>At rest the figure looks to the left (the character, looking at the partner).</summary>
     public bool FacingLeft { get; set; }
 
     /// <summary>The pose drawn now, 0 to 5: the animator's "direct" once the easing has arrived.</summary>
@@ -39,6 +57,23 @@ public sealed class FigureView : Behaviour, IDrawable
 
     /// <summary>How far the drawn pose still is from the asked one (0 once it has arrived).</summary>
     public float Distance => Pose.Distance(_shown, Poses[Math.Clamp(Direct, 0, Poses.Length - 1)]);
+
+    /// <summary>
+    /// How much the figure is scaled about its feet so that every pose of its style stays inside a
+    /// rectangle of this size; worked out again only when the style or the size changes.
+    /// </summary>
+    private float FitScale(FigureStyle style, float width, float height)
+    {
+        if (!ReferenceEquals(style, _fitStyle) || width != _fitWidth || height != _fitHeight)
+        {
+            _fitScale = Fit(style, width, height);
+            _fitStyle = style;
+            _fitWidth = width;
+            _fitHeight = height;
+        }
+
+        return _fitScale;
+    }
 
     protected override void OnFrame()
     {
@@ -54,18 +89,135 @@ public sealed class FigureView : Behaviour, IDrawable
     public void Draw(DrawList list, RectF bounds)
     {
         var style = Style;
-        if (style == null)
+        if (style == null || bounds.Width <= 0 || bounds.Height <= 0)
         {
             return;
         }
 
-        var p = _shown;
+        // Scaled about the feet: the ground line and the middle of the rectangle stay put.
+        var scale = FitScale(style, bounds.Width, bounds.Height);
+        var ground = bounds.Bottom - bounds.Height * Ground;
+        var w = bounds.Width * scale;
+        var h = bounds.Height * scale;
+        var box = new RectF(bounds.X + (bounds.Width - w) / 2, ground - h * (1f - Ground), w, h);
+        var breath = Direct == 0 ? MathF.Sin(_phase * 3.2f) * Breath : 0f;
+        Paint(list, style, box, _shown, breath, Direct, FacingLeft ? -1f : 1f);
+    }
+
+    /// <summary>
+    /// The largest scale about the feet at which the figure, in every pose and on the way between
+    /// any two of them, stays inside a rectangle of this size, a margin clear of its sides and top
+    /// (the feet never leave the ground line, so the bottom needs none). Measured by drawing.
+    /// </summary>
+    private static float Fit(FigureStyle style, float width, float height)
+    {
+        var margin = Margin * Math.Min(width, height);
+        var footX = width / 2;
+        var footY = height * (1f - Ground);
+        var scratch = new DrawList();
+        var scale = 1f;
+
+        // The outlines are never thinner than a few units, so the drawing is not quite linear in
+        // its size: measure again at the new scale until it settles.
+        for (var pass = 0; pass < 6; pass++)
+        {
+            var w = width * scale;
+            var h = height * scale;
+            var box = new RectF(footX - w / 2, footY - h * (1f - Ground), w, h);
+            var reach = Reach(scratch, style, box);
+            var room = Room(footX - margin, footX - reach.X);
+            room = MathF.Min(room, Room(width - margin - footX, reach.Right - footX));
+            room = MathF.Min(room, Room(footY - margin, footY - reach.Y));
+            room = MathF.Min(room, Room(height - footY, reach.Bottom - footY));
+            scale *= room;
+            if (MathF.Abs(room - 1f) < 1e-4f)
+            {
+                break;
+            }
+        }
+
+        return scale;
+    }
+
+    /// <summary>How many times the reach from the feet on one side may grow (or must shrink) to fit the room there.</summary>
+    private static float Room(float room, float reach) => reach > 0 ? MathF.Max(0f, room) / reach : float.PositiveInfinity;
+
+    /// <summary>What the figure covers in its six poses and at steps between every two, breathing in.</summary>
+    private static RectF Reach(DrawList scratch, FigureStyle style, RectF box)
+    {
+        var reach = new RectF(box.X + box.Width / 2, box.Bottom - box.Height * Ground, 0, 0);
+        for (var a = 0; a < Poses.Length; a++)
+        {
+            reach = Cover(reach, scratch, style, box, Poses[a]);
+            for (var b = a + 1; b < Poses.Length; b++)
+            {
+                for (var step = 1; step < BetweenSteps; step++)
+                {
+                    reach = Cover(reach, scratch, style, box, Pose.Lerp(Poses[a], Poses[b], step / (float)BetweenSteps));
+                }
+            }
+        }
+
+        return reach;
+    }
+
+    /// <summary><paramref name="reach"/> grown to take in the figure drawn in one pose.</summary>
+    private static RectF Cover(RectF reach, DrawList scratch, FigureStyle style, RectF box, Pose pose)
+    {
+        scratch.Clear();
+        Paint(scratch, style, box, pose, -Breath, 0, 1f);
+        var minX = reach.X;
+        var minY = reach.Y;
+        var maxX = reach.Right;
+        var maxY = reach.Bottom;
+        foreach (ref readonly var command in scratch.Commands)
+        {
+            var extent = Extent(command);
+            minX = MathF.Min(minX, extent.X);
+            minY = MathF.Min(minY, extent.Y);
+            maxX = MathF.Max(maxX, extent.Right);
+            maxY = MathF.Max(maxY, extent.Bottom);
+        }
+
+        return new RectF(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    /// <summary>What one command paints over, lines and outlines with their whole thickness.</summary>
+    private static RectF Extent(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Circle:
+                return new RectF(c.X - c.Radius, c.Y - c.Radius, c.Radius * 2, c.Radius * 2);
+            case DrawKind.Line:
+                var half = c.Thickness / 2;
+                var x = MathF.Min(c.X, c.X2);
+                var y = MathF.Min(c.Y, c.Y2);
+                return new RectF(x - half, y - half, MathF.Abs(c.X2 - c.X) + c.Thickness, MathF.Abs(c.Y2 - c.Y) + c.Thickness);
+            case DrawKind.Triangle:
+                var left = MathF.Min(c.X, MathF.Min(c.X2, c.X3));
+                var top = MathF.Min(c.Y, MathF.Min(c.Y2, c.Y3));
+                return new RectF(left, top, MathF.Max(c.X, MathF.Max(c.X2, c.X3)) - left, MathF.Max(c.Y, MathF.Max(c.Y2, c.Y3)) - top);
+            case DrawKind.RectOutline:
+                return new RectF(c.Bounds.X - c.Thickness / 2, c.Bounds.Y - c.Thickness / 2, c.Bounds.Width + c.Thickness, c.Bounds.Height + c.Thickness);
+            default:
+                return c.Bounds;
+        }
+    }
+
+    /// <summary>
+    /// The figure in pose <paramref name="p"/> inside <paramref name="bounds"/>, its feet on the
+    /// ground near the bottom and its body moved down by <paramref name="breath"/> of its height
+    /// (up when negative); <paramref name="direct"/> sets the face, a <paramref name="mirror"/> of
+    /// -1 looks left.
+    /// </summary>
+    private static void Paint(DrawList list, FigureStyle style, RectF bounds, Pose p, float breath, int direct, float mirror)
+    {
         var w = bounds.Width;
         var h = bounds.Height;
-        var mirror = FacingLeft ? -1f : 1f;
-        var breathe = Direct == 0 ? MathF.Sin(_phase * 3.2f) * h * 0.006f : 0f;
         var cx = bounds.X + w / 2 + p.Lean * w;
-        var ground = bounds.Bottom - h * 0.03f;
+        var ground = bounds.Bottom - h * Ground;
+        var breathe = breath * h;
 
         var legLength = h * 0.26f * style.LegLength;
         var bodyHeight = h * 0.28f;
@@ -100,7 +252,7 @@ public sealed class FigureView : Behaviour, IDrawable
         }
 
         // Arms behind the torso's outline, then the torso, then the arms' colour on top.
-        var armLength = h * 0.25f;
+        var armLength = h * 0.23f;
         var armThickness = bodyWidth * 0.24f;
         var leftArm = Arm(cx - bodyWidth * 0.45f, shoulder + armThickness * 0.6f, p.LeftArm, armLength);
         var rightArm = Arm(cx + bodyWidth * 0.45f, shoulder + armThickness * 0.6f, p.RightArm, armLength);
@@ -126,11 +278,11 @@ public sealed class FigureView : Behaviour, IDrawable
         list.Circle(headX, headY, headRadius, skin);
         list.Ellipse(new RectF(headX - headRadius, headY - headRadius * 1.05f, headRadius * 2, headRadius * 0.95f), hair);
         // Eyes look the way the pose points, else towards the other figure.
-        var look = (Direct is 1 ? -1f : Direct is 4 ? 1f : mirror) * headRadius * 0.15f;
-        var eyeY = headY + headRadius * 0.12f + (Direct == 2 ? headRadius * 0.1f : Direct == 3 ? -headRadius * 0.08f : 0f);
+        var look = (direct is 1 ? -1f : direct is 4 ? 1f : mirror) * headRadius * 0.15f;
+        var eyeY = headY + headRadius * 0.12f + (direct == 2 ? headRadius * 0.1f : direct == 3 ? -headRadius * 0.08f : 0f);
         list.Circle(headX - headRadius * 0.36f + look, eyeY, headRadius * 0.13f, outline);
         list.Circle(headX + headRadius * 0.36f + look, eyeY, headRadius * 0.13f, outline);
-        var singing = Direct != 0;
+        var singing = direct != 0;
         var mouth = new RectF(headX - headRadius * 0.2f + look, headY + headRadius * 0.45f, headRadius * 0.4f, singing ? headRadius * 0.3f : headRadius * 0.1f);
         list.RoundedRect(mouth, mouth.Height / 2, singing ? new Color(0.55f, 0.1f, 0.2f, 1f) : outline);
         Accessory(list, style, headX, headY, headRadius, line, outline);

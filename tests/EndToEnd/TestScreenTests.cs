@@ -42,14 +42,15 @@ public class TestScreenTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        // Every pose shows: the character figure stands differently from its rest.
+        // Every pose shows: the character figure stands differently from its rest, inside its
+        // place on the stage (in the 540 x 960 window, three quarters of the canvas).
         foreach (var tag in new[] { "on", "off" })
         {
             var rest = PngImage.Read(Path.Combine(data, tag + "-rest.png"));
             foreach (var direction in Directions)
             {
                 var posed = PngImage.Read(Path.Combine(data, tag + "-" + direction + ".png"));
-                var change = posed.Difference(rest, 285, 285, 218, 357);
+                var change = posed.Difference(rest, 259, 232, 249, 408);
                 Assert.True(change > 0.02, tag + ": the " + direction + " pose looks like the rest (" + change + ")");
             }
         }

@@ -110,11 +110,12 @@ public class TestScreenTests
         var parts = screen.Game.Parts;
         screen.Game.Player.OnSelectCharStateClick();
         screen.Game.Frames(10);
-        Assert.False(parts.Figures[0].IsShown);
+        Assert.False(parts.Figures[0].IsShownInHierarchy);
 
         parts.List.Rows[4].OnPlayClick();
 
         Assert.True(parts.Figures[4].IsShown);
+        Assert.False(parts.Figures[0].IsShown);
         Assert.Equal("Background/4", parts.StageBackground.Sprite?.Name);
         Assert.Same(parts.Figures[4].GetComponent<Animator>(), screen.Game.Player.charAnimator);
         Assert.Equal(4, screen.Game.Player.charId.Value);
