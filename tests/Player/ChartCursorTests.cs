@@ -1,0 +1,107 @@
+using Xunit;
+
+namespace Posebox.Tests.Player;
+
+public class ChartCursorTests
+{
+    /// <summary>Notes as (time ms, lane, the character's?): the chart the cursor walks.</summary>
+    private static List<Note> Chart(params (float Time, int Lane, bool Character)[] notes) =>
+        notes.Select(n => new Note { time = n.Time, direct = n.Lane, charAni = n.Character }).ToList();
+
+    /// <summary>Runs frames from a start and writes what each posed: "c2@100" (the character, lane 2, at the note of 100 ms), "p0@…" for the partner, "special".</summary>
+    private static List<string> Walk(List<Note> notes, float start, float[] frames, int character = 0)
+    {
+        var cursor = new ChartCursor { Count = notes.Count };
+        cursor.Rewind(start);
+        var posed = new List<string>();
+        foreach (var frame in frames)
+        {
+            var step = cursor.Advance(notes, frame, character);
+            if (step.Pose is { } note)
+            {
+                posed.Add((note.charAni ? "c" : "p") + note.direct + "@" + note.time + (step.Passed > 0 ? "+" + step.Passed : ""));
+            }
+
+            if (step.Special)
+            {
+                posed.Add("special");
+            }
+        }
+
+        return posed;
+    }
+
+    public static TheoryData<string, (float, int, bool)[], float, float[], string[]> Walks => new()
+    {
+        // A note due exactly on a frame's clock fires on that frame.
+        { "due exactly", [(100, 1, true)], 0, [50, 50], ["c1@100"] },
+        { "not yet due", [(100, 1, true)], 0, [50, 49.9f], [] },
+        { "offset seeds the clock", [(1000, 2, false)], 250, [700, 50], ["p2@1000"] },
+        { "which figure poses", [(10, 0, true), (20, 3, false)], 0, [15, 10], ["c0@10", "p3@20"] },
+        { "both figures due together: one frame each", [(10, 0, true), (10, 3, false)], 0, [20, 1, 1], ["c0@10", "p3@10"] },
+        { "one figure, denser than the frames: the latest wins", [(10, 0, true), (20, 1, true), (30, 2, true), (40, 3, true)], 0, [33, 33], ["c2@30+2", "c3@40"] },
+        { "the run of one figure stops at the other's note", [(10, 0, true), (20, 1, true), (25, 2, false), (30, 3, true)], 0, [33, 1, 1], ["c1@20+1", "p2@25", "c3@30"] },
+        { "past the last note the clock stops", [(10, 0, true)], 0, [20, 20, 20], ["c0@10"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Walks))]
+    public void Frames_pose_the_notes_they_reach(string name, (float, int, bool)[] notes, float start, float[] frames, string[] expected)
+    {
+        Assert.True(expected.SequenceEqual(Walk(Chart(notes), start, frames)), name + ": posed " + string.Join(", ", Walk(Chart(notes), start, frames)));
+    }
+
+    [Theory]
+    [InlineData(11, 104499.9f, false)]
+    [InlineData(11, 104500f, true)]
+    [InlineData(10, 104500f, false)]
+    public void The_special_pose_comes_once_for_its_character_at_its_time(int character, float clock, bool fires)
+    {
+        var notes = Chart((200000, 0, true));
+        var cursor = new ChartCursor { Count = 1 };
+        cursor.Rewind(clock - 10);
+
+        var first = cursor.Advance(notes, 10, character);
+        var again = cursor.Advance(notes, 0, character);
+
+        Assert.Equal(fires, first.Special);
+        Assert.False(again.Special);
+        Assert.Equal(fires, cursor.Evented);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_position_past_a_switched_chart_poses_nothing_and_never_reads_past_its_end(int switchedNotes)
+    {
+        var started = Chart((10, 0, true), (20, 1, true), (30, 2, true));
+        var cursor = new ChartCursor { Count = started.Count };
+        cursor.Rewind(0);
+        cursor.Advance(started, 25, 0);
+        Assert.Equal(2, cursor.Index);
+
+        // The character changed to one with a shorter chart, ending at or before the position; its
+        // song is not loaded yet.
+        var switched = Chart((0, 3, false), (5, 2, false)).Take(switchedNotes).ToList();
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Null(cursor.Advance(switched, 33, 0).Pose);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(10f, 0)]
+    [InlineData(10.5f, 1)]
+    [InlineData(30f, 2)]
+    [InlineData(31f, 3)]
+    public void Moving_to_a_clock_makes_the_first_note_at_or_after_it_next(float clock, int index)
+    {
+        var notes = Chart((10, 0, true), (20, 1, true), (30, 2, true));
+        var cursor = new ChartCursor { Count = 3 };
+
+        cursor.MoveTo(notes, clock);
+
+        Assert.Equal((index, clock), (cursor.Index, cursor.Clock));
+    }
+}

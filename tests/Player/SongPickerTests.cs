@@ -1,0 +1,55 @@
+using Xunit;
+
+namespace Posebox.Tests.Player;
+
+public class SongPickerTests
+{
+    private static SongPicker Picker(int count, int[] unlocked, Queue<int>? draws = null) =>
+        new(count, k => unlocked.Contains(k), (min, max) =>
+        {
+            // As the engine's range: an empty one gives its lower end.
+            if (max <= min)
+            {
+                return min;
+            }
+
+            var k = draws!.Dequeue();
+            Assert.InRange(k, min, max - 1);
+            return k;
+        });
+
+    [Theory]
+    [InlineData(6, new[] { 0, 1, 2 }, 2, 1, 0)]
+    [InlineData(6, new[] { 0, 1, 2, 5 }, 2, 1, 5)]
+    [InlineData(6, new[] { 0, 1, 2, 5 }, 0, -1, 5)]
+    [InlineData(6, new[] { 0, 1, 2, 4 }, 0, -1, 4)]
+    [InlineData(6, new[] { 1, 2, 5 }, 5, 1, 1)]
+    [InlineData(6, new[] { 0, 1, 2 }, 1, 2, 1)]
+    [InlineData(1, new[] { 0 }, 0, 1, 0)]
+    public void Next_and_previous_skip_locked_characters_and_wrap(int count, int[] unlocked, int from, int step, int expected)
+    {
+        Assert.True(Picker(count, unlocked).TryMove(from, step, shuffle: false, out var found));
+        Assert.Equal(expected, found);
+    }
+
+    [Theory]
+    [InlineData(5, new[] { 0, 1, 2 }, new[] { 3, 3, 1 }, 1)]
+    [InlineData(5, new[] { 0, 3 }, new[] { 3 }, 3)]
+    [InlineData(1, new[] { 0 }, new int[0], 0)]
+    public void The_shuffle_draw_redraws_locked_characters_and_never_asks_for_the_last(int count, int[] unlocked, int[] draws, int expected)
+    {
+        var queue = new Queue<int>(draws);
+
+        Assert.True(Picker(count, unlocked, queue).TryMove(0, 1, shuffle: true, out var found));
+        Assert.Equal(expected, found);
+        Assert.Empty(queue);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_nothing_unlocked_the_search_ends(bool shuffle)
+    {
+        Assert.False(Picker(4, [], new Queue<int>()).TryMove(0, 1, shuffle, out _));
+    }
+}
