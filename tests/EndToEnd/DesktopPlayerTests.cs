@@ -32,17 +32,23 @@ public class DesktopPlayerTests
             "wait 0.5",
             "quit");
         var trace = Path.Combine(data, "second.jsonl");
+        var shot = Path.Combine(data, "second.png");
         var second = Script(data, "second.txt",
             "wait-for btnPlayMusic",
             "wait 1",
+            "screenshot " + shot,
             "click btnPlayMusic",
             "wait 3",
             "quit");
 
-        var run = AppRun.Start(Limit, "--data", data, "--content", SharedPack.Path, "--script", first);
+        var run = AppRun.Start(Limit, "--size", "600x1000", "--data", data, "--content", SharedPack.Path, "--script", first);
         Assert.True(run.ExitCode == 0, run.ToString());
         run = AppRun.Start(Limit, "--data", data, "--content", SharedPack.Path, "--script", second, "--trace", trace);
         Assert.True(run.ExitCode == 0, run.ToString());
+
+        // The window opened at the size it was closed with.
+        var picture = PngImage.Read(shot);
+        Assert.Equal((600, 1000), (picture.Width, picture.Height));
 
         var lines = TraceFile.Read(trace);
         var restored = lines.Kind("log").Select(l => l.GetProperty("text").GetString()!).Single(t => t.StartsWith("Session:", StringComparison.Ordinal));
