@@ -82,24 +82,15 @@ public class MusicPlayerState : StateBehaviour
         btnTestChar.Interactable = false;
         btnSelectChar.Interactable = true;
         sldTime.Value = 0;
+        // Loading parses the charts in the background while the scene is prepared; only charts
+        // handed over unparsed are parsed here, on the main thread.
         foreach (var songData in songDatas)
         {
-            songData.listNotes = ParseChart(songData);
-        }
-    }
-
-    /// <summary>A chart that is not JSON plays without notes, and the rest still parse.</summary>
-    private static List<Note> ParseChart(SongData songData)
-    {
-        try
-        {
-            using var chart = JTree.Parse(songData.data);
-            return SongReader.ParseSongData(chart.Root);
-        }
-        catch (JsonException e)
-        {
-            Log.Error("The chart of the song '" + (songData.song?.Name ?? "(no song)") + "' is not valid JSON (" + e.Message + "); it plays without notes");
-            return new List<Note>();
+            if (!songData.Parsed)
+            {
+                songData.listNotes = SongReader.Parse(songData);
+                songData.Parsed = true;
+            }
         }
     }
 

@@ -14,4 +14,7 @@ public class SongData
 
     /// <summary>The parsed chart, sorted by time; empty until the player parses <see cref="data"/>.</summary>
     public List<Note> listNotes = new();
+
+    /// <summary>Whether <see cref="listNotes"/> holds the parsed chart: loading parses it in the background, so the player need not.</summary>
+    public bool Parsed { get; set; }
 }

@@ -44,12 +44,17 @@ public static class ContentLoading
         foreach (var character in pack.Characters)
         {
             var index = character.Index;
-            content.Songs.Add(new SongData
+            var songData = new SongData
             {
                 song = character.Song ?? Silence("character-" + (index + 1)),
                 data = character.ChartText,
                 offset = character.Offset,
-            });
+            };
+
+            // Parsed here, off the main thread, so a pack of long charts never stalls a frame.
+            songData.listNotes = SongReader.Parse(songData);
+            songData.Parsed = true;
+            content.Songs.Add(songData);
 
             Sprite? background = null;
             if (character.BackgroundPath != null)

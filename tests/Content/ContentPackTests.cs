@@ -43,6 +43,16 @@ public sealed class ContentPackTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Loading_parses_the_charts_so_the_player_starts_with_them_ready()
+    {
+        var content = Posebox.Scenes.ContentLoading.FromPack(ContentPack.Load(_pack.Folder));
+
+        Assert.All(content.Songs, song => Assert.True(song.Parsed));
+        Assert.Equal(content.Songs.Select(song => SongReader.Parse(song).Count), content.Songs.Select(song => song.listNotes.Count));
+        Assert.Contains(content.Songs, song => song.listNotes.Count > 0);
+    }
+
     [Theory]
     [InlineData("missing-song", "character 1, song: ", "songs/song-1.qoa: file not found")]
     [InlineData("undecodable-song", "character 1, song: ", "songs/song-1.qoa: not a QOA file")]

@@ -350,6 +350,20 @@ public class MusicPlayerStateTests
     }
 
     [Fact]
+    public void Charts_parsed_while_loading_are_taken_as_they_are()
+    {
+        var content = WithCharts(2, 5, (0, "not a chart any more", 0));
+        content.Songs[0].listNotes = [new Note { time = 100, direct = 2, charAni = true }];
+        content.Songs[0].Parsed = true;
+
+        using var game = new GameFixture(content);
+
+        Assert.Single(game.Player.songDatas[0].listNotes);
+        Assert.Empty(game.TestWorld.Errors);
+        Assert.True(game.Player.songDatas[1].Parsed);
+    }
+
+    [Fact]
     public void A_search_that_finds_no_unlocked_character_ends_and_the_character_stays()
     {
         using var game = new GameFixture(WithCharts(4, 1), 99);
