@@ -86,6 +86,29 @@ public class MusicPlayerStateTests
     }
 
     [Fact]
+    public void A_chart_denser_than_the_frames_keeps_up_with_the_music()
+    {
+        // A hundred notes a second for the character, three times the frame rate.
+        var notes = Enumerable.Range(0, 800).Select(i => ((float)(i * 10), i % 4, 0f, false)).ToArray();
+        using var game = new GameFixture(WithCharts(3, 10, (0, Fixtures.Chart(notes), 0)));
+        var behind = 0f;
+        game.Player.Posed += (animator, direct, note) =>
+        {
+            if (note != null)
+            {
+                behind = Math.Max(behind, game.Player.musicPlayer.Time * 1000f - note.time);
+            }
+        };
+
+        game.Player.PlayMusic();
+        game.Frames(30 * 8);
+
+        var due = notes.Count(n => n.Item1 <= game.Player.musicPlayer.Time * 1000f);
+        Assert.InRange(game.Player.NoteIndex, due - 4, due);
+        Assert.InRange(behind, 0f, 34f);
+    }
+
+    [Fact]
     public void A_second_note_cancels_the_pending_return_to_idle()
     {
         using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((100, 0, 0, false), (300, 2, 200, false)), 0)));
