@@ -6,14 +6,23 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// The mixer's sound on the audio device, through a raylib audio stream of 32-bit float stereo.
-/// The device's thread mixes each block as it asks for it, in the stream's callback, so sound keeps
-/// flowing however slow, stalled or minimised the frame loop is, and nothing waits between the mix
-/// and the device but the device's own short buffer: a press is heard within a few tens of
-/// milliseconds. The mixer writes straight into raylib's buffer and allocates nothing.
+/// Each frame's pump mixes enough to keep <see cref="TargetFrames"/> (46 ms) queued in a ring, and
+/// the device's thread plays from the ring in the stream's callback. Should the ring not hold what
+/// the device asks for (a slow or stalled frame, a minimised window's slow frames), the device's
+/// thread mixes the rest itself, straight into its buffer: the sound never waits for the frame
+/// loop. Mixing at the frame's start, rather than only as the device asks, keeps positions in step
+/// with frame time: a source started during a frame counts from that frame's start, as the frame
+/// time the chart clock adds up does. Mixed only as the device asks, it would count from the call
+/// and trail the chart by up to a frame and a device period. Nothing here allocates.
 /// </summary>
 public sealed unsafe class DeviceAudioOutput : IAudioOutput
 {
+    /// <summary>Frames the pump keeps queued ahead of the device: more than a frame at 30 frames a second takes.</summary>
+    public const int TargetFrames = 2048;
+
     public const string NoDeviceMessage = "No audio device was found, so sound is off";
+
+    private const int RingFrames = 4096;
 
     // raylib pans every stream, and at the centre its pan law passes 0.5 * 0.5 * (3 - 0.5 * 0.5) of
     // the signal to each side; the stream's volume gives that back, so the device plays the mix as is.
@@ -24,6 +33,13 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 
     private readonly Mixer _mixer;
     private readonly AudioStream _stream;
+    private readonly float[] _ring = new float[RingFrames * 2];
+
+    // Held while the ring is filled or emptied, so that frames mixed by the pump and by the device's
+    // thread leave in the order they were mixed. Always taken before the mixer's gate.
+    private readonly Lock _ringLock = new();
+    private long _written;
+    private long _read;
     private Exception? _failure;
     private bool _failureReported;
     private bool _disposed;
@@ -32,6 +48,18 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     {
         _mixer = mixer;
         _stream = stream;
+    }
+
+    /// <summary>Frames mixed but not yet taken by the device: how far the sources run ahead of the speaker.</summary>
+    public int QueuedFrames
+    {
+        get
+        {
+            lock (_ringLock)
+            {
+                return (int)(_written - _read);
+            }
+        }
     }
 
     /// <summary>
@@ -78,22 +106,39 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 
         Raylib.SetAudioStreamVolume(stream, 1f / CentrePanGain);
         var output = new DeviceAudioOutput(mixer, stream);
+        output.Pump();
         Volatile.Write(ref _current, output);
         Raylib.SetAudioStreamCallback(stream, &TakeFrames);
         Raylib.PlayAudioStream(stream);
         return output;
     }
 
-    /// <summary>The device mixes on its own; a frame only reports, once, a mix that failed there.</summary>
+    /// <summary>Tops the ring up to <see cref="TargetFrames"/>; reports, once, a mix that failed on the device's thread.</summary>
     public void Pump()
     {
-        if (_failureReported || Volatile.Read(ref _failure) is not { } failure)
+        if (_disposed)
         {
             return;
         }
 
-        _failureReported = true;
-        Log.Error("Mixing the sound failed, so the device plays silence: " + failure);
+        if (!_failureReported && Volatile.Read(ref _failure) is { } failure)
+        {
+            _failureReported = true;
+            Log.Error("Mixing the sound on the device's thread failed, so it played silence: " + failure);
+        }
+
+        lock (_ringLock)
+        {
+            var missing = TargetFrames - (int)(_written - _read);
+            while (missing > 0)
+            {
+                var at = (int)(_written % RingFrames);
+                var block = Math.Min(missing, RingFrames - at);
+                _mixer.Mix(_ring.AsSpan(at * 2, block * 2));
+                _written += block;
+                missing -= block;
+            }
+        }
     }
 
     public void Dispose()
@@ -125,18 +170,42 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         }
     }
 
-    /// <summary>On the device's thread: mixes the next frames straight into the device's buffer.</summary>
+    /// <summary>On the device's thread: plays the oldest queued frames, and mixes what the ring lacks.</summary>
     private void Fill(Span<float> output)
     {
         // An exception must not leave a callback from native code: that would end the process.
         try
         {
-            _mixer.Mix(output);
+            lock (_ringLock)
+            {
+                var done = Take(output);
+                if (done < output.Length / 2)
+                {
+                    _mixer.Mix(output.Slice(done * 2));
+                }
+            }
         }
         catch (Exception e)
         {
             output.Clear();
             Interlocked.CompareExchange(ref _failure, e, null);
         }
+    }
+
+    /// <summary>Copies the oldest queued frames into <paramref name="output"/>; returns how many.</summary>
+    private int Take(Span<float> output)
+    {
+        var available = (int)Math.Min(_written - _read, output.Length / 2);
+        var done = 0;
+        while (done < available)
+        {
+            var at = (int)(_read % RingFrames);
+            var block = Math.Min(available - done, RingFrames - at);
+            _ring.AsSpan(at * 2, block * 2).CopyTo(output.Slice(done * 2));
+            done += block;
+            _read += block;
+        }
+
+        return done;
     }
 }
