@@ -6,14 +6,15 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// The mixer's sound on the audio device, through a raylib audio stream of 32-bit float stereo.
-/// Each frame's pump mixes enough to keep <see cref="TargetFrames"/> (46 ms) queued in a ring, and
-/// the device's thread plays from the ring in the stream's callback. Should the ring not hold what
-/// the device asks for (a slow or stalled frame, a minimised window's slow frames), the device's
-/// thread mixes the rest itself, straight into its buffer: the sound never waits for the frame
-/// loop. Mixing at the frame's start, rather than only as the device asks, keeps positions in step
-/// with frame time: a source started during a frame counts from that frame's start, as the frame
-/// time the chart clock adds up does. Mixed only as the device asks, it would count from the call
-/// and trail the chart by up to a frame and a device period. Nothing here allocates.
+/// Each frame's pump mixes enough to keep <see cref="TargetFrames"/> (46 ms) queued in a
+/// <see cref="MixQueue"/>, and the device's thread plays from it in the stream's callback. Should
+/// the queue not hold what the device asks for (a slow or stalled frame, a minimised window's slow
+/// frames), the device's thread mixes the rest itself, straight into its buffer: the sound never
+/// waits for the frame loop. Mixing at the frame's start, rather than only as the device asks,
+/// keeps positions in step with frame time: a source started during a frame counts from that
+/// frame's start, as the frame time the chart clock adds up does. Mixed only as the device asks,
+/// it would count from the call and trail the chart by up to a frame and a device period.
+/// Nothing here allocates.
 /// </summary>
 public sealed unsafe class DeviceAudioOutput : IAudioOutput
 {
@@ -22,7 +23,7 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 
     public const string NoDeviceMessage = "No audio device was found, so sound is off";
 
-    private const int RingFrames = 4096;
+    private const int CapacityFrames = 4096;
 
     // raylib pans every stream, and at the centre its pan law passes 0.5 * 0.5 * (3 - 0.5 * 0.5) of
     // the signal to each side; the stream's volume gives that back, so the device plays the mix as is.
@@ -31,36 +32,20 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     // raylib calls back into a static function; there is one audio device, so one output at a time.
     private static DeviceAudioOutput? _current;
 
-    private readonly Mixer _mixer;
+    private readonly MixQueue _queue;
     private readonly AudioStream _stream;
-    private readonly float[] _ring = new float[RingFrames * 2];
-
-    // Held while the ring is filled or emptied, so that frames mixed by the pump and by the device's
-    // thread leave in the order they were mixed. Always taken before the mixer's gate.
-    private readonly Lock _ringLock = new();
-    private long _written;
-    private long _read;
     private Exception? _failure;
     private bool _failureReported;
     private bool _disposed;
 
     private DeviceAudioOutput(Mixer mixer, AudioStream stream)
     {
-        _mixer = mixer;
+        _queue = new MixQueue(mixer, TargetFrames, CapacityFrames);
         _stream = stream;
     }
 
     /// <summary>Frames mixed but not yet taken by the device: how far the sources run ahead of the speaker.</summary>
-    public int QueuedFrames
-    {
-        get
-        {
-            lock (_ringLock)
-            {
-                return (int)(_written - _read);
-            }
-        }
-    }
+    public int QueuedFrames => _queue.QueuedFrames;
 
     /// <summary>
     /// The device output, or (with one warning in the log) the silent real-time output when the
@@ -113,7 +98,7 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         return output;
     }
 
-    /// <summary>Tops the ring up to <see cref="TargetFrames"/>; reports, once, a mix that failed on the device's thread.</summary>
+    /// <summary>Tops the queue up to <see cref="TargetFrames"/>; reports, once, a mix that failed on the device's thread.</summary>
     public void Pump()
     {
         if (_disposed)
@@ -127,18 +112,7 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
             Log.Error("Mixing the sound on the device's thread failed, so it played silence: " + failure);
         }
 
-        lock (_ringLock)
-        {
-            var missing = TargetFrames - (int)(_written - _read);
-            while (missing > 0)
-            {
-                var at = (int)(_written % RingFrames);
-                var block = Math.Min(missing, RingFrames - at);
-                _mixer.Mix(_ring.AsSpan(at * 2, block * 2));
-                _written += block;
-                missing -= block;
-            }
-        }
+        _queue.TopUp();
     }
 
     public void Dispose()
@@ -170,42 +144,18 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         }
     }
 
-    /// <summary>On the device's thread: plays the oldest queued frames, and mixes what the ring lacks.</summary>
+    /// <summary>On the device's thread: plays the oldest queued frames, and mixes what the queue lacks.</summary>
     private void Fill(Span<float> output)
     {
         // An exception must not leave a callback from native code: that would end the process.
         try
         {
-            lock (_ringLock)
-            {
-                var done = Take(output);
-                if (done < output.Length / 2)
-                {
-                    _mixer.Mix(output.Slice(done * 2));
-                }
-            }
+            _queue.Take(output);
         }
         catch (Exception e)
         {
             output.Clear();
             Interlocked.CompareExchange(ref _failure, e, null);
         }
-    }
-
-    /// <summary>Copies the oldest queued frames into <paramref name="output"/>; returns how many.</summary>
-    private int Take(Span<float> output)
-    {
-        var available = (int)Math.Min(_written - _read, output.Length / 2);
-        var done = 0;
-        while (done < available)
-        {
-            var at = (int)(_read % RingFrames);
-            var block = Math.Min(available - done, RingFrames - at);
-            _ring.AsSpan(at * 2, block * 2).CopyTo(output.Slice(done * 2));
-            done += block;
-            _read += block;
-        }
-
-        return done;
     }
 }

@@ -182,4 +182,59 @@ public class MixerTests
         mixer.Mix(block);
         Assert.Equal(song.Clip.Samples[2000 + BlockFrames], block[0]);
     }
+
+    [Fact]
+    public void Frames_leave_a_mix_queue_in_the_order_they_were_mixed_whichever_thread_mixed_them()
+    {
+        using var test = new TestWorld(Rate);
+        var mixer = test.Host.Mixer;
+        var song = new SceneObject("song").AddComponent<AudioSource>();
+        test.World.Add(song.Owner);
+        song.Loop = true;
+        song.Clip = Ramp("up", 1f);
+        song.Play();
+        var queue = new MixQueue(mixer, 256, 512);
+
+        // The device takes odd sizes, sometimes more than the queue holds, so it often mixes the
+        // rest itself while the main thread keeps topping the queue up.
+        var taken = 0L;
+        string? fault = null;
+        var device = new Thread(() =>
+        {
+            var block = new float[700 * 2];
+            var last = 0f;
+            for (var n = 0; n < 20_000 && fault == null; n++)
+            {
+                var frames = n % 3 == 0 ? 700 : 37 + n % 50;
+                var part = block.AsSpan(0, frames * 2);
+                queue.Take(part);
+                for (var f = 0; f < frames; f++)
+                {
+                    var now = part[f * 2];
+                    var follows = taken + f == 0 ? now == Step : now - last == Step || (last == 0.5f && now == Step);
+                    if (!follows)
+                    {
+                        fault = "frame " + (taken + f) + " is " + now + " after " + last;
+                        break;
+                    }
+
+                    last = now;
+                }
+
+                taken += frames;
+            }
+        });
+
+        device.Start();
+        while (device.IsAlive)
+        {
+            queue.TopUp();
+        }
+
+        device.Join();
+        Assert.Null(fault);
+        var mixed = taken + queue.QueuedFrames;
+        Assert.Equal(mixed, mixer.FramesDelivered);
+        Assert.Equal(mixed % ClipFrames, song.FramePosition);
+    }
 }
