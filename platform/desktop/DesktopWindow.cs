@@ -17,6 +17,9 @@ public sealed class DesktopWindow : IDisposable
     public const string Title = "Posebox";
     public const string NoDisplayMessage = "posebox: no display found; run with --headless, or under xvfb-run";
 
+    public const string LeftMessage = "The window was minimised or hidden; the music plays on";
+    public const string ReturnedMessage = "The window is shown again";
+
     /// <summary>Frames a second while nothing is shown: enough to follow the music and answer a quit at once.</summary>
     public const int AwayFrameRate = 10;
 
@@ -96,7 +99,7 @@ public sealed class DesktopWindow : IDisposable
         var notice = _state.Update(IsAwayNow(), Raylib.IsWindowFocused());
         if (notice != WindowNotice.None)
         {
-            Log.Info(notice == WindowNotice.Left ? "The window was minimised or hidden" : "The window is shown again");
+            Log.Info(notice == WindowNotice.Left ? LeftMessage : ReturnedMessage);
             WindowStateWatcher.Notify(world, notice);
         }
 
