@@ -5,8 +5,10 @@ namespace Platform.Desktop;
 /// <summary>
 /// The app's window: resizable, with the canvas letterboxed in it. Each frame it passes the mouse,
 /// wheel and keys into a world's input (pointer positions in canvas units), tells the world when
-/// the window gains or loses focus, is minimised or restored, or is closed, and paints the frame's
-/// draw list at the target frame rate.
+/// the window is minimised or hidden and when it comes back (see <see cref="WindowStateWatcher"/>),
+/// or is closed, and paints the frame's draw list at the target frame rate. While minimised or
+/// hidden the frames go on, slowly and undrawn, so the music plays on and a close or a signal is
+/// still answered.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -15,14 +17,20 @@ public sealed class DesktopWindow : IDisposable
     public const string Title = "Posebox";
     public const string NoDisplayMessage = "posebox: no display found; run with --headless, or under xvfb-run";
 
+    public const string LeftMessage = "The window was minimised or hidden; the music plays on";
+    public const string ReturnedMessage = "The window is shown again";
+
+    /// <summary>Frames a second while nothing is shown: enough to follow the music and answer a quit at once.</summary>
+    public const int AwayFrameRate = 10;
+
     private static readonly Func<KeyboardKey, bool> IsKeyDown = static key => Raylib.IsKeyDown(key);
 
     private readonly KeyboardReader _keys = new();
     private readonly CanvasRenderer _renderer;
     private readonly List<string> _screenshots = new();
     private readonly List<Task> _screenshotWrites = new();
-    private bool _focused;
-    private bool _paused;
+    private readonly WindowStateWatcher _state;
+    private double _nextAwayFrame;
     private float _pointerX = float.NaN;
     private float _pointerY = float.NaN;
     private int _frameRate = int.MinValue;
@@ -32,8 +40,7 @@ public sealed class DesktopWindow : IDisposable
     private DesktopWindow()
     {
         _renderer = new CanvasRenderer();
-        _focused = Raylib.IsWindowFocused();
-        _paused = IsPausedNow();
+        _state = new WindowStateWatcher(IsAwayNow());
     }
 
     /// <summary>Where the canvas sits in the window as it is now.</summary>
@@ -99,7 +106,8 @@ public sealed class DesktopWindow : IDisposable
         }
 
         RaylibLog.Quieten();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Without "always run" raylib waits for window events while minimised: no frames, no quit.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -116,7 +124,8 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Reads what happened in the window since the last frame into <paramref name="world"/>: a
-    /// close request, focus and pause changes, pointer moves, presses, releases and the wheel, keys.
+    /// close request, leaving and returning to the app, pointer moves, presses, releases and the
+    /// wheel, keys.
     /// </summary>
     public void PollInput(World world)
     {
@@ -125,18 +134,11 @@ public sealed class DesktopWindow : IDisposable
             world.RequestQuit();
         }
 
-        var focused = (bool)Raylib.IsWindowFocused();
-        if (focused != _focused)
+        var notice = _state.Update(IsAwayNow(), Raylib.IsWindowFocused());
+        if (notice != WindowNotice.None)
         {
-            _focused = focused;
-            world.NotifyFocus(focused);
-        }
-
-        var paused = IsPausedNow();
-        if (paused != _paused)
-        {
-            _paused = paused;
-            world.NotifyPause(paused);
+            Log.Info(notice == WindowNotice.Left ? LeftMessage : ReturnedMessage);
+            WindowStateWatcher.Notify(world, notice);
         }
 
         if (!ReferenceEquals(App.WindowTitle, _title))
@@ -182,10 +184,17 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Paints <paramref name="list"/>, writes any screenshot asked for, shows the frame, and waits
-    /// as long as <see cref="Time.TargetFrameRate"/> wants.
+    /// as long as <see cref="Time.TargetFrameRate"/> wants. While the window is minimised or hidden
+    /// it only reads the window's events and waits for the next of <see cref="AwayFrameRate"/> frames.
     /// </summary>
     public void Render(DrawList list)
     {
+        if (_state.IsAway && _screenshots.Count == 0)
+        {
+            AwayFrame();
+            return;
+        }
+
         if (Time.TargetFrameRate != _frameRate)
         {
             _frameRate = Time.TargetFrameRate;
@@ -233,7 +242,24 @@ public sealed class DesktopWindow : IDisposable
         Raylib.CloseWindow();
     }
 
-    private static bool IsPausedNow() => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+    private static bool IsAwayNow() => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+
+    /// <summary>
+    /// A frame with nothing to show: no painting and no buffer swap (which some drivers hold back
+    /// for a window nobody sees), only the wait and the events that drawing would have brought.
+    /// </summary>
+    private void AwayFrame()
+    {
+        var now = Raylib.GetTime();
+        _nextAwayFrame = Math.Max(_nextAwayFrame + 1.0 / AwayFrameRate, now);
+        var wait = _nextAwayFrame - now;
+        if (wait > 0)
+        {
+            Raylib.WaitTime(wait);
+        }
+
+        Raylib.PollInputEvents();
+    }
 
     private void WriteScreenshots()
     {

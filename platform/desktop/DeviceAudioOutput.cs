@@ -6,22 +6,24 @@ namespace Platform.Desktop;
 
 /// <summary>
 /// The mixer's sound on the audio device, through a raylib audio stream of 32-bit float stereo.
-/// The mixer runs on the main thread only, so each pump mixes enough to keep
-/// <see cref="TargetFrames"/> (58 ms) queued in a ring; the device thread takes from the ring as it
-/// plays and plays silence if the ring runs dry. At 30 frames a second a frame takes 33 ms of it, so
-/// on average about 40 ms wait between the mix and the speaker, and a frame may come 25 ms late
-/// before the sound breaks up. raylib's own double buffer cannot do that: refilled once a frame,
-/// two buffers short enough for that delay run out between frames. Pumping allocates
-/// nothing: the mixer writes straight into the pinned ring.
+/// Each frame's pump mixes enough to keep <see cref="TargetFrames"/> (46 ms) queued in a
+/// <see cref="MixQueue"/>, and the device's thread plays from it in the stream's callback. Should
+/// the queue not hold what the device asks for (a slow or stalled frame, a minimised window's slow
+/// frames), the device's thread mixes the rest itself, straight into its buffer: the sound never
+/// waits for the frame loop. Mixing at the frame's start, rather than only as the device asks,
+/// keeps positions in step with frame time: a source started during a frame counts from that
+/// frame's start, as the frame time the chart clock adds up does. Mixed only as the device asks,
+/// it would count from the call and trail the chart by up to a frame and a device period.
+/// Nothing here allocates.
 /// </summary>
 public sealed unsafe class DeviceAudioOutput : IAudioOutput
 {
-    /// <summary>Frames the pump keeps queued ahead of the device.</summary>
-    public const int TargetFrames = 2560;
+    /// <summary>Frames the pump keeps queued ahead of the device: more than a frame at 30 frames a second takes.</summary>
+    public const int TargetFrames = 2048;
 
     public const string NoDeviceMessage = "No audio device was found, so sound is off";
 
-    private const int RingFrames = 8192;
+    private const int CapacityFrames = 4096;
 
     // raylib pans every stream, and at the centre its pan law passes 0.5 * 0.5 * (3 - 0.5 * 0.5) of
     // the signal to each side; the stream's volume gives that back, so the device plays the mix as is.
@@ -30,25 +32,20 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     // raylib calls back into a static function; there is one audio device, so one output at a time.
     private static DeviceAudioOutput? _current;
 
-    private readonly Mixer _mixer;
-    private readonly float[] _ring = GC.AllocateArray<float>(RingFrames * 2, pinned: true);
+    private readonly MixQueue _queue;
     private readonly AudioStream _stream;
-    private long _written;
-    private long _read;
-    private long _silentFrames;
+    private Exception? _failure;
+    private bool _failureReported;
     private bool _disposed;
 
     private DeviceAudioOutput(Mixer mixer, AudioStream stream)
     {
-        _mixer = mixer;
+        _queue = new MixQueue(mixer, TargetFrames, CapacityFrames);
         _stream = stream;
     }
 
     /// <summary>Frames mixed but not yet taken by the device: how far the sources run ahead of the speaker.</summary>
-    public int QueuedFrames => (int)(Volatile.Read(ref _written) - Volatile.Read(ref _read));
-
-    /// <summary>Frames of silence the device played because the ring had run dry (frames that came too late).</summary>
-    public long SilentFrames => Interlocked.Read(ref _silentFrames);
+    public int QueuedFrames => _queue.QueuedFrames;
 
     /// <summary>
     /// The device output, or (with one warning in the log) the silent real-time output when the
@@ -94,13 +91,14 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 
         Raylib.SetAudioStreamVolume(stream, 1f / CentrePanGain);
         var output = new DeviceAudioOutput(mixer, stream);
-        _current = output;
         output.Pump();
+        Volatile.Write(ref _current, output);
         Raylib.SetAudioStreamCallback(stream, &TakeFrames);
         Raylib.PlayAudioStream(stream);
         return output;
     }
 
+    /// <summary>Tops the queue up to <see cref="TargetFrames"/>; reports, once, a mix that failed on the device's thread.</summary>
     public void Pump()
     {
         if (_disposed)
@@ -108,17 +106,13 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
             return;
         }
 
-        var written = _written;
-        var missing = TargetFrames - (int)(written - Volatile.Read(ref _read));
-        while (missing > 0)
+        if (!_failureReported && Volatile.Read(ref _failure) is { } failure)
         {
-            var at = (int)(written % RingFrames);
-            var block = Math.Min(missing, RingFrames - at);
-            _mixer.Mix(_ring.AsSpan(at * 2, block * 2));
-            written += block;
-            missing -= block;
-            Volatile.Write(ref _written, written);
+            _failureReported = true;
+            Log.Error("Mixing the sound on the device's thread failed, so it played silence: " + failure);
         }
+
+        _queue.TopUp();
     }
 
     public void Dispose()
@@ -129,18 +123,20 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         }
 
         _disposed = true;
+
+        // Unloading waits for raylib's mixing lock, so no callback runs into this output afterwards.
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
-        _current = null;
+        Volatile.Write(ref _current, null);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void TakeFrames(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * 2);
-        if (_current is { } current)
+        if (Volatile.Read(ref _current) is { } current)
         {
-            current.Take(output);
+            current.Fill(output);
         }
         else
         {
@@ -148,27 +144,18 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
         }
     }
 
-    /// <summary>On the device's thread: copies the oldest queued frames out of the ring.</summary>
-    private void Take(Span<float> output)
+    /// <summary>On the device's thread: plays the oldest queued frames, and mixes what the queue lacks.</summary>
+    private void Fill(Span<float> output)
     {
-        var wanted = output.Length / 2;
-        var read = _read;
-        var available = (int)Math.Min(Volatile.Read(ref _written) - read, wanted);
-        var done = 0;
-        while (done < available)
+        // An exception must not leave a callback from native code: that would end the process.
+        try
         {
-            var at = (int)(read % RingFrames);
-            var block = Math.Min(available - done, RingFrames - at);
-            _ring.AsSpan(at * 2, block * 2).CopyTo(output.Slice(done * 2));
-            done += block;
-            read += block;
+            _queue.Take(output);
         }
-
-        Volatile.Write(ref _read, read);
-        if (done < wanted)
+        catch (Exception e)
         {
-            output.Slice(done * 2).Clear();
-            Interlocked.Add(ref _silentFrames, wanted - done);
+            output.Clear();
+            Interlocked.CompareExchange(ref _failure, e, null);
         }
     }
 }

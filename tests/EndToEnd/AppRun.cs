@@ -1,12 +1,9 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace Posebox.Tests.EndToEnd;
 
 /// <summary>Runs the built app as a separate process with a time limit, and keeps what it printed.</summary>
 public sealed class AppRun
 {
-    private AppRun(int exitCode, string output, string errors)
+    internal AppRun(int exitCode, string output, string errors)
     {
         ExitCode = exitCode;
         Output = output;
@@ -26,53 +23,12 @@ public sealed class AppRun
 
     public static AppRun Start(TimeSpan limit, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(AppDll);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var output = new StringBuilder();
-        var errors = new StringBuilder();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                lock (output)
-                {
-                    output.AppendLine(e.Data);
-                }
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                lock (errors)
-                {
-                    errors.AppendLine(e.Data);
-                }
-            }
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = AppProcess.Launch(args);
         if (!process.WaitForExit(limit))
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException("the app did not finish within " + limit.TotalSeconds + " s:\n" + output + "\n" + errors);
+            throw new TimeoutException("the app did not finish within " + limit.TotalSeconds + " s:\n" + process);
         }
 
-        process.WaitForExit();
-        return new AppRun(process.ExitCode, output.ToString(), errors.ToString());
+        return process.Result();
     }
 }

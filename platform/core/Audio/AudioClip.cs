@@ -80,6 +80,9 @@ public sealed class AudioClip
 
     public bool IsLoaded => _samples != null;
 
+    /// <summary>The samples if they are decoded (or being streamed), else null; never decodes.</summary>
+    internal float[]? LoadedSamples => Volatile.Read(ref _samples);
+
     /// <summary>The interleaved samples; decodes a deferred clip on first use.</summary>
     public float[] Samples
     {

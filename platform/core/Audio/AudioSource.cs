@@ -3,14 +3,23 @@ namespace Platform;
 /// <summary>
 /// Plays one clip at a time through the world's mixer, plus any number of one-shot sounds. Its
 /// position is the mixer's count of frames actually delivered, not a guess from the clock.
+/// The mixer may run on the audio device's thread: what changes the clip, the position, the playing
+/// state or the one-shots holds the mixer's gate, so each block is mixed from one state of them.
+/// Decoding happens before the gate is taken, on the caller's thread, never in the mixer. The
+/// settings (volume, pitch, pan, mute, loop) are single values the mixer reads as they are.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    // A source outside any mixer is only touched by the main thread; the gate is then a formality.
+    private static readonly Lock Unmixed = new();
+
     private readonly List<Voice> _oneShots = new();
+    private Mixer? _mixer;
     private AudioClip? _clip;
     private double _position;
     private bool _playing;
     private bool _paused;
+    private long _oneShotFramesMixed;
 
     public AudioClip? Clip
     {
@@ -22,14 +31,23 @@ public sealed class AudioSource : Behaviour
                 return;
             }
 
-            var old = _clip;
-            _clip = value;
-            _playing = false;
-            _paused = false;
-            _position = 0;
-            if (old is { IsDeferred: true })
+            AudioClip? old;
+            bool release;
+            lock (Gate)
             {
-                old.Unload();
+                old = _clip;
+                _clip = value;
+                _playing = false;
+                _paused = false;
+                _position = 0;
+
+                // Another source may still be playing the same clip; its samples stay until none holds it.
+                release = old is { IsDeferred: true } && !(_mixer?.Holds(old) ?? false);
+            }
+
+            if (release)
+            {
+                old!.Unload();
             }
         }
     }
@@ -60,24 +78,72 @@ public sealed class AudioSource : Behaviour
 
     public float ReverbZoneMix { get; set; } = 1f;
 
-    public bool IsPlaying => _playing && !_paused;
+    public bool IsPlaying
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _playing && !_paused;
+            }
+        }
+    }
 
     public bool IsPaused => _paused;
 
     /// <summary>Playback position in seconds of the clip.</summary>
     public float Time
     {
-        get => _clip == null ? 0f : (float)(_position / _clip.SampleRate);
-        set => _position = _clip == null ? 0 : Math.Clamp(value, 0, _clip.Length) * (double)_clip.SampleRate;
+        get
+        {
+            lock (Gate)
+            {
+                return _clip == null ? 0f : (float)(_position / _clip.SampleRate);
+            }
+        }
+        set
+        {
+            lock (Gate)
+            {
+                _position = _clip == null ? 0 : Math.Clamp(value, 0, _clip.Length) * (double)_clip.SampleRate;
+            }
+        }
     }
 
     /// <summary>Playback position in frames of the clip.</summary>
-    public double FramePosition => _position;
+    public double FramePosition
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _position;
+            }
+        }
+    }
 
     /// <summary>Frames of one-shot sounds mixed since creation; tests read it to know a sound was heard.</summary>
-    public long OneShotFramesMixed { get; private set; }
+    public long OneShotFramesMixed
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _oneShotFramesMixed;
+            }
+        }
+    }
 
-    public int OneShotsPlaying => _oneShots.Count;
+    public int OneShotsPlaying
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _oneShots.Count;
+            }
+        }
+    }
 
     /// <summary>Raised when a one-shot sound starts: (its clip, its volume scale). For traces and tests.</summary>
     public event Action<AudioClip, float>? OneShotStarted;
@@ -88,34 +154,36 @@ public sealed class AudioSource : Behaviour
     /// </summary>
     public void Play()
     {
-        if (_clip == null)
+        var clip = _clip;
+        if (clip == null)
         {
             return;
         }
 
-        if (_paused)
+        // Decodes here, unless the clip is loaded already: the mixer only ever plays loaded samples.
+        _ = clip.Samples;
+        lock (Gate)
         {
             _paused = false;
             _playing = true;
-            return;
         }
-
-        _ = _clip.Samples;
-        _playing = true;
     }
 
     /// <summary>Holds the position; <see cref="Play"/> resumes from it.</summary>
     public void Pause()
     {
-        if (_playing)
+        lock (Gate)
         {
-            _paused = true;
+            if (_playing)
+            {
+                _paused = true;
+            }
         }
     }
 
     public void UnPause()
     {
-        if (_paused)
+        lock (Gate)
         {
             _paused = false;
         }
@@ -123,9 +191,12 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
-        _playing = false;
-        _paused = false;
-        _position = 0;
+        lock (Gate)
+        {
+            _playing = false;
+            _paused = false;
+            _position = 0;
+        }
     }
 
     /// <summary>Plays a clip once over whatever plays, scaled by <paramref name="volumeScale"/>.</summary>
@@ -137,15 +208,47 @@ public sealed class AudioSource : Behaviour
         }
 
         _ = clip.Samples;
-        _oneShots.Add(new Voice(clip, 0, volumeScale));
+        lock (Gate)
+        {
+            _oneShots.Add(new Voice(clip, 0, volumeScale));
+        }
+
         OneShotStarted?.Invoke(clip, volumeScale);
     }
 
-    protected internal override void OnCreate() => Owner.World?.Mixer?.Add(this);
+    protected internal override void OnCreate()
+    {
+        _mixer = Owner.World?.Mixer;
+        _mixer?.Add(this);
+    }
 
-    protected internal override void OnDestroyed() => Owner.World?.Mixer?.Remove(this);
+    protected internal override void OnDestroyed() => _mixer?.Remove(this);
 
-    /// <summary>Adds this source's sound for the next frames of the mixer's buffer (interleaved stereo).</summary>
+    private Lock Gate => _mixer?.Gate ?? Unmixed;
+
+    /// <summary>Whether this source holds <paramref name="clip"/>; the mixer calls it with its gate held.</summary>
+    internal bool Uses(AudioClip clip)
+    {
+        if (ReferenceEquals(_clip, clip))
+        {
+            return true;
+        }
+
+        for (var i = 0; i < _oneShots.Count; i++)
+        {
+            if (ReferenceEquals(_oneShots[i].Clip, clip))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Adds this source's sound for the next frames of the mixer's buffer (interleaved stereo). The
+    /// mixer calls it with its gate held, possibly on the audio device's thread.
+    /// </summary>
     internal void MixInto(Span<float> stereo, int outputRate)
     {
         var frames = stereo.Length / 2;
@@ -168,7 +271,7 @@ public sealed class AudioSource : Behaviour
             var step = (double)voice.Clip.SampleRate / outputRate * Math.Max(0f, Pitch);
             var gain = Mute || !Enabled ? 0f : Volume * voice.Scale * (Output?.Volume ?? 1f);
             var position = Render(voice.Clip, stereo, frames, voice.Position, step, gain, false, out var ended);
-            OneShotFramesMixed += gain > 0 ? frames : 0;
+            _oneShotFramesMixed += gain > 0 ? frames : 0;
             if (ended)
             {
                 _oneShots.RemoveAt(i);
@@ -182,7 +285,14 @@ public sealed class AudioSource : Behaviour
 
     private double Render(AudioClip clip, Span<float> stereo, int frames, double position, double step, float gain, bool loop, out bool ended)
     {
-        var samples = clip.Samples;
+        // Never decodes: this may be the device's thread. A clip unloaded meanwhile waits in silence.
+        var samples = clip.LoadedSamples;
+        if (samples == null)
+        {
+            ended = false;
+            return position;
+        }
+
         var channels = clip.Channels;
         var length = clip.Frames;
 

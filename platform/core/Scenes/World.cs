@@ -15,6 +15,7 @@ public sealed class World
     private double _fixedAccumulator;
     private SceneLoad? _pendingLoad;
     private bool _behavioursDirty;
+    private volatile bool _quitRequested;
 
     public World(IClock clock)
     {
@@ -56,9 +57,10 @@ public sealed class World
     public double RealTime => Clock.Now;
 
     /// <summary>Whether the app has been asked to quit (a script's quit, the window closing, a signal).</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => _quitRequested;
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Asks the app to quit; a signal handler may call it from its own thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     // Objects -----------------------------------------------------------------------------------
 
