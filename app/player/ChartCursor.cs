@@ -40,20 +40,28 @@ public sealed class ChartCursor
     }
 
     /// <summary>
-    /// One frame of <paramref name="milliseconds"/> while the song plays, on the chart of the
+    /// One frame of <paramref name="milliseconds"/> while the song plays (and, when known, the
+    /// chart time the listener hears now, <paramref name="heard"/>), on the chart of the
     /// character current now (<paramref name="notes"/>, which may have changed since the song
     /// started). The first due note poses its figure; when the chart is denser than the frames, the
     /// later notes of that figure already due take its place and count as passed, so the poses keep
     /// up with the music. A note of the other figure waits for the next frame.
     /// </summary>
-    public ChartStep Advance(List<Note> notes, float milliseconds, int character)
+    public ChartStep Advance(List<Note> notes, float milliseconds, int character, float? heard = null)
     {
         if (Index == Count)
         {
             return default;
         }
 
+        // The frame time keeps the clock smooth; the heard position keeps it true. A stall, a
+        // skipped block or the device's queue moves them apart, and more than a frame apart the
+        // clock takes the heard position.
         Clock += milliseconds;
+        if (heard is { } position && Math.Abs(Clock - position) > Math.Max(milliseconds, 1f))
+        {
+            Clock = position;
+        }
         Note? pose = null;
         var passed = 0;
 

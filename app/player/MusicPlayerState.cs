@@ -74,6 +74,11 @@ public class MusicPlayerState : StateBehaviour
 
     private int count => songDatas.Count;
 
+    /// <summary>The user's own correction of the poses against what they hear, in milliseconds (prefs.json, "poseOffsetMs").</summary>
+    public static float UserOffset => Prefs.GetInt(UserOffsetKey, 0);
+
+    public const string UserOffsetKey = "poseOffsetMs";
+
     private SongPicker picker => _picker ??= new SongPicker(count, IsUnlocked, Rng.Next);
 
     protected override void OnStateAwake()
@@ -139,7 +144,9 @@ public class MusicPlayerState : StateBehaviour
             return;
         }
 
-        var step = _cursor.Advance(songDatas[charId.Value].listNotes, Platform.Time.FrameTime * 1000f, charId.Value);
+        var s = songDatas[charId.Value];
+        var heard = musicPlayer.HeardTime * 1000f + s.offset + UserOffset;
+        var step = _cursor.Advance(s.listNotes, Platform.Time.FrameTime * 1000f, charId.Value, heard);
         if (step.Pose is { } n)
         {
             if (n.charAni)

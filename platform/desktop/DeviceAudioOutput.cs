@@ -34,6 +34,8 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 
     private readonly MixQueue _queue;
     private readonly AudioStream _stream;
+    private readonly int _sampleRate;
+    private int _devicePeriod;
     private Exception? _failure;
     private bool _failureReported;
     private bool _disposed;
@@ -42,10 +44,17 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     {
         _queue = new MixQueue(mixer, TargetFrames, CapacityFrames);
         _stream = stream;
+        _sampleRate = mixer.SampleRate;
     }
 
     /// <summary>Frames mixed but not yet taken by the device: how far the sources run ahead of the speaker.</summary>
     public int QueuedFrames => _queue.QueuedFrames;
+
+    /// <summary>
+    /// The queue, plus what the device holds once it has taken it: at least the largest block it
+    /// has asked for at once, which is how far ahead of the speaker it fills its own buffer.
+    /// </summary>
+    public double Latency => (QueuedFrames + Volatile.Read(ref _devicePeriod)) / (double)_sampleRate;
 
     /// <summary>
     /// The device output, or (with one warning in the log) the silent real-time output when the
@@ -147,6 +156,12 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     /// <summary>On the device's thread: plays the oldest queued frames, and mixes what the queue lacks.</summary>
     private void Fill(Span<float> output)
     {
+        var frames = output.Length / 2;
+        if (frames > Volatile.Read(ref _devicePeriod))
+        {
+            Volatile.Write(ref _devicePeriod, frames);
+        }
+
         // An exception must not leave a callback from native code: that would end the process.
         try
         {

@@ -51,6 +51,40 @@ public class MusicPlayerStateTests
         Assert.Equal(3, game.CharDirect);
     }
 
+    [Theory]
+    [InlineData(0.0, 0)]
+    [InlineData(0.05, 0)]
+    [InlineData(0.12, 0)]
+    [InlineData(0.05, 100)]
+    [InlineData(0.0, -60)]
+    public void A_pose_lands_when_its_note_is_heard(double latency, int userOffset)
+    {
+        using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((1000, 2, 0, false)), 0)));
+        ((ManualOutput)game.TestWorld.Host.Output).Latency = latency;
+        Prefs.SetInt(MusicPlayerState.UserOffsetKey, userOffset);
+        var heardAt = new List<float>();
+        game.Player.Posed += (animator, direct, note) => heardAt.Add(game.Player.musicPlayer.HeardTime * 1000f);
+
+        game.Player.PlayMusic();
+        FramesUntil(game, () => heardAt.Count == 1);
+
+        Assert.InRange(heardAt[0] + userOffset, 1000f - 1f, 1000f + 34f);
+    }
+
+    [Fact]
+    public void After_a_stall_the_clock_is_back_with_the_heard_song_within_the_frame()
+    {
+        using var game = new GameFixture(WithCharts(3, 10, (0, Fixtures.Chart((9000, 2, 0, false)), 0)));
+        game.Player.PlayMusic();
+        game.Frames(30);
+
+        // The main thread stalls for a second: the sound went on, the frame time is cut to a third.
+        game.Frames(1, 1f);
+        Assert.Equal(game.Player.musicPlayer.HeardTime * 1000f, game.Player.ChartClock, 1f);
+        game.Frames(1);
+        Assert.InRange(game.Player.ChartClock - game.Player.musicPlayer.HeardTime * 1000f, -34f, 34f);
+    }
+
     [Fact]
     public void Paused_music_stops_the_clock_and_fires_nothing()
     {

@@ -91,6 +91,20 @@ public sealed class AudioSource : Behaviour
 
     public bool IsPaused => _paused;
 
+    /// <summary>
+    /// The position the listener hears now, in seconds: the mixed position less the output's
+    /// latency while the source plays.
+    /// </summary>
+    public float HeardTime
+    {
+        get
+        {
+            var time = Time;
+            var latency = IsPlaying ? Owner.World?.Mixer?.OutputLatency ?? 0 : 0;
+            return (float)Math.Max(0, time - latency);
+        }
+    }
+
     /// <summary>Playback position in seconds of the clip.</summary>
     public float Time
     {

@@ -6,5 +6,11 @@ namespace Platform;
 /// </summary>
 public interface IAudioOutput : IDisposable
 {
+    /// <summary>
+    /// Seconds between a frame being mixed and the listener hearing it: what waits in the output's
+    /// queue and the device's buffer. Read on the main thread after a pump.
+    /// </summary>
+    double Latency => 0;
+
     void Pump();
 }

@@ -8,6 +8,9 @@ public sealed class ManualOutput(Mixer mixer) : IAudioOutput
 
     public Mixer Mixer { get; } = mixer;
 
+    /// <summary>The latency to report: tests set it to stand for a device's queue.</summary>
+    public double Latency { get; set; }
+
     /// <summary>Pulls the frames that <paramref name="seconds"/> of sound take.</summary>
     public void Advance(double seconds)
     {

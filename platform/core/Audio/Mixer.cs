@@ -27,6 +27,12 @@ public sealed class Mixer
 
     public int SampleRate { get; }
 
+    /// <summary>
+    /// Seconds between mixing and hearing, as the output last reported it (the host sets it after
+    /// each pump); what the listener hears of a source is its position less this.
+    /// </summary>
+    public double OutputLatency { get; set; }
+
     /// <summary>Frames delivered to the output since the mixer was made.</summary>
     public long FramesDelivered => Volatile.Read(ref _framesDelivered);
 

@@ -48,6 +48,7 @@ public sealed class Host : IDisposable
         var elapsed = (float)(now - _lastFrame);
         _lastFrame = now;
         Output.Pump();
+        Mixer.OutputLatency = Output.Latency;
         World.Step(elapsed);
     }
 
