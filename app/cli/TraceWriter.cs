@@ -110,6 +110,7 @@ public sealed class TraceWriter : IDisposable
 
             w.WriteNumber("clock", Math.Round(player.ChartClock, 3));
             w.WriteNumber("audio", Math.Round(player.musicPlayer.Time * 1000.0 + (song?.offset ?? 0), 3));
+            w.WriteNumber("heard", Math.Round(player.musicPlayer.HeardTime * 1000.0 + (song?.offset ?? 0), 3));
         });
     }
 

@@ -7,8 +7,8 @@ public class DesktopPlayerTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    private static (double T, double Clock, double Audio) Pose(JsonElement line) =>
-        (line.GetProperty("t").GetDouble(), line.GetProperty("clock").GetDouble(), line.GetProperty("audio").GetDouble());
+    private static (double T, double Clock, double Audio, double Heard) Pose(JsonElement line) =>
+        (line.GetProperty("t").GetDouble(), line.GetProperty("clock").GetDouble(), line.GetProperty("audio").GetDouble(), line.GetProperty("heard").GetDouble());
 
     private static string Script(string folder, string name, params string[] lines)
     {
@@ -102,7 +102,7 @@ public class DesktopPlayerTests
         Assert.True(jump > 0, "no pose before and after a seek past 30 s: " + string.Join(", ", poses.Select(p => p.Audio)));
 
         // The chart clock moved with the audio, and the poses after the seek came at the music's pace.
-        Assert.All(poses, p => Assert.InRange(p.Clock - p.Audio, -60, 60));
+        Assert.All(poses, p => Assert.InRange(p.Clock - p.Heard, -40, 40));
         var after = poses.Skip(jump).ToList();
         for (var i = 1; i < after.Count; i++)
         {

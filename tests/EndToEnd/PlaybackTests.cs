@@ -47,7 +47,7 @@ public class PlaybackTests
         Assert.True(moved > 0.02, "no figure left its idle pose in the pictures (largest change " + moved + ")");
 
         // In time: every note of the first 20 s fired, within 40 ms after its chart time, with the
-        // chart clock within 40 ms of the audio position.
+        // chart clock within 40 ms of what is heard: the mixed position less the device's queue.
         var notes = SongReader.ParseSongData(JNode.Parse(File.ReadAllText(ChartOfFirstSong())));
         var expected = notes.Where(n => n.time < 20000).Select(n => n.time).ToList();
         var fired = EndToEnd.TraceFile.Read(trace).Kind("pose").Where(p => p.GetProperty("note").ValueKind == System.Text.Json.JsonValueKind.Number).ToList();
@@ -58,8 +58,10 @@ public class PlaybackTests
             var note = pose.GetProperty("note").GetDouble();
             var clock = pose.GetProperty("clock").GetDouble();
             var audio = pose.GetProperty("audio").GetDouble();
+            var heard = pose.GetProperty("heard").GetDouble();
             Assert.InRange(clock - note, 0, 40);
-            Assert.InRange(Math.Abs(clock - audio), 0, 40);
+            Assert.InRange(Math.Abs(clock - heard), 0, 40);
+            Assert.InRange(audio - heard, 0, 150);
         }
 
         SharedPack.Remove(data);
