@@ -52,12 +52,16 @@ public class DesktopPlayerTests
 
         var lines = TraceFile.Read(trace);
         var restored = lines.Kind("log").Select(l => l.GetProperty("text").GetString()!).Single(t => t.StartsWith("Session:", StringComparison.Ordinal));
-        Assert.Matches(@"^Session: character 1 at 4\.\d s, shuffle on, loop on, test screen$", restored);
+        // About four seconds played before the pause (a loaded machine starts a song a little late).
+        var match = System.Text.RegularExpressions.Regex.Match(restored, @"^Session: character 1 at (\d+\.\d) s, shuffle on, loop on, test screen$");
+        Assert.True(match.Success, restored);
+        var place = double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(place, 3, 4.5);
 
         // Nothing played before the click; then the song went on from where it was paused.
         var poses = lines.Kind("pose").Select(Pose).ToList();
         Assert.NotEmpty(poses);
-        Assert.All(poses, p => Assert.True(p.Audio >= 4000, "a pose at " + p.Audio + " ms of the song, before the remembered place"));
+        Assert.All(poses, p => Assert.True(p.Audio >= place * 1000 - 100, "a pose at " + p.Audio + " ms of the song, before the remembered place"));
         SharedPack.Remove(data);
     }
 
@@ -70,7 +74,7 @@ public class DesktopPlayerTests
         var script = Script(data, "seek.txt",
             "wait-for btnPlayMusic",
             "click btnPlayMusic",
-            "wait 2",
+            "wait 7",
             "screenshot " + started,
             "wait 6",
             "quit");

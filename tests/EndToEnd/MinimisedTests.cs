@@ -58,7 +58,7 @@ public class MinimisedTests
         Assert.NotEmpty(posesAway);
         foreach (var pose in posesAway)
         {
-            Assert.InRange(Math.Abs(pose.GetProperty("clock").GetDouble() - pose.GetProperty("audio").GetDouble()), 0, 40);
+            Assert.InRange(Math.Abs(pose.GetProperty("clock").GetDouble() - pose.GetProperty("heard").GetDouble()), 0, 40);
         }
 
         SharedPack.Remove(data);
