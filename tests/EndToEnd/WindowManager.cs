@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Posebox.Tests.EndToEnd;
 
@@ -17,35 +18,46 @@ public sealed class WindowManager : IDisposable
 
     public static bool Available => new[] { "/usr/bin/openbox", "/usr/bin/xdotool", "/usr/bin/wmctrl" }.All(File.Exists);
 
-    /// <summary>Starts openbox (when no window manager runs) and waits, at most ten seconds, until it manages the display.</summary>
+    /// <summary>
+    /// Starts openbox (when no window manager runs) and waits, at most ten seconds an attempt, until
+    /// it manages the display. An openbox that exits, or does not take the display, is started again,
+    /// up to three times in all, and what it said goes into the failure.
+    /// </summary>
     public static WindowManager Start()
     {
-        if (IsRunning())
+        var said = new StringBuilder();
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            return new WindowManager(null);
-        }
-
-        var start = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add("--sm-disable");
-        var openbox = Process.Start(start)!;
-        openbox.OutputDataReceived += static (_, _) => { };
-        openbox.ErrorDataReceived += static (_, _) => { };
-        openbox.BeginOutputReadLine();
-        openbox.BeginErrorReadLine();
-        var manager = new WindowManager(openbox);
-        var waited = Stopwatch.StartNew();
-        while (!IsRunning())
-        {
-            if (openbox.HasExited || waited.Elapsed > ToolLimit)
+            if (IsRunning())
             {
-                manager.Dispose();
-                throw new InvalidOperationException("openbox did not start managing the display " + Environment.GetEnvironmentVariable("DISPLAY"));
+                return new WindowManager(null);
             }
 
-            Thread.Sleep(100);
+            var openbox = Launch(said);
+            var waited = Stopwatch.StartNew();
+            while (!openbox.HasExited && waited.Elapsed < ToolLimit && !IsRunning())
+            {
+                Thread.Sleep(100);
+            }
+
+            if (!openbox.HasExited && IsRunning())
+            {
+                return new WindowManager(openbox);
+            }
+
+            var manager = new WindowManager(openbox);
+            var outcome = openbox.HasExited ? "exited with " + openbox.ExitCode : "did not take the display within " + ToolLimit.TotalSeconds + " s";
+            manager.Dispose();
+            lock (said)
+            {
+                said.AppendLine("(attempt " + (attempt + 1) + ": openbox " + outcome + ")");
+            }
         }
 
-        return manager;
+        lock (said)
+        {
+            throw new InvalidOperationException("openbox did not start managing the display " + Environment.GetEnvironmentVariable("DISPLAY") + ":\n" + said);
+        }
     }
 
     /// <summary>Runs an X tool (xdotool, wmctrl) for at most ten seconds; its output, or null if it failed.</summary>
@@ -84,6 +96,31 @@ public sealed class WindowManager : IDisposable
         }
 
         _openbox.Dispose();
+    }
+
+    private static Process Launch(StringBuilder said)
+    {
+        var start = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("--sm-disable");
+        var openbox = Process.Start(start)!;
+        void Keep(object sender, DataReceivedEventArgs e)
+        {
+            if (e.Data == null)
+            {
+                return;
+            }
+
+            lock (said)
+            {
+                said.AppendLine(e.Data);
+            }
+        }
+
+        openbox.OutputDataReceived += Keep;
+        openbox.ErrorDataReceived += Keep;
+        openbox.BeginOutputReadLine();
+        openbox.BeginErrorReadLine();
+        return openbox;
     }
 
     private static bool IsRunning() => Run("wmctrl", "-m") != null;
