@@ -17,6 +17,10 @@ internal sealed class ClipStream
 
     private const int BlockFrames = 4096;
 
+    // The ring of the song last played: the next song of the same rate and channels takes it over
+    // rather than leaving a megabyte of garbage at each song change.
+    private static float[]? _spareRing;
+
     private readonly Lock _lock = new();
     private readonly AutoResetEvent _wake = new(false);
     private readonly Func<IAudioFrameReader> _open;
@@ -39,7 +43,8 @@ internal sealed class ClipStream
         var ahead = (int)Math.Max(BlockFrames * 2, sampleRate * AheadSeconds);
         _whole = length <= ahead;
         Capacity = _whole ? length : ahead;
-        _ring = new float[Capacity * channels];
+        var spare = Interlocked.Exchange(ref _spareRing, null);
+        _ring = spare != null && spare.Length == Capacity * channels ? spare : new float[Capacity * channels];
         var thread = new Thread(Run) { IsBackground = true, Name = "Decoding " + name };
         thread.Start();
     }
@@ -217,6 +222,9 @@ internal sealed class ClipStream
         finally
         {
             reader?.Dispose();
+
+            // Stopped: no source holds the clip any more, and this thread was the ring's only writer.
+            Volatile.Write(ref _spareRing, _ring);
         }
     }
 
