@@ -34,11 +34,11 @@ public sealed class StreamedClipTests : IDisposable
         source.Loop = true;
 
         source.Play();
-        var heard = Collect(source, Frames + 30_000);
+        var heard = StreamPlayback.Collect(source, Frames + 30_000);
 
         Assert.True(clip.IsStreaming);
         Assert.False(clip.IsLoaded);
-        Assert.Equal(Expected(whole, 0, Frames + 30_000), heard);
+        Assert.Equal(StreamPlayback.Expected(whole, 0, Frames + 30_000), heard);
         Assert.True(source.IsPlaying);
         Assert.Equal(30_000, source.FramePosition);
         Assert.InRange(clip.HeldFrames, 1, Frames / 4);
@@ -56,19 +56,24 @@ public sealed class StreamedClipTests : IDisposable
         // Not on a QOA frame, so the decoder restarts before the target and skips up to it.
         source.Time = 9.125f;
         source.Play();
-        var first = Collect(source, 5000);
+        var first = StreamPlayback.Collect(source, 5000);
 
         // Behind what the ring holds: the decoder restarts there.
         source.Time = 1.25f;
-        var second = Collect(source, 12_000);
+        var second = StreamPlayback.Collect(source, 12_000);
 
         // Ahead, within the ring's reach: the decoder goes on to it without restarting.
         source.Time = 4f;
-        var third = Collect(source, 3000);
+        var third = StreamPlayback.Collect(source, 3000);
 
-        Assert.Equal(Expected(whole, 73_000, 5000), first);
-        Assert.Equal(Expected(whole, 10_000, 12_000), second);
-        Assert.Equal(Expected(whole, 32_000, 3000), third);
+        // Just behind: still in the ring.
+        source.Time = 4.25f;
+        var fourth = StreamPlayback.Collect(source, 2000);
+
+        Assert.Equal(StreamPlayback.Expected(whole, 73_000, 5000), first);
+        Assert.Equal(StreamPlayback.Expected(whole, 10_000, 12_000), second);
+        Assert.Equal(StreamPlayback.Expected(whole, 32_000, 3000), third);
+        Assert.Equal(StreamPlayback.Expected(whole, 34_000, 2000), fourth);
     }
 
     [Theory]
@@ -82,15 +87,15 @@ public sealed class StreamedClipTests : IDisposable
         const int start = 92_000;
 
         source.Play();
-        var tail = Collect(source, Frames - start);
+        var tail = StreamPlayback.Collect(source, Frames - start);
         Mix();
 
-        Assert.Equal(Expected(whole, start, Frames - start), tail);
+        Assert.Equal(StreamPlayback.Expected(whole, start, Frames - start), tail);
         Assert.False(source.IsPlaying);
         Assert.Equal(0, source.FramePosition);
 
         source.Play();
-        Assert.Equal(Expected(whole, 0, 4000), Collect(source, 4000));
+        Assert.Equal(StreamPlayback.Expected(whole, 0, 4000), StreamPlayback.Collect(source, 4000));
     }
 
     [Fact]
@@ -109,12 +114,12 @@ public sealed class StreamedClipTests : IDisposable
         Assert.All(before, s => Assert.Equal(0f, s));
 
         gate.Set();
-        var heard = Collect(source, 3 * Block);
+        var heard = StreamPlayback.Collect(source, 3 * Block);
         Assert.Equal(Enumerable.Range(0, 3 * Block).SelectMany(i => new[] { CountingReader.Value(i, 0), CountingReader.Value(i, 1) }), heard);
 
         // An hour long, yet what it holds is the ring: a few seconds, however far it has played.
         source.Time = 3000f;
-        Collect(source, 10 * Block);
+        StreamPlayback.Collect(source, 10 * Block);
         Assert.Equal(3000 * Rate + 10 * Block, source.FramePosition);
         Assert.InRange(clip.HeldFrames, 1, 5 * Rate);
         Assert.False(clip.IsLoaded);
@@ -136,7 +141,7 @@ public sealed class StreamedClipTests : IDisposable
         var source = Source(clip);
 
         source.Play();
-        var heard = Collect(source, 6 * 5120);
+        var heard = StreamPlayback.Collect(source, 6 * 5120);
 
         Assert.Equal(whole.AsSpan(0, 3 * 5120).ToArray(), heard.AsSpan(0, 3 * 5120).ToArray());
         Assert.All(heard.AsSpan(3 * 5120).ToArray(), s => Assert.Equal(0f, s));
@@ -161,71 +166,12 @@ public sealed class StreamedClipTests : IDisposable
         return (AudioDecoders.Open(path, "song"), AudioDecoders.Decode(path, "whole").Samples);
     }
 
-    private AudioSource Source(AudioClip clip)
-    {
-        var source = new SceneObject("song").AddComponent<AudioSource>();
-        _test.World.Add(source.Owner);
-        source.Clip = clip;
-        return source;
-    }
+    private AudioSource Source(AudioClip clip) => StreamPlayback.Source(_test.World, clip);
 
     private float[] Mix()
     {
         var block = new float[Block * 2];
         _test.Host.Mixer.Mix(block);
         return block;
-    }
-
-    /// <summary>
-    /// The next <paramref name="frames"/> frames the source plays, interleaved as its clip is: each
-    /// block gives as many frames as the position moved, so moments the decoder lags are left out.
-    /// </summary>
-    private static float[] Collect(AudioSource source, int frames)
-    {
-        var clip = source.Clip!;
-        var channels = clip.Channels;
-        var mixer = source.Owner.World!.Mixer!;
-        var heard = new List<float>(frames * channels);
-        var block = new float[Block * 2];
-        var idle = 0;
-        while (heard.Count < frames * channels)
-        {
-            var wanted = Math.Min(Block, frames - heard.Count / channels);
-            Assert.True(source.IsPlaying, "the source stopped before the frames wanted were heard");
-            var before = source.FramePosition;
-            mixer.Mix(block.AsSpan(0, wanted * 2));
-            var after = source.IsPlaying || source.FramePosition != 0 ? source.FramePosition : clip.Frames;
-            var moved = (int)Math.Round(after >= before ? after - before : after + clip.Frames - before);
-            for (var f = 0; f < moved; f++)
-            {
-                for (var c = 0; c < channels; c++)
-                {
-                    heard.Add(block[f * 2 + c]);
-                }
-            }
-
-            if (moved == 0)
-            {
-                Assert.True(++idle < 10_000, "the decoder gave nothing for ten seconds");
-                Thread.Sleep(1);
-            }
-        }
-
-        return heard.ToArray();
-    }
-
-    /// <summary>Frames from <paramref name="start"/> on, going round past the end as a loop does.</summary>
-    private static float[] Expected(float[] whole, int start, int frames)
-    {
-        const int channels = 2;
-        var expected = new float[frames * channels];
-        for (var f = 0; f < frames; f++)
-        {
-            var from = (start + f) % (whole.Length / channels);
-            expected[f * channels] = whole[from * channels];
-            expected[f * channels + 1] = whole[from * channels + 1];
-        }
-
-        return expected;
     }
 }

@@ -111,7 +111,11 @@ internal sealed class ClipStream
         _wake.Set();
     }
 
-    /// <summary>The mixer is done with the frames before <paramref name="unwrapped"/>; the decoder may reuse their slots.</summary>
+    /// <summary>
+    /// The mixer has played up to <paramref name="unwrapped"/>; the decoder may reuse the slots of
+    /// frames older than an eighth of the ring before it, which stay for a small step back (a
+    /// slider let go just behind where it was) to play without a restart.
+    /// </summary>
     public void Release(long unwrapped)
     {
         if (_whole)
@@ -119,6 +123,7 @@ internal sealed class ClipStream
             return;
         }
 
+        unwrapped -= Capacity / 8;
         var freed = false;
         lock (_lock)
         {

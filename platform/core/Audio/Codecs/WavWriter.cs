@@ -69,7 +69,11 @@ public static class WavWriter
         stream.Write(span);
     }
 
-    /// <summary>Appends samples as 16-bit PCM, a few thousand at a time, so a long sound needs no second copy.</summary>
+    /// <summary>
+    /// Appends samples as 16-bit PCM, a few thousand at a time, so a long sound needs no second copy.
+    /// Scaled by 32768, the inverse of what the readers divide by, so sound that came from 16 bits
+    /// reads back exactly as it was decoded.
+    /// </summary>
     public static void WriteSamples(Stream stream, ReadOnlySpan<float> samples)
     {
         Span<byte> chunk = stackalloc byte[8192];
@@ -78,7 +82,8 @@ public static class WavWriter
             var count = Math.Min(samples.Length, chunk.Length / 2);
             for (var i = 0; i < count; i++)
             {
-                BinaryPrimitives.WriteInt16LittleEndian(chunk[(2 * i)..], ToShort(samples[i]));
+                var scaled = MathF.Round(samples[i] * 32768f);
+                BinaryPrimitives.WriteInt16LittleEndian(chunk[(2 * i)..], (short)Math.Clamp(scaled, -32768f, 32767f));
             }
 
             stream.Write(chunk[..(2 * count)]);
