@@ -126,6 +126,86 @@ public sealed class StreamedClipTests : IDisposable
     }
 
     [Fact]
+    public void Mixed_on_another_thread_while_the_main_thread_seeks_stops_and_swaps_songs_every_block_holds_consecutive_frames()
+    {
+        const int length = 120_000;
+        var songs = new[]
+        {
+            AudioClip.Streamed("a", 1, Rate, length, () => new FrameIndexReader()),
+            AudioClip.Streamed("b", 1, Rate, length, () => new FrameIndexReader()),
+        };
+        var source = Source(songs[0]);
+        source.Loop = true;
+        source.Play();
+        var mixer = _test.Host.Mixer;
+        var faults = new List<string>();
+        var heard = 0L;
+        mixer.Tap = block =>
+        {
+            // The frames of one block come from one state of the source: a run of consecutive
+            // frames (going round at the loop), then silence if the ring ran short.
+            var previous = -1;
+            for (var f = 0; f < block.Length / 2; f++)
+            {
+                if (block[f * 2] == 0)
+                {
+                    previous = -2;
+                    continue;
+                }
+
+                var frame = FrameIndexReader.Frame(block[f * 2]);
+                var follows = previous == -1 || frame == previous + 1 || (previous == length - 1 && frame == 0);
+                if (!follows && faults.Count < 5)
+                {
+                    faults.Add("frame " + frame + " after " + previous + " in one block");
+                }
+
+                previous = frame;
+                heard++;
+            }
+        };
+        var done = false;
+        var puller = new Thread(() =>
+        {
+            var block = new float[256 * 2];
+            while (!Volatile.Read(ref done))
+            {
+                mixer.Mix(block);
+            }
+        });
+        puller.Start();
+
+        var random = new Random(3);
+        for (var round = 0; round < 300; round++)
+        {
+            switch (random.Next(6))
+            {
+                case 0:
+                    source.Stop();
+                    source.Play();
+                    break;
+                case 1:
+                    source.Clip = songs[round % 2];
+                    source.Play();
+                    break;
+                default:
+                    source.Time = (float)(random.NextDouble() * length / Rate);
+                    break;
+            }
+
+            Thread.Sleep(random.Next(3));
+        }
+
+        Thread.Sleep(200);
+        Volatile.Write(ref done, true);
+        puller.Join();
+        mixer.Tap = null;
+
+        Assert.Empty(faults);
+        Assert.True(heard > 0, "nothing was heard");
+    }
+
+    [Fact]
     public void A_body_damaged_after_opening_plays_silence_from_the_damage_on_and_logs_one_error()
     {
         var path = _folder.File("later.qoa");
