@@ -46,6 +46,42 @@ public static unsafe class RaylibDecoding
     }
 
     /// <summary>
+    /// Decodes the whole of <paramref name="path"/> and writes it to <paramref name="output"/> as
+    /// 16-bit WAV straight from raylib's buffer, so no managed copy of the whole sound is made.
+    /// </summary>
+    public static void DecodeToWav(string path, Stream output)
+    {
+        CheckReadable(path);
+        RaylibLog.Quieten();
+        var wave = Raylib.LoadWave(path);
+        if (!Raylib.IsWaveValid(wave))
+        {
+            throw new InvalidDataException(path + " is not audio that can be decoded (wav, ogg, mp3 or qoa)");
+        }
+
+        try
+        {
+            CheckChannels(path, (int)wave.Channels);
+            var frames = checked((int)wave.SampleCount);
+            var count = checked(frames * (int)wave.Channels);
+            var decoded = Raylib.LoadWaveSamples(wave);
+            try
+            {
+                WavWriter.WriteHeader(output, (int)wave.Channels, (int)wave.SampleRate, frames);
+                WavWriter.WriteSamples(output, new ReadOnlySpan<float>(decoded, count));
+            }
+            finally
+            {
+                Raylib.UnloadWaveSamples(decoded);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+    }
+
+    /// <summary>
     /// The channel count, sample rate and length in frames of <paramref name="path"/>, read without
     /// decoding the sound: raylib's music stream opens the file for streaming and reads its header.
     /// </summary>

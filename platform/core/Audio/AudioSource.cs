@@ -5,7 +5,8 @@ namespace Platform;
 /// position is the mixer's count of frames actually delivered, not a guess from the clock.
 /// The mixer may run on the audio device's thread: what changes the clip, the position, the playing
 /// state or the one-shots holds the mixer's gate, so each block is mixed from one state of them.
-/// Decoding happens before the gate is taken, on the caller's thread, never in the mixer. The
+/// Decoding never happens in the mixer: a clip played from its file is decoded by its own
+/// background thread into a ring the mixer reads, a one-shot is decoded whole before it starts. The
 /// settings (volume, pitch, pan, mute, loop) are single values the mixer reads as they are.
 /// </summary>
 public sealed class AudioSource : Behaviour
@@ -174,8 +175,9 @@ public sealed class AudioSource : Behaviour
             return;
         }
 
-        // Decodes here, unless the clip is loaded already: the mixer only ever plays loaded samples.
-        _ = clip.Samples;
+        // Starts the clip's decoder, never waiting for it: until the first frames are in, the mixer
+        // plays silence and holds the position.
+        clip.Prepare();
         lock (Gate)
         {
             _paused = false;
@@ -304,7 +306,8 @@ public sealed class AudioSource : Behaviour
         if (samples == null)
         {
             ended = false;
-            return position;
+            var stream = clip.Stream;
+            return stream == null ? position : RenderStreamed(clip, stream, stereo, frames, position, step, gain, loop, out ended);
         }
 
         var channels = clip.Channels;
@@ -352,6 +355,79 @@ public sealed class AudioSource : Behaviour
             stereo[f * 2] += l * left;
             stereo[f * 2 + 1] += r * right;
             position += step;
+        }
+
+        if (position >= length && !loop)
+        {
+            ended = true;
+        }
+
+        return position;
+    }
+
+    /// <summary>
+    /// <see cref="Render"/> for a clip played from its file: the frames come from its ring. A frame
+    /// the ring lacks ends the block there, in silence, at the same position; the ring then either
+    /// waits for its decoder or restarts it at that frame.
+    /// </summary>
+    private double RenderStreamed(AudioClip clip, ClipStream stream, Span<float> stereo, int frames, double position, double step, float gain, bool loop, out bool ended)
+    {
+        ended = false;
+        var length = clip.Frames;
+        if (!stream.Window(out var start, out var end))
+        {
+            return position;
+        }
+
+        var ring = stream.Ring;
+        var channels = clip.Channels;
+        var left = gain * Math.Clamp(1f - StereoPan, 0f, 1f);
+        var right = gain * Math.Clamp(1f + StereoPan, 0f, 1f);
+        var kept = -1L;
+        for (var f = 0; f < frames; f++)
+        {
+            if (position >= length)
+            {
+                if (loop && length > 0)
+                {
+                    position -= length;
+                }
+                else
+                {
+                    ended = true;
+                    return position;
+                }
+            }
+
+            var index = (int)position;
+            var next = index + 1 < length ? index + 1 : index;
+            if (!stream.Locate(index, start, end, out var at, out var unwrapped) || !stream.Locate(next, start, end, out var atNext, out _))
+            {
+                stream.Miss(index, start);
+                break;
+            }
+
+            kept = unwrapped;
+            var frac = (float)(position - index);
+            float l, r;
+            if (channels == 1)
+            {
+                l = r = ring[at] + (ring[atNext] - ring[at]) * frac;
+            }
+            else
+            {
+                l = ring[at * 2] + (ring[atNext * 2] - ring[at * 2]) * frac;
+                r = ring[at * 2 + 1] + (ring[atNext * 2 + 1] - ring[at * 2 + 1]) * frac;
+            }
+
+            stereo[f * 2] += l * left;
+            stereo[f * 2 + 1] += r * right;
+            position += step;
+        }
+
+        if (kept >= 0)
+        {
+            stream.Release(kept);
         }
 
         if (position >= length && !loop)

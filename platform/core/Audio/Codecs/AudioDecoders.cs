@@ -11,15 +11,23 @@ public static class AudioDecoders
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["wav"] = new Entry(path => WavReader.Load(path, Path.GetFileNameWithoutExtension(path)), WavReader.ReadHeader),
-        ["qoa"] = new Entry(path => QoaDecoder.Load(path, Path.GetFileNameWithoutExtension(path)), QoaDecoder.ReadHeader, QoaDecoder.DecodeInto),
+        ["wav"] = new Entry(path => WavReader.Load(path, Path.GetFileNameWithoutExtension(path)), WavReader.ReadHeader, WavReader.OpenReader),
+        ["qoa"] = new Entry(path => QoaDecoder.Load(path, Path.GetFileNameWithoutExtension(path)), QoaDecoder.ReadHeader, QoaDecoder.OpenReader),
     };
 
     /// <summary>
     /// Adds or replaces the decoder of an extension ("ogg" or ".ogg"). Without a header reader a
     /// clip of that type is decoded as soon as it is opened.
     /// </summary>
-    public static void Register(string extension, Func<string, AudioClip> decode, Func<string, AudioHeader>? readHeader = null)
+    public static void Register(string extension, Func<string, AudioClip> decode, Func<string, AudioHeader>? readHeader = null) =>
+        Register(extension, decode, readHeader, null);
+
+    /// <summary>
+    /// As <see cref="Register(string, Func{string, AudioClip}, Func{string, AudioHeader}?)"/>; with a
+    /// header reader and <paramref name="openReader"/>, a clip of that type plays from its file a
+    /// block at a time instead of being decoded whole.
+    /// </summary>
+    public static void Register(string extension, Func<string, AudioClip> decode, Func<string, AudioHeader>? readHeader, Func<string, IAudioFrameReader>? openReader)
     {
         ArgumentNullException.ThrowIfNull(decode);
         var key = Normalise(extension);
@@ -30,7 +38,7 @@ public static class AudioDecoders
 
         lock (Gate)
         {
-            Entries[key] = new Entry(decode, readHeader);
+            Entries[key] = new Entry(decode, readHeader, openReader);
         }
     }
 
@@ -71,8 +79,9 @@ public static class AudioDecoders
     }
 
     /// <summary>
-    /// A clip whose length comes from the file's header and whose samples are decoded on first
-    /// play. If the body turns out to be damaged then, the error is logged and the clip is silent.
+    /// A clip whose length comes from the file's header and that plays from its file (or, for a
+    /// format without a block reader, is decoded on first play). If the body turns out to be
+    /// damaged then, the error is logged and the clip is silent from there.
     /// </summary>
     public static AudioClip Open(string path, string name)
     {
@@ -83,31 +92,12 @@ public static class AudioDecoders
         }
 
         var header = Checked(path, Guarded(path, () => entry.ReadHeader(path)));
-        if (entry.DecodeInto is { } decodeInto)
+        if (entry.OpenReader is { } openReader)
         {
-            return AudioClip.Streamed(name, header.Channels, header.Frequency, header.Frames, (output, ready) => StreamLater(decodeInto, path, name, output, ready));
+            return AudioClip.Streamed(name, header.Channels, header.Frequency, header.Frames, () => Guarded(path, () => openReader(path)), () => LoadLater(entry, path, name));
         }
 
         return AudioClip.Deferred(name, header.Channels, header.Frequency, header.Frames, () => LoadLater(entry, path, name));
-    }
-
-    private static void StreamLater(Action<string, float[], Action<int>?> decodeInto, string path, string name, float[] output, Action<int> ready)
-    {
-        try
-        {
-            Guarded(path, () =>
-            {
-                decodeInto(path, output, ready);
-                return true;
-            });
-        }
-        catch (InvalidDataException exception)
-        {
-            // A damaged body plays as silence, like a clip that fails before its first play.
-            Log.Error("Can't decode audio clip \"" + name + "\": " + exception.Message);
-            Array.Clear(output);
-            ready(int.MaxValue);
-        }
     }
 
     private static float[] LoadLater(Entry entry, string path, string name)
@@ -186,5 +176,5 @@ public static class AudioDecoders
 
     private static string Normalise(string extension) => extension.TrimStart('.').ToLowerInvariant();
 
-    private sealed record Entry(Func<string, AudioClip> Decode, Func<string, AudioHeader>? ReadHeader, Action<string, float[], Action<int>?>? DecodeInto = null);
+    private sealed record Entry(Func<string, AudioClip> Decode, Func<string, AudioHeader>? ReadHeader, Func<string, IAudioFrameReader>? OpenReader = null);
 }

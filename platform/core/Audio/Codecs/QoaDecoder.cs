@@ -100,7 +100,7 @@ public static class QoaDecoder
         var frames = (header.Frames + QoaFormat.FrameLength - 1) / QoaFormat.FrameLength;
         for (var frameIndex = 0; frameIndex < frames; frameIndex++)
         {
-            var count = DecodeFrame(bytes, frameIndex, header, path, decoded);
+            var count = DecodeFrame(bytes.AsSpan((int)FrameOffset(channels, frameIndex)), frameIndex, header, path, decoded);
             var to = output.AsSpan(frameIndex * QoaFormat.FrameLength * channels, count);
             for (var i = 0; i < count; i++)
             {
@@ -126,24 +126,32 @@ public static class QoaDecoder
         var frames = (header.Frames + QoaFormat.FrameLength - 1) / QoaFormat.FrameLength;
         for (var frameIndex = 0; frameIndex < frames; frameIndex++)
         {
-            DecodeFrame(bytes, frameIndex, header, source, output.AsSpan(frameIndex * QoaFormat.FrameLength * channels));
+            DecodeFrame(bytes[(int)FrameOffset(channels, frameIndex)..], frameIndex, header, source, output.AsSpan(frameIndex * QoaFormat.FrameLength * channels));
         }
 
         return output;
     }
 
+    /// <summary>Where frame <paramref name="frameIndex"/> starts in the file: every frame but the last is full, so all have one size.</summary>
+    internal static long FrameOffset(int channels, int frameIndex) =>
+        QoaFormat.FileHeaderSize + (long)frameIndex * QoaFormat.FrameSize(channels, QoaFormat.FrameLength);
+
+    /// <summary>A reader that decodes the file one QOA frame at a time and restarts at any frame.</summary>
+    public static IAudioFrameReader OpenReader(string path) => new QoaFrameReader(path);
+
     /// <summary>
-    /// Decodes one frame into <paramref name="output"/>; returns the number of samples written.
+    /// Decodes one frame, <paramref name="bytes"/> starting at its header, into
+    /// <paramref name="output"/>; returns the number of samples written.
     /// Compiled fully optimised at once: a song is decoded when it starts, which is no time to run
     /// the first-tier code of a method still being profiled.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int DecodeFrame(ReadOnlySpan<byte> bytes, int frameIndex, AudioHeader header, string source, Span<short> output)
+    internal static int DecodeFrame(ReadOnlySpan<byte> bytes, int frameIndex, AudioHeader header, string source, Span<short> output)
     {
         var channels = header.Channels;
         var dequantTable = QoaFormat.DequantTable;
         Span<QoaLms> lms = stackalloc QoaLms[channels];
-        var position = QoaFormat.FileHeaderSize + frameIndex * QoaFormat.FrameSize(channels, QoaFormat.FrameLength);
+        var position = 0;
         var frame = ReadFrameHeader(bytes[position..]);
         CheckFrame(frame, frameIndex, header.Frames, channels, header.Frequency, source);
         position += QoaFormat.FrameHeaderSize;

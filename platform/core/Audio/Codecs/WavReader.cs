@@ -149,39 +149,88 @@ public static class WavReader
         return new Format(tag == FormatFloat, channels, (int)frequency, bits, blockAlign);
     }
 
+    /// <summary>A reader that converts the data chunk a block at a time and restarts at any frame.</summary>
+    public static IAudioFrameReader OpenReader(string path)
+    {
+        var stream = CodecFile.OpenRead(path);
+        try
+        {
+            var layout = ReadLayout(stream, path);
+            return new WavFrameReader(stream, path, layout.Header, layout.DataOffset, layout.Format.BlockAlign, layout.Format.Bits, layout.Format.IsFloat);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// For a format that can only be decoded whole: <paramref name="write"/> writes the sound as a
+    /// WAV file into a temporary file once, which is then read like any WAV file, a block at a
+    /// time. The file is deleted when the reader is disposed.
+    /// </summary>
+    public static IAudioFrameReader OpenSpooled(string source, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var temporary = Path.Combine(Path.GetTempPath(), "posebox-" + Guid.NewGuid().ToString("N") + ".wav");
+        var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 65536, FileOptions.DeleteOnClose);
+        try
+        {
+            write(stream);
+            stream.Flush();
+            stream.Position = 0;
+            var layout = ReadLayout(stream, source);
+            return new WavFrameReader(stream, source, layout.Header, layout.DataOffset, layout.Format.BlockAlign, layout.Format.Bits, layout.Format.IsFloat);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
     private static float[] ToFloats(byte[] data, Layout layout)
     {
-        var bytesPerSample = layout.Format.Bits / 8;
-        var result = new float[data.Length / bytesPerSample];
-        if (layout.Format.IsFloat)
+        var result = new float[data.Length / (layout.Format.Bits / 8)];
+        ToFloats(data, layout.Format.Bits, layout.Format.IsFloat, result);
+        return result;
+    }
+
+    /// <summary>Converts whole samples of <paramref name="data"/> into <paramref name="result"/>, one float per sample.</summary>
+    internal static void ToFloats(ReadOnlySpan<byte> data, int bits, bool isFloat, Span<float> result)
+    {
+        var bytesPerSample = bits / 8;
+        var count = Math.Min(result.Length, data.Length / bytesPerSample);
+        if (isFloat)
         {
-            for (var i = 0; i < result.Length; i++)
+            for (var i = 0; i < count; i++)
             {
-                var value = BinaryPrimitives.ReadSingleLittleEndian(data.AsSpan(i * 4));
+                var value = BinaryPrimitives.ReadSingleLittleEndian(data[(i * 4)..]);
                 result[i] = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
             }
 
-            return result;
+            return;
         }
 
         switch (bytesPerSample)
         {
             case 1:
-                for (var i = 0; i < result.Length; i++)
+                for (var i = 0; i < count; i++)
                 {
                     result[i] = (data[i] - 128) / 128f;
                 }
 
                 break;
             case 2:
-                for (var i = 0; i < result.Length; i++)
+                for (var i = 0; i < count; i++)
                 {
                     result[i] = (short)(data[2 * i] | data[2 * i + 1] << 8) / 32768f;
                 }
 
                 break;
             case 3:
-                for (var i = 0; i < result.Length; i++)
+                for (var i = 0; i < count; i++)
                 {
                     var p = 3 * i;
                     var value = (data[p] << 8 | data[p + 1] << 16 | data[p + 2] << 24) >> 8;
@@ -190,15 +239,13 @@ public static class WavReader
 
                 break;
             default:
-                for (var i = 0; i < result.Length; i++)
+                for (var i = 0; i < count; i++)
                 {
-                    result[i] = (float)(BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(4 * i)) / 2147483648.0);
+                    result[i] = (float)(BinaryPrimitives.ReadInt32LittleEndian(data[(4 * i)..]) / 2147483648.0);
                 }
 
                 break;
         }
-
-        return result;
     }
 
     private readonly record struct Format(bool IsFloat, int Channels, int Frequency, int Bits, int BlockAlign);

@@ -1,0 +1,71 @@
+using Platform;
+using Xunit;
+
+namespace Posebox.Tests.Content;
+
+/// <summary>How the streaming tests play a clip: through the world's mixer, as the app does, a block at a time.</summary>
+public static class StreamPlayback
+{
+    private const int Block = 1000;
+
+    public static AudioSource Source(World world, AudioClip clip)
+    {
+        var source = new SceneObject("song").AddComponent<AudioSource>();
+        world.Add(source.Owner);
+        source.Clip = clip;
+        return source;
+    }
+
+    /// <summary>
+    /// The next <paramref name="frames"/> frames the source plays, interleaved as its clip is: each
+    /// block gives as many frames as the position moved, so moments the decoder lags are left out.
+    /// </summary>
+    public static float[] Collect(AudioSource source, int frames)
+    {
+        var clip = source.Clip!;
+        var channels = clip.Channels;
+        var mixer = source.Owner.World!.Mixer!;
+        var heard = new List<float>(frames * channels);
+        var block = new float[Block * 2];
+        var idle = 0;
+        while (heard.Count < frames * channels)
+        {
+            var wanted = Math.Min(Block, frames - heard.Count / channels);
+            Assert.True(source.IsPlaying, "the source stopped before the frames wanted were heard");
+            var before = source.FramePosition;
+            mixer.Mix(block.AsSpan(0, wanted * 2));
+            var after = source.IsPlaying || source.FramePosition != 0 ? source.FramePosition : clip.Frames;
+            var moved = (int)Math.Round(after >= before ? after - before : after + clip.Frames - before);
+            for (var f = 0; f < moved; f++)
+            {
+                for (var c = 0; c < channels; c++)
+                {
+                    heard.Add(block[f * 2 + c]);
+                }
+            }
+
+            if (moved == 0)
+            {
+                Assert.True(++idle < 10_000, "the decoder gave nothing for ten seconds");
+                Thread.Sleep(1);
+            }
+        }
+
+        return heard.ToArray();
+    }
+
+    /// <summary>Frames from <paramref name="start"/> on, going round past the end as a loop does.</summary>
+    public static float[] Expected(float[] whole, int start, int frames)
+    {
+        const int channels = 2;
+        var expected = new float[frames * channels];
+        for (var f = 0; f < frames; f++)
+        {
+            var from = (start + f) % (whole.Length / channels);
+            expected[f * channels] = whole[from * channels];
+            expected[f * channels + 1] = whole[from * channels + 1];
+        }
+
+        return expected;
+    }
+}
