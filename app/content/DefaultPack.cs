@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
@@ -11,10 +12,18 @@ namespace Posebox.Content;
 
 /// <summary>
 /// The pack the app ships without shipping audio: generated on first run into the data folder
-/// and reused while its stamp names the current generator version. Characters are generated in
+/// and reused while its stamp names the current generator version. Files are generated in
 /// parallel into a temporary folder that replaces the old pack only when complete, so a run cut
-/// short never leaves a half pack that looks done. Every byte is the same on every run.
+/// short never leaves a half pack that looks done. Every byte is the same on every run, however
+/// many cores share the work.
 /// </summary>
+/// <remarks>
+/// A song is the only large thing: minutes of float samples. Songs are rendered one at a time,
+/// each by all cores, into one pair of buses; each then waits as 16-bit samples for its
+/// (sequential) encoder, and only a few may wait or encode at once. So memory stays at one
+/// song's buses and a few songs' samples whatever the core count, while the encoders, the
+/// backgrounds and the voices keep the other cores busy.
+/// </remarks>
 public static class DefaultPack
 {
     /// <summary>Raise whenever the generator's output changes, so caches are rebuilt.</summary>
@@ -26,6 +35,12 @@ public static class DefaultPack
 
     /// <summary>The steps of one character that progress counts: song rendered, song written, the rest.</summary>
     private const int StepsPerCharacter = 3;
+
+    /// <summary>
+    /// Songs rendered but not yet written, each holding its 16-bit samples (up to 9 MB). Encoding
+    /// a song takes about as long as rendering four on eight cores, so four keep the renderer going.
+    /// </summary>
+    private const int SongsInFlight = 4;
 
     public static string Stamp => "posebox default pack, generator " + GeneratorVersion + "\n";
 
@@ -39,9 +54,14 @@ public static class DefaultPack
     public static string Ensure(string dataFolder, Action<float>? progress = null) => Ensure(dataFolder, progress, SongPlans.Count);
 
     /// <summary>The pack of the first <paramref name="characterCount"/> characters only.</summary>
-    internal static string Ensure(string dataFolder, Action<float>? progress, int characterCount)
+    internal static string Ensure(string dataFolder, Action<float>? progress, int characterCount) =>
+        Ensure(dataFolder, progress, characterCount, Environment.ProcessorCount);
+
+    /// <summary>As above with at most <paramref name="workers"/> threads on each kind of work.</summary>
+    internal static string Ensure(string dataFolder, Action<float>? progress, int characterCount, int workers)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(characterCount);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(workers);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(characterCount, SongPlans.Count);
         var folder = FolderIn(dataFolder);
         if (IsCurrent(folder))
@@ -68,11 +88,11 @@ public static class DefaultPack
 
         try
         {
-            Parallel.For(0, characterCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, index => WriteCharacter(index, partial, Step));
+            Generate(partial, characterCount, workers, Step);
         }
-        catch (AggregateException exception) when (exception.InnerExceptions.Count > 0)
+        catch (AggregateException exception) when (exception.Flatten().InnerExceptions.Count > 0)
         {
-            ExceptionDispatchInfo.Capture(exception.InnerExceptions[0]).Throw();
+            ExceptionDispatchInfo.Capture(exception.Flatten().InnerExceptions[0]).Throw();
         }
 
         File.WriteAllText(Path.Combine(partial, ContentPack.ManifestName), ManifestText(characterCount));
@@ -107,22 +127,90 @@ public static class DefaultPack
     /// <summary>Composes one character's song at the pack's sample rate.</summary>
     public static Composition Compose(int index) => SongComposer.Compose(SongPlans.For(index), SampleRate);
 
-    /// <summary>Writes every file of one character into <paramref name="packFolder"/>.</summary>
-    public static void WriteCharacter(int index, string packFolder, Action? stepDone = null)
+    private static void Generate(string packFolder, int characterCount, int workers, Action step)
     {
-        var composition = Compose(index);
-        var song = SongRenderer.Render(composition);
-        stepDone?.Invoke();
-        QoaEncoder.Write(Prepared(packFolder, SongPath(index)), song, 1, SampleRate);
-        stepDone?.Invoke();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
+        var compositions = new Composition[characterCount];
+        Parallel.For(0, characterCount, options, index => compositions[index] = Compose(index));
+        var tasks = new List<Task>
+        {
+            Task.Run(() => Parallel.For(0, characterCount, options, index =>
+            {
+                WriteExtras(index, packFolder, compositions[index]);
+                step();
+            })),
+        };
+
+        using var slots = new SemaphoreSlim(Math.Min(workers, SongsInFlight));
+        try
+        {
+            WriteSongs(packFolder, compositions, workers, step, slots, tasks);
+        }
+        finally
+        {
+            // Nothing may still be writing into the folder once this returns or throws.
+            Task.WhenAll(tasks).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
+        }
+
+        Task.WaitAll(tasks);
+    }
+
+    /// <summary>
+    /// Renders the songs in turn, longest first so the last encoder to finish starts early, and
+    /// hands each to an encoder task added to <paramref name="tasks"/> once one of the
+    /// <paramref name="slots"/> is free. Stops at the first failure.
+    /// </summary>
+    private static void WriteSongs(string packFolder, Composition[] compositions, int workers, Action step, SemaphoreSlim slots, List<Task> tasks)
+    {
+        var longest = compositions.Max(c => c.Frames);
+        var mix = new float[longest];
+        var lead = new float[longest];
+        var spare = new ConcurrentBag<short[]>();
+        var order = Enumerable.Range(0, compositions.Length).OrderByDescending(i => compositions[i].Frames).ThenBy(i => i);
+        foreach (var index in order)
+        {
+            if (tasks.Exists(t => t.IsFaulted))
+            {
+                return;
+            }
+
+            var composition = compositions[index];
+            SongRenderer.Render(composition, mix, lead, workers);
+            step();
+            slots.Wait();
+            var frames = composition.Frames;
+            var samples = spare.TryTake(out var free) ? free : new short[longest];
+            for (var i = 0; i < frames; i++)
+            {
+                samples[i] = WavWriter.ToShort(mix[i]);
+            }
+
+            var path = Prepared(packFolder, SongPath(index));
+            tasks.Add(Task.Run(() =>
+            {
+                try
+                {
+                    QoaEncoder.Write(path, samples.AsSpan(0, frames), 1, SampleRate);
+                    step();
+                }
+                finally
+                {
+                    spare.Add(samples);
+                    slots.Release();
+                }
+            }));
+        }
+    }
+
+    /// <summary>A character's files besides its song: the chart, the background and the voices.</summary>
+    private static void WriteExtras(int index, string packFolder, Composition composition)
+    {
         File.WriteAllText(Prepared(packFolder, ChartPath(index)), ChartWriter.Write(composition));
         PngWriter.Write(Prepared(packFolder, BackgroundPath(index)), BackgroundPainter.Width, BackgroundPainter.Height, BackgroundPainter.Paint(index));
         for (var direction = 0; direction < Direction.Names.Count; direction++)
         {
             WavWriter.Write(Prepared(packFolder, VoicePath(index, direction)), VoiceSynth.Render(index, direction, SampleRate), 1, SampleRate);
         }
-
-        stepDone?.Invoke();
     }
 
     public static string ManifestText() => ManifestText(SongPlans.Count);
