@@ -42,6 +42,9 @@ public static class DefaultPack
     /// </summary>
     private const int SongsInFlight = 4;
 
+    /// <summary>Samples converted to 16 bits by one worker at a time.</summary>
+    private const int ConversionBlock = 1 << 18;
+
     public static string Stamp => "posebox default pack, generator " + GeneratorVersion + "\n";
 
     public static string FolderIn(string dataFolder) => Path.Combine(dataFolder, "content", "default");
@@ -162,6 +165,7 @@ public static class DefaultPack
     /// </summary>
     private static void WriteSongs(string packFolder, Composition[] compositions, int workers, Action step, SemaphoreSlim slots, List<Task> tasks)
     {
+        var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
         var longest = compositions.Max(c => c.Frames);
         var mix = new float[longest];
         var lead = new float[longest];
@@ -180,10 +184,14 @@ public static class DefaultPack
             slots.Wait();
             var frames = composition.Frames;
             var samples = spare.TryTake(out var free) ? free : new short[longest];
-            for (var i = 0; i < frames; i++)
+            Parallel.For(0, (frames + ConversionBlock - 1) / ConversionBlock, options, block =>
             {
-                samples[i] = WavWriter.ToShort(mix[i]);
-            }
+                var end = Math.Min(frames, (block + 1) * ConversionBlock);
+                for (var i = block * ConversionBlock; i < end; i++)
+                {
+                    samples[i] = WavWriter.ToShort(mix[i]);
+                }
+            });
 
             var path = Prepared(packFolder, SongPath(index));
             tasks.Add(Task.Run(() =>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Posebox.Content;
 
 /// <summary>
@@ -68,17 +70,54 @@ public static class SongRenderer
         }
 
         var echo = (int)Math.Round(3 * composition.BeatMs / 4 * rate / 1000);
-        for (var i = echo; i < frames; i++)
+        var peak = MixInEchoedLead(mix.AsSpan(0, frames), lead.AsSpan(0, frames), echo);
+        Normalise(mix.AsSpan(0, frames), peak, rate);
+    }
+
+    /// <summary>
+    /// Adds the melody's echo to the melody and the melody to the mix; returns the mix's peak.
+    /// No sample within <paramref name="echo"/> of another feeds it, so runs that long go by
+    /// vectors, each sample getting the same operations in the same order as one at a time.
+    /// </summary>
+    internal static float MixInEchoedLead(Span<float> mix, Span<float> lead, int echo)
+    {
+        var width = Vector<float>.Count;
+        var peaks = Vector<float>.Zero;
+        var peak = 0f;
+        for (var run = 0; run < mix.Length; run += echo)
         {
-            lead[i] += 0.3f * lead[i - echo];
+            var end = Math.Min(mix.Length, run + echo);
+            var i = run;
+            if (run >= echo)
+            {
+                for (; i + width <= end; i += width)
+                {
+                    var echoed = new Vector<float>(lead[i..]) + 0.3f * new Vector<float>(lead[(i - echo)..]);
+                    echoed.CopyTo(lead[i..]);
+                    var sum = new Vector<float>(mix[i..]) + echoed;
+                    sum.CopyTo(mix[i..]);
+                    peaks = Vector.Max(peaks, Vector.Abs(sum));
+                }
+
+                for (var j = i; j < end; j++)
+                {
+                    lead[j] += 0.3f * lead[j - echo];
+                }
+            }
+
+            for (; i < end; i++)
+            {
+                mix[i] += lead[i];
+                peak = MathF.Max(peak, MathF.Abs(mix[i]));
+            }
         }
 
-        for (var i = 0; i < frames; i++)
+        for (var lane = 0; lane < width; lane++)
         {
-            mix[i] += lead[i];
+            peak = MathF.Max(peak, peaks[lane]);
         }
 
-        Normalise(mix.AsSpan(0, frames), rate);
+        return peak;
     }
 
     /// <summary>
@@ -232,17 +271,20 @@ public static class SongRenderer
 
     private static int KickClick(int rate) => (int)(0.002 * rate);
 
-    private static void Normalise(Span<float> samples, int rate)
+    /// <summary>Scales the song to the fixed peak, fading out its last fifth of a second.</summary>
+    internal static void Normalise(Span<float> samples, float peak, int rate)
     {
-        var peak = 0f;
-        foreach (var s in samples)
-        {
-            peak = MathF.Max(peak, MathF.Abs(s));
-        }
-
         var gain = peak > 0f ? Peak / peak : 0f;
         var fade = Math.Min(samples.Length, rate / 5);
-        for (var i = 0; i < samples.Length; i++)
+        var steady = samples[..(samples.Length - fade)];
+        var width = Vector<float>.Count;
+        var i = 0;
+        for (; i + width <= steady.Length; i += width)
+        {
+            (new Vector<float>(steady[i..]) * gain).CopyTo(steady[i..]);
+        }
+
+        for (; i < samples.Length; i++)
         {
             var fromEnd = samples.Length - 1 - i;
             samples[i] *= fromEnd < fade ? gain * fromEnd / fade : gain;
