@@ -42,6 +42,12 @@ public static class DefaultPack
     /// </summary>
     private const int SongsInFlight = 4;
 
+    /// <summary>
+    /// One worker in this many paints backgrounds and sings voices: they are a tenth of the work,
+    /// and the cores they leave get the first songs to their encoders sooner.
+    /// </summary>
+    private const int ExtrasShare = 4;
+
     /// <summary>Samples converted to 16 bits by one worker at a time.</summary>
     private const int ConversionBlock = 1 << 18;
 
@@ -135,13 +141,15 @@ public static class DefaultPack
         var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
         var compositions = new Composition[characterCount];
         Parallel.For(0, characterCount, options, index => compositions[index] = Compose(index));
+        var extrasOptions = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers / ExtrasShare) };
         var tasks = new List<Task>
         {
-            Task.Run(() => Parallel.For(0, characterCount, options, index =>
+            Task.Run(() => Parallel.For(0, characterCount, extrasOptions, () => new byte[BackgroundPainter.Width * BackgroundPainter.Height * 4], (index, _, rgba) =>
             {
-                WriteExtras(index, packFolder, compositions[index]);
+                WriteExtras(index, packFolder, compositions[index], rgba);
                 step();
-            })),
+                return rgba;
+            }, _ => { })),
         };
 
         using var slots = new SemaphoreSlim(Math.Min(workers, SongsInFlight));
@@ -211,10 +219,11 @@ public static class DefaultPack
     }
 
     /// <summary>A character's files besides its song: the chart, the background and the voices.</summary>
-    private static void WriteExtras(int index, string packFolder, Composition composition)
+    private static void WriteExtras(int index, string packFolder, Composition composition, byte[] rgba)
     {
         File.WriteAllText(Prepared(packFolder, ChartPath(index)), ChartWriter.Write(composition));
-        PngWriter.Write(Prepared(packFolder, BackgroundPath(index)), BackgroundPainter.Width, BackgroundPainter.Height, BackgroundPainter.Paint(index));
+        BackgroundPainter.Paint(index, rgba);
+        PngWriter.Write(Prepared(packFolder, BackgroundPath(index)), BackgroundPainter.Width, BackgroundPainter.Height, rgba);
         for (var direction = 0; direction < Direction.Names.Count; direction++)
         {
             WavWriter.Write(Prepared(packFolder, VoicePath(index, direction)), VoiceSynth.Render(index, direction, SampleRate), 1, SampleRate);
