@@ -5,7 +5,7 @@ using System.Text.Json;
 using System.Runtime.CompilerServices;
 using Platform;
 
-// Tests build packs of one character through the internal overload of Ensure.
+// Tests build small packs, on as many workers as they choose, through the internal overloads.
 [assembly: InternalsVisibleTo("Tests")]
 
 namespace Posebox.Content;
@@ -37,10 +37,11 @@ public static class DefaultPack
     private const int StepsPerCharacter = 3;
 
     /// <summary>
-    /// Songs rendered but not yet written, each holding its 16-bit samples (up to 9 MB). Encoding
-    /// a song takes about as long as rendering four on eight cores, so four keep the renderer going.
+    /// What the songs rendered but not yet written may hold as 16-bit samples: five of the
+    /// longest. Encoding a song takes several times as long as rendering it on all cores, so
+    /// that many encoding side by side keep up with the renderer.
     /// </summary>
-    private const int SongsInFlight = 4;
+    private const long SampleBudget = 48L << 20;
 
     /// <summary>
     /// One worker in this many paints backgrounds and sings voices: they are a tenth of the work,
@@ -152,10 +153,11 @@ public static class DefaultPack
             }, _ => { })),
         };
 
-        using var slots = new SemaphoreSlim(Math.Min(workers, SongsInFlight));
+        var waiting = (int)Math.Clamp(SampleBudget / (2L * compositions.Max(c => c.Frames)), 1, workers);
+        using var slots = new SemaphoreSlim(waiting);
         try
         {
-            WriteSongs(packFolder, compositions, workers, step, slots, tasks);
+            WriteSongs(packFolder, compositions, options, step, slots, tasks);
         }
         finally
         {
@@ -171,9 +173,8 @@ public static class DefaultPack
     /// hands each to an encoder task added to <paramref name="tasks"/> once one of the
     /// <paramref name="slots"/> is free. Stops at the first failure.
     /// </summary>
-    private static void WriteSongs(string packFolder, Composition[] compositions, int workers, Action step, SemaphoreSlim slots, List<Task> tasks)
+    private static void WriteSongs(string packFolder, Composition[] compositions, ParallelOptions options, Action step, SemaphoreSlim slots, List<Task> tasks)
     {
-        var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
         var longest = compositions.Max(c => c.Frames);
         var mix = new float[longest];
         var lead = new float[longest];
@@ -187,11 +188,12 @@ public static class DefaultPack
             }
 
             var composition = compositions[index];
-            SongRenderer.Render(composition, mix, lead, workers);
+            SongRenderer.Render(composition, mix, lead, options.MaxDegreeOfParallelism);
             step();
             slots.Wait();
             var frames = composition.Frames;
-            var samples = spare.TryTake(out var free) ? free : new short[longest];
+            // Songs come longest first, so a buffer handed back always fits the next song.
+            var samples = spare.TryTake(out var free) && free.Length >= frames ? free : new short[frames];
             Parallel.For(0, (frames + ConversionBlock - 1) / ConversionBlock, options, block =>
             {
                 var end = Math.Min(frames, (block + 1) * ConversionBlock);

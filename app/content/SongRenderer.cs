@@ -17,8 +17,8 @@ namespace Posebox.Content;
 public static class SongRenderer
 {
     /// <summary>
-    /// About four seconds: the longest notes (a crash rings for eight) are replayed by at most a
-    /// few segments, and even a short song still splits into more segments than there are cores.
+    /// About four seconds: the longest notes (a crash rings for eight) are replayed by only a few
+    /// segments, and a song of a minute still splits into over a dozen.
     /// </summary>
     public const int SegmentFrames = 1 << 17;
 
@@ -76,8 +76,9 @@ public static class SongRenderer
 
     /// <summary>
     /// Adds the melody's echo to the melody and the melody to the mix; returns the mix's peak.
-    /// No sample within <paramref name="echo"/> of another feeds it, so runs that long go by
-    /// vectors, each sample getting the same operations in the same order as one at a time.
+    /// A sample's echo comes from exactly <paramref name="echo"/> samples before it, so within a
+    /// run that long none feeds another and the run goes by vectors, each sample getting the same
+    /// operations in the same order as one at a time.
     /// </summary>
     internal static float MixInEchoedLead(Span<float> mix, Span<float> lead, int echo)
     {
