@@ -10,9 +10,9 @@ namespace Posebox.Bench;
 /// The real app's first run, headless: a fresh data folder, so the default pack is generated
 /// before anything plays, then the test screen for the rest of 20 seconds. Reports the peak
 /// resident memory of the whole run (the figure /usr/bin/time -v gives as "Maximum resident set
-/// size") and how long the pack took to appear. Cores are the ones the benchmark may use: run it
-/// under taskset to pick them. The figures of each run are printed and appended to
-/// BenchmarkDotNet.Artifacts/first-run.txt.
+/// size") and how long the pack took, from its temporary folder appearing to the finished pack
+/// taking its place. Cores are the ones the benchmark may use: run it under taskset to pick
+/// them. The figures of each run are printed, so they are also in BenchmarkDotNet's log.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
 public class FirstRunBenchmarks
@@ -46,6 +46,7 @@ public class FirstRunBenchmarks
         }
 
         var stamp = Path.Combine(DefaultPack.FolderIn(_data), DefaultPack.StampName);
+        var partial = DefaultPack.FolderIn(_data) + ".partial";
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
@@ -53,22 +54,18 @@ public class FirstRunBenchmarks
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         long peakKb = 0;
-        double? packSeconds = null;
-        while (!process.WaitForExit(20))
+        double? started = null;
+        double? finished = null;
+        while (!process.WaitForExit(10))
         {
             peakKb = Math.Max(peakKb, HighWaterMarkKb(process.Id));
-            if (packSeconds == null && File.Exists(stamp))
-            {
-                packSeconds = clock.Elapsed.TotalSeconds;
-            }
+            started ??= Directory.Exists(partial) ? clock.Elapsed.TotalSeconds : null;
+            finished ??= File.Exists(stamp) ? clock.Elapsed.TotalSeconds : null;
         }
 
-        var report = string.Format(CultureInfo.InvariantCulture,
-            "{0} cores, exit {1}: default pack after {2:0.00} s (from launch), peak resident memory {3:0.0} MB",
-            Environment.ProcessorCount, process.ExitCode, packSeconds ?? double.NaN, peakKb / 1024.0);
-        Console.WriteLine("// " + report);
-        Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
-        File.AppendAllText(Path.Combine("BenchmarkDotNet.Artifacts", "first-run.txt"), report + Environment.NewLine);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "// {0} cores, exit {1}: default pack generated in {2:0.00} s, done {3:0.00} s after launch; peak resident memory {4:0.0} MB",
+            Environment.ProcessorCount, process.ExitCode, finished - started ?? double.NaN, finished ?? double.NaN, peakKb / 1024.0));
     }
 
     [GlobalCleanup]

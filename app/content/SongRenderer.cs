@@ -17,8 +17,9 @@ namespace Posebox.Content;
 public static class SongRenderer
 {
     /// <summary>
-    /// About four seconds: the longest notes (a crash rings for eight) are replayed by only a few
-    /// segments, and a song of a minute still splits into over a dozen.
+    /// The longest a segment gets, about four seconds: the longest notes (a crash rings for
+    /// eight) are replayed by only a few segments, and a song of a minute still splits into over
+    /// a dozen.
     /// </summary>
     public const int SegmentFrames = 1 << 17;
 
@@ -60,11 +61,15 @@ public static class SongRenderer
         else
         {
             var notes = Schedule(composition, seed, noiseAtStart: true, out var longest);
+
+            // Whole rounds of segments, one per worker, so the last round leaves no worker idle.
             var segments = (frames + segmentFrames - 1) / segmentFrames;
+            segments = (segments + workers - 1) / workers * workers;
+            var length = (frames + segments - 1) / segments;
             Parallel.For(0, segments, new ParallelOptions { MaxDegreeOfParallelism = workers }, s =>
             {
-                var from = s * segmentFrames;
-                var to = Math.Min(frames, from + segmentFrames);
+                var from = Math.Min(frames, s * length);
+                var to = Math.Min(frames, from + length);
                 RenderSegment(composition, notes, FirstSounding(notes, from - longest), mix, lead, from, to, null);
             });
         }

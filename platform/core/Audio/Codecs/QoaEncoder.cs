@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -141,6 +142,10 @@ public static class QoaEncoder
         return position;
     }
 
+    // Most of the encoder's time, and wanted at full speed from the first slice: a first run
+    // starts encoding while the app is still starting, when tiered compilation would leave this
+    // unoptimised for the better part of a second.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ulong EncodeSlice(ReadOnlySpan<short> samples, int first, int length, int stride, ref QoaLms lms, ref int previousScale)
     {
         var quantTable = QoaFormat.QuantTable;
