@@ -20,8 +20,9 @@ internal struct Noise
 
     public float Next()
     {
-        _state = Step(_state);
-        return (int)_state * (1f / 2147483648f);
+        var x = Step(_state);
+        _state = x;
+        return (int)x * (1f / 2147483648f);
     }
 
     /// <summary>Moves on as far as <paramref name="count"/> calls of <see cref="Next"/> would, in a few hundred operations.</summary>
