@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Platform;
 using Posebox.Content;
 
 namespace Posebox.Bench;
@@ -7,6 +8,9 @@ namespace Posebox.Bench;
 /// <summary>
 /// The default pack: generating all 27 characters into a fresh data folder (what a first run
 /// waits for behind its progress bar), and loading the generated pack with every file checked.
+/// Then the two halves of the largest job in it, the longest song: rendering it on every core
+/// into buses kept from song to song, and encoding it into its file. Allocation is the figure to
+/// watch: generation holds only a few songs at once, and a song in hand costs no further copies.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
 [MemoryDiagnoser]
@@ -16,6 +20,10 @@ public class ContentBenchmarks
     private string _data = "";
     private string _pack = "";
     private int _run;
+    private Composition? _longest;
+    private float[] _mix = [];
+    private float[] _lead = [];
+    private short[] _samples = [];
 
     [GlobalSetup(Target = nameof(GenerateDefaultPack))]
     public void CreateRoot()
@@ -34,6 +42,18 @@ public class ContentBenchmarks
         Console.WriteLine($"// Default pack: {files.Length} files, {bytes} bytes ({bytes / (1024.0 * 1024.0):F1} MiB)");
     }
 
+    [GlobalSetup(Targets = [nameof(RenderLongestSong), nameof(EncodeLongestSong)])]
+    public void ComposeLongestSong()
+    {
+        CreateRoot();
+        _longest = Enumerable.Range(0, SongPlans.Count).Select(DefaultPack.Compose).MaxBy(c => c.Frames)!;
+        _mix = new float[_longest.Frames];
+        _lead = new float[_longest.Frames];
+        SongRenderer.Render(_longest, _mix, _lead, Environment.ProcessorCount);
+        _samples = _mix.Select(WavWriter.ToShort).ToArray();
+        Console.WriteLine($"// Longest song: {_longest.Plan.Name}, {_longest.Frames} frames ({_longest.LengthMs / 1000:F1} s), {_longest.Events.Count} notes");
+    }
+
     [IterationSetup(Target = nameof(GenerateDefaultPack))]
     public void NewDataFolder()
     {
@@ -45,6 +65,21 @@ public class ContentBenchmarks
 
     [Benchmark]
     public int LoadDefaultPack() => ContentPack.Load(_pack).Characters.Count;
+
+    [Benchmark]
+    public float RenderLongestSong()
+    {
+        SongRenderer.Render(_longest!, _mix, _lead, Environment.ProcessorCount);
+        return _mix[_mix.Length / 2];
+    }
+
+    [Benchmark]
+    public long EncodeLongestSong()
+    {
+        var path = Path.Combine(_root, "longest.qoa");
+        QoaEncoder.Write(path, _samples, 1, DefaultPack.SampleRate);
+        return new FileInfo(path).Length;
+    }
 
     [GlobalCleanup]
     public void DeleteRoot()

@@ -14,6 +14,19 @@ public static class BackgroundPainter
 
     public static byte[] Paint(int character)
     {
+        var rgba = new byte[Width * Height * 4];
+        Paint(character, rgba);
+        return rgba;
+    }
+
+    /// <summary>Paints into <paramref name="rgba"/>, <see cref="Width"/> x <see cref="Height"/> pixels, so one buffer serves many backdrops.</summary>
+    public static void Paint(int character, Span<byte> rgba)
+    {
+        if (rgba.Length != Width * Height * 4)
+        {
+            throw new ArgumentException($"a backdrop is {Width * Height * 4} bytes of RGBA, not {rgba.Length}", nameof(rgba));
+        }
+
         var style = FigureStyles.For(character);
         var hue = FigureStyles.Hue(character);
         var random = new SeededRandom(0xBAC6_0000UL + (ulong)character, 7);
@@ -25,7 +38,6 @@ public static class BackgroundPainter
         var motif = character % 6;
         var floorKind = character / 6 % 3;
         var shapes = Shapes(motif, random);
-        var rgba = new byte[Width * Height * 4];
         var horizonY = Horizon * Height;
         for (var y = 0; y < Height; y++)
         {
@@ -55,8 +67,6 @@ public static class BackgroundPainter
                 rgba[p + 3] = 255;
             }
         }
-
-        return rgba;
     }
 
     /// <summary>Per-motif shapes drawn once: positions of spotlights or bubbles, widths of buildings.</summary>

@@ -1,20 +1,29 @@
+using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
 using System.Runtime.CompilerServices;
 using Platform;
 
-// Tests build packs of one character through the internal overload of Ensure.
+// Tests build small packs, on as many workers as they choose, through the internal overloads.
 [assembly: InternalsVisibleTo("Tests")]
 
 namespace Posebox.Content;
 
 /// <summary>
 /// The pack the app ships without shipping audio: generated on first run into the data folder
-/// and reused while its stamp names the current generator version. Characters are generated in
+/// and reused while its stamp names the current generator version. Files are generated in
 /// parallel into a temporary folder that replaces the old pack only when complete, so a run cut
-/// short never leaves a half pack that looks done. Every byte is the same on every run.
+/// short never leaves a half pack that looks done. Every byte is the same on every run, however
+/// many cores share the work.
 /// </summary>
+/// <remarks>
+/// A song is the only large thing: minutes of float samples. Songs are rendered one at a time,
+/// each by all cores, into one pair of buses; each then waits as 16-bit samples for its
+/// (sequential) encoder, and only a few may wait or encode at once. So memory stays at one
+/// song's buses and a few songs' samples whatever the core count, while the encoders, the
+/// backgrounds and the voices keep the other cores busy.
+/// </remarks>
 public static class DefaultPack
 {
     /// <summary>Raise whenever the generator's output changes, so caches are rebuilt.</summary>
@@ -26,6 +35,22 @@ public static class DefaultPack
 
     /// <summary>The steps of one character that progress counts: song rendered, song written, the rest.</summary>
     private const int StepsPerCharacter = 3;
+
+    /// <summary>
+    /// What the songs rendered but not yet written may hold as 16-bit samples: five of the
+    /// longest. Encoding a song takes several times as long as rendering it on all cores, so
+    /// that many encoding side by side keep up with the renderer.
+    /// </summary>
+    private const long SampleBudget = 48L << 20;
+
+    /// <summary>
+    /// One worker in this many paints backgrounds and sings voices: they are a tenth of the work,
+    /// and the cores they leave get the first songs to their encoders sooner.
+    /// </summary>
+    private const int ExtrasShare = 4;
+
+    /// <summary>Samples converted to 16 bits by one worker at a time.</summary>
+    private const int ConversionBlock = 1 << 18;
 
     public static string Stamp => "posebox default pack, generator " + GeneratorVersion + "\n";
 
@@ -39,9 +64,14 @@ public static class DefaultPack
     public static string Ensure(string dataFolder, Action<float>? progress = null) => Ensure(dataFolder, progress, SongPlans.Count);
 
     /// <summary>The pack of the first <paramref name="characterCount"/> characters only.</summary>
-    internal static string Ensure(string dataFolder, Action<float>? progress, int characterCount)
+    internal static string Ensure(string dataFolder, Action<float>? progress, int characterCount) =>
+        Ensure(dataFolder, progress, characterCount, Environment.ProcessorCount);
+
+    /// <summary>As above with at most <paramref name="workers"/> threads on each kind of work.</summary>
+    internal static string Ensure(string dataFolder, Action<float>? progress, int characterCount, int workers)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(characterCount);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(workers);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(characterCount, SongPlans.Count);
         var folder = FolderIn(dataFolder);
         if (IsCurrent(folder))
@@ -68,11 +98,11 @@ public static class DefaultPack
 
         try
         {
-            Parallel.For(0, characterCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, index => WriteCharacter(index, partial, Step));
+            Generate(partial, characterCount, workers, Step);
         }
-        catch (AggregateException exception) when (exception.InnerExceptions.Count > 0)
+        catch (AggregateException exception) when (exception.Flatten().InnerExceptions.Count > 0)
         {
-            ExceptionDispatchInfo.Capture(exception.InnerExceptions[0]).Throw();
+            ExceptionDispatchInfo.Capture(exception.Flatten().InnerExceptions[0]).Throw();
         }
 
         File.WriteAllText(Path.Combine(partial, ContentPack.ManifestName), ManifestText(characterCount));
@@ -107,22 +137,99 @@ public static class DefaultPack
     /// <summary>Composes one character's song at the pack's sample rate.</summary>
     public static Composition Compose(int index) => SongComposer.Compose(SongPlans.For(index), SampleRate);
 
-    /// <summary>Writes every file of one character into <paramref name="packFolder"/>.</summary>
-    public static void WriteCharacter(int index, string packFolder, Action? stepDone = null)
+    private static void Generate(string packFolder, int characterCount, int workers, Action step)
     {
-        var composition = Compose(index);
-        var song = SongRenderer.Render(composition);
-        stepDone?.Invoke();
-        QoaEncoder.Write(Prepared(packFolder, SongPath(index)), song, 1, SampleRate);
-        stepDone?.Invoke();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
+        var compositions = new Composition[characterCount];
+        Parallel.For(0, characterCount, options, index => compositions[index] = Compose(index));
+        var extrasOptions = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers / ExtrasShare) };
+        var tasks = new List<Task>
+        {
+            Task.Run(() => Parallel.For(0, characterCount, extrasOptions, () => new byte[BackgroundPainter.Width * BackgroundPainter.Height * 4], (index, _, rgba) =>
+            {
+                WriteExtras(index, packFolder, compositions[index], rgba);
+                step();
+                return rgba;
+            }, _ => { })),
+        };
+
+        var waiting = (int)Math.Clamp(SampleBudget / (2L * compositions.Max(c => c.Frames)), 1, workers);
+        using var slots = new SemaphoreSlim(waiting);
+        try
+        {
+            WriteSongs(packFolder, compositions, options, step, slots, tasks);
+        }
+        finally
+        {
+            // Nothing may still be writing into the folder once this returns or throws.
+            Task.WhenAll(tasks).ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
+        }
+
+        Task.WaitAll(tasks);
+    }
+
+    /// <summary>
+    /// Renders the songs in turn, longest first so the last encoder to finish starts early, and
+    /// hands each to an encoder task added to <paramref name="tasks"/> once one of the
+    /// <paramref name="slots"/> is free. Stops at the first failure.
+    /// </summary>
+    private static void WriteSongs(string packFolder, Composition[] compositions, ParallelOptions options, Action step, SemaphoreSlim slots, List<Task> tasks)
+    {
+        var longest = compositions.Max(c => c.Frames);
+        var mix = new float[longest];
+        var lead = new float[longest];
+        var spare = new ConcurrentBag<short[]>();
+        var order = Enumerable.Range(0, compositions.Length).OrderByDescending(i => compositions[i].Frames).ThenBy(i => i);
+        foreach (var index in order)
+        {
+            if (tasks.Exists(t => t.IsFaulted))
+            {
+                return;
+            }
+
+            var composition = compositions[index];
+            SongRenderer.Render(composition, mix, lead, options.MaxDegreeOfParallelism);
+            step();
+            slots.Wait();
+            var frames = composition.Frames;
+            // Songs come longest first, so a buffer handed back always fits the next song.
+            var samples = spare.TryTake(out var free) && free.Length >= frames ? free : new short[frames];
+            Parallel.For(0, (frames + ConversionBlock - 1) / ConversionBlock, options, block =>
+            {
+                var end = Math.Min(frames, (block + 1) * ConversionBlock);
+                for (var i = block * ConversionBlock; i < end; i++)
+                {
+                    samples[i] = WavWriter.ToShort(mix[i]);
+                }
+            });
+
+            var path = Prepared(packFolder, SongPath(index));
+            tasks.Add(Task.Run(() =>
+            {
+                try
+                {
+                    QoaEncoder.Write(path, samples.AsSpan(0, frames), 1, SampleRate);
+                    step();
+                }
+                finally
+                {
+                    spare.Add(samples);
+                    slots.Release();
+                }
+            }));
+        }
+    }
+
+    /// <summary>A character's files besides its song: the chart, the background and the voices.</summary>
+    private static void WriteExtras(int index, string packFolder, Composition composition, byte[] rgba)
+    {
         File.WriteAllText(Prepared(packFolder, ChartPath(index)), ChartWriter.Write(composition));
-        PngWriter.Write(Prepared(packFolder, BackgroundPath(index)), BackgroundPainter.Width, BackgroundPainter.Height, BackgroundPainter.Paint(index));
+        BackgroundPainter.Paint(index, rgba);
+        PngWriter.Write(Prepared(packFolder, BackgroundPath(index)), BackgroundPainter.Width, BackgroundPainter.Height, rgba);
         for (var direction = 0; direction < Direction.Names.Count; direction++)
         {
             WavWriter.Write(Prepared(packFolder, VoicePath(index, direction)), VoiceSynth.Render(index, direction, SampleRate), 1, SampleRate);
         }
-
-        stepDone?.Invoke();
     }
 
     public static string ManifestText() => ManifestText(SongPlans.Count);

@@ -14,24 +14,53 @@ public static class PngWriter
 
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        File.WriteAllBytes(path, Encode(width, height, rgba));
+        Check(width, height, rgba);
+        using var file = new FileStream(path, FileMode.Create, FileAccess.ReadWrite);
+        Write(file, width, height, rgba);
     }
 
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        Check(width, height, rgba);
+        using var output = new MemoryStream();
+        Write(output, width, height, rgba);
+        return output.ToArray();
+    }
+
+    private static void Check(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height} is not an image size");
         }
 
-        var stride = width * 4;
-        if (rgba.Length != stride * height)
+        if (rgba.Length != width * 4 * height)
         {
-            throw new ArgumentException($"{width} x {height} RGBA needs {stride * height} bytes, got {rgba.Length}", nameof(rgba));
+            throw new ArgumentException($"{width} x {height} RGBA needs {width * 4 * height} bytes, got {rgba.Length}", nameof(rgba));
         }
+    }
 
-        using var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+    /// <summary>
+    /// Writes the image to a stream it can read back: the compressed rows go straight into the
+    /// image data chunk, whose length and CRC are filled in afterwards, so the compressed image
+    /// is never held in memory.
+    /// </summary>
+    private static void Write(Stream output, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        var stride = width * 4;
+        output.Write(Signature);
+        Span<byte> header = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
+        header[8] = 8;
+        header[9] = 6;
+        WriteChunk(output, "IHDR"u8, header);
+
+        var chunk = output.Position;
+        Span<byte> word = stackalloc byte[4];
+        output.Write(word);
+        output.Write("IDAT"u8);
+        using (var zlib = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true))
         {
             var filtered = new byte[5][];
             for (var f = 0; f < filtered.Length; f++)
@@ -48,17 +77,29 @@ public static class PngWriter
             }
         }
 
-        using var output = new MemoryStream();
-        output.Write(Signature);
-        Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
-        header[8] = 8;
-        header[9] = 6;
-        WriteChunk(output, "IHDR"u8, header);
-        WriteChunk(output, "IDAT"u8, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
+        var end = output.Position;
+        output.Position = chunk + 4;
+        var crc = 0xFFFFFFFFu;
+        Span<byte> block = stackalloc byte[4096];
+        for (var left = end - output.Position; left > 0;)
+        {
+            var read = output.Read(block[..(int)Math.Min(block.Length, left)]);
+            if (read == 0)
+            {
+                throw new EndOfStreamException("the image data just written could not be read back");
+            }
+
+            crc = PngCrc.Update(crc, block[..read]);
+            left -= read;
+        }
+
+        output.Position = chunk;
+        BinaryPrimitives.WriteInt32BigEndian(word, (int)(end - chunk - 8));
+        output.Write(word);
+        output.Position = end;
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc ^ 0xFFFFFFFFu);
+        output.Write(word);
         WriteChunk(output, "IEND"u8, []);
-        return output.ToArray();
     }
 
     private static byte[] BestFilter(ReadOnlySpan<byte> row, ReadOnlySpan<byte> above, byte[][] filtered)

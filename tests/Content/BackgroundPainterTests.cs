@@ -39,6 +39,17 @@ public sealed class BackgroundPainterTests
     }
 
     [Fact]
+    public void ABufferReusedFromAnotherBackdropPaintsTheSameImage()
+    {
+        var buffer = BackgroundPainter.Paint(4);
+
+        BackgroundPainter.Paint(9, buffer);
+
+        Assert.Equal(BackgroundPainter.Paint(9), buffer);
+        Assert.Throws<ArgumentException>(() => BackgroundPainter.Paint(9, new byte[buffer.Length - 4]));
+    }
+
+    [Fact]
     public void TheBackdropIsInTheCharactersPalette()
     {
         // The sky's lower half leans to the hue of the character's figure.

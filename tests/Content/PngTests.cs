@@ -38,6 +38,25 @@ public sealed class PngTests : IDisposable
         Assert.Equal(new PngHeader(36, 64, 8, 6), PngHeader.Read(path));
     }
 
+    [Fact]
+    public void AWrittenFileHoldsTheEncodedImageByteForByte()
+    {
+        // Noise compresses badly: the image data runs to many blocks of the file's buffer.
+        var random = new Random(5);
+        var rgba = new byte[160 * 120 * 4];
+        random.NextBytes(rgba);
+        var path = _folder.File("noise.png");
+
+        PngWriter.Write(path, 160, 120, rgba);
+
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length > 64 * 1024, $"{bytes.Length} bytes");
+        Assert.Equal(PngWriter.Encode(160, 120, rgba), bytes);
+        var chunks = Chunks(bytes);
+        Assert.Equal(BitwiseCrc(chunks[1].TypeAndData), chunks[1].Crc);
+        Assert.Equal(rgba, Unfilter(Inflate(chunks[1].TypeAndData[4..]), 160, 120));
+    }
+
     [Theory]
     [InlineData("signature", "not a PNG image")]
     [InlineData("crc", "CRC does not match")]

@@ -50,6 +50,26 @@ public sealed class QoaCodecTests : IDisposable
         Assert.True(snr > 48, $"SNR {snr:F1} dB");
     }
 
+    [Theory]
+    [InlineData(1, 5120 * 3 + 7)]
+    [InlineData(2, 5120 + 1)]
+    [InlineData(1, 19)]
+    public void FilesWrittenAFrameAtATimeMatchTheEncodingInMemory(int channels, int frames)
+    {
+        var floats = Signals.Sine(frames, channels, 32000, 330, 0.8f);
+        var shorts = floats.Select(WavWriter.ToShort).ToArray();
+        var fromFloats = _folder.File("floats.qoa");
+        var fromShorts = _folder.File("shorts.qoa");
+
+        QoaEncoder.Write(fromFloats, floats, channels, 32000);
+        QoaEncoder.Write(fromShorts, shorts, channels, 32000);
+
+        var expected = QoaEncoder.Encode(shorts, channels, 32000);
+        Assert.Equal(expected, QoaEncoder.Encode(floats, channels, 32000));
+        Assert.Equal(expected, File.ReadAllBytes(fromFloats));
+        Assert.Equal(expected, File.ReadAllBytes(fromShorts));
+    }
+
     [Fact]
     public void WritesHeadersAndStartStateAsTheFormatLaysThemOut()
     {

@@ -1,31 +1,50 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
 /// <summary>
 /// Encodes 16-bit interleaved samples as a QOA file. For every slice it tries all 16
 /// scalefactors and keeps the one with the least squared error, starting from the previous
-/// slice's choice so that most trials stop early.
+/// slice's choice so that most trials stop early. Files are written a frame at a time, so
+/// writing one takes no copy of the whole signal, neither as 16-bit samples nor as bytes.
 /// </summary>
 public static class QoaEncoder
 {
     public static void Write(string path, ReadOnlySpan<float> samples, int channels, int frequency)
     {
-        File.WriteAllBytes(path, Encode(samples, channels, frequency));
+        var frames = Frames(samples.Length, channels, frequency);
+        using var file = File.Create(path);
+        Write(file, samples, frames, channels, frequency);
+    }
+
+    public static void Write(string path, ReadOnlySpan<short> samples, int channels, int frequency)
+    {
+        var frames = Frames(samples.Length, channels, frequency);
+        using var file = File.Create(path);
+        Write(file, samples, frames, channels, frequency);
     }
 
     public static byte[] Encode(ReadOnlySpan<float> samples, int channels, int frequency)
     {
-        var shorts = new short[samples.Length];
-        for (var i = 0; i < shorts.Length; i++)
-        {
-            shorts[i] = WavWriter.ToShort(samples[i]);
-        }
-
-        return Encode(shorts, channels, frequency);
+        var frames = Frames(samples.Length, channels, frequency);
+        var bytes = new byte[QoaFormat.FileSize(channels, frames)];
+        using var stream = new MemoryStream(bytes);
+        Write(stream, samples, frames, channels, frequency);
+        return bytes;
     }
 
     public static byte[] Encode(ReadOnlySpan<short> samples, int channels, int frequency)
+    {
+        var frames = Frames(samples.Length, channels, frequency);
+        var bytes = new byte[QoaFormat.FileSize(channels, frames)];
+        using var stream = new MemoryStream(bytes);
+        Write(stream, samples, frames, channels, frequency);
+        return bytes;
+    }
+
+    /// <summary>Checks the format's limits; returns the samples per channel.</summary>
+    private static int Frames(int sampleCount, int channels, int frequency)
     {
         if (channels is < 1 or > 8)
         {
@@ -37,54 +56,96 @@ public static class QoaEncoder
             throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "QOA sample rates are 1 to 16777215 Hz");
         }
 
-        var frames = samples.Length / channels;
+        var frames = sampleCount / channels;
         if (frames == 0)
         {
-            throw new ArgumentException("a QOA file needs at least one sample per channel", nameof(samples));
+            throw new ArgumentException("a QOA file needs at least one sample per channel", "samples");
         }
 
-        var bytes = new byte[QoaFormat.FileSize(channels, frames)];
-        var output = bytes.AsSpan();
-        BinaryPrimitives.WriteUInt64BigEndian(output, (ulong)QoaFormat.Magic << 32 | (uint)frames);
-        var position = QoaFormat.FileHeaderSize;
+        return frames;
+    }
 
+    private static void Write(Stream output, ReadOnlySpan<short> samples, int frames, int channels, int frequency)
+    {
         Span<QoaLms> lms = stackalloc QoaLms[channels];
         lms.Fill(QoaLms.Initial);
-        Span<int> previousScale = stackalloc int[channels];
+        var frame = new byte[QoaFormat.FrameSize(channels, QoaFormat.FrameLength)];
+        WriteFileHeader(output, frames);
         for (var frameStart = 0; frameStart < frames; frameStart += QoaFormat.FrameLength)
         {
             var frameLength = Math.Min(QoaFormat.FrameLength, frames - frameStart);
-            var frameSize = QoaFormat.FrameSize(channels, frameLength);
-            BinaryPrimitives.WriteUInt64BigEndian(output[position..], (ulong)channels << 56 | (ulong)frequency << 32 | (ulong)frameLength << 16 | (uint)frameSize);
-            position += 8;
-            for (var c = 0; c < channels; c++)
+            var size = EncodeFrame(samples.Slice(frameStart * channels, frameLength * channels), channels, frequency, lms, frame);
+            output.Write(frame, 0, size);
+        }
+    }
+
+    /// <summary>As for 16-bit samples, converting one frame's worth at a time.</summary>
+    private static void Write(Stream output, ReadOnlySpan<float> samples, int frames, int channels, int frequency)
+    {
+        Span<QoaLms> lms = stackalloc QoaLms[channels];
+        lms.Fill(QoaLms.Initial);
+        var frame = new byte[QoaFormat.FrameSize(channels, QoaFormat.FrameLength)];
+        var shorts = new short[Math.Min(frames, QoaFormat.FrameLength) * channels];
+        WriteFileHeader(output, frames);
+        for (var frameStart = 0; frameStart < frames; frameStart += QoaFormat.FrameLength)
+        {
+            var frameLength = Math.Min(QoaFormat.FrameLength, frames - frameStart);
+            var part = shorts.AsSpan(0, frameLength * channels);
+            var first = frameStart * channels;
+            for (var i = 0; i < part.Length; i++)
             {
-                // A decoder only sees the 16-bit state written here, so the encoder carries on
-                // from exactly that state too.
-                ref var state = ref lms[c];
-                state = Truncated(state);
-                BinaryPrimitives.WriteUInt64BigEndian(output[position..], Pack(state.H0, state.H1, state.H2, state.H3));
-                BinaryPrimitives.WriteUInt64BigEndian(output[(position + 8)..], Pack(state.W0, state.W1, state.W2, state.W3));
-                position += QoaFormat.LmsSize;
+                part[i] = WavWriter.ToShort(samples[first + i]);
             }
 
-            previousScale.Clear();
-            for (var sliceStart = 0; sliceStart < frameLength; sliceStart += QoaFormat.SliceLength)
+            var size = EncodeFrame(part, channels, frequency, lms, frame);
+            output.Write(frame, 0, size);
+        }
+    }
+
+    private static void WriteFileHeader(Stream output, int frames)
+    {
+        Span<byte> header = stackalloc byte[QoaFormat.FileHeaderSize];
+        BinaryPrimitives.WriteUInt64BigEndian(header, (ulong)QoaFormat.Magic << 32 | (uint)frames);
+        output.Write(header);
+    }
+
+    /// <summary>Encodes one frame of interleaved samples into <paramref name="output"/>; returns its size.</summary>
+    private static int EncodeFrame(ReadOnlySpan<short> samples, int channels, int frequency, Span<QoaLms> lms, Span<byte> output)
+    {
+        var frameLength = samples.Length / channels;
+        var frameSize = QoaFormat.FrameSize(channels, frameLength);
+        BinaryPrimitives.WriteUInt64BigEndian(output, (ulong)channels << 56 | (ulong)frequency << 32 | (ulong)frameLength << 16 | (uint)frameSize);
+        var position = QoaFormat.FrameHeaderSize;
+        for (var c = 0; c < channels; c++)
+        {
+            // A decoder only sees the 16-bit state written here, so the encoder carries on
+            // from exactly that state too.
+            ref var state = ref lms[c];
+            state = Truncated(state);
+            BinaryPrimitives.WriteUInt64BigEndian(output[position..], Pack(state.H0, state.H1, state.H2, state.H3));
+            BinaryPrimitives.WriteUInt64BigEndian(output[(position + 8)..], Pack(state.W0, state.W1, state.W2, state.W3));
+            position += QoaFormat.LmsSize;
+        }
+
+        Span<int> previousScale = stackalloc int[channels];
+        for (var sliceStart = 0; sliceStart < frameLength; sliceStart += QoaFormat.SliceLength)
+        {
+            var sliceLength = Math.Min(QoaFormat.SliceLength, frameLength - sliceStart);
+            for (var c = 0; c < channels; c++)
             {
-                var sliceLength = Math.Min(QoaFormat.SliceLength, frameLength - sliceStart);
-                for (var c = 0; c < channels; c++)
-                {
-                    var first = (frameStart + sliceStart) * channels + c;
-                    var slice = EncodeSlice(samples, first, sliceLength, channels, ref lms[c], ref previousScale[c]);
-                    BinaryPrimitives.WriteUInt64BigEndian(output[position..], slice);
-                    position += 8;
-                }
+                var slice = EncodeSlice(samples, sliceStart * channels + c, sliceLength, channels, ref lms[c], ref previousScale[c]);
+                BinaryPrimitives.WriteUInt64BigEndian(output[position..], slice);
+                position += 8;
             }
         }
 
-        return bytes;
+        return position;
     }
 
+    // Most of the encoder's time, and wanted at full speed from the first slice: a first run
+    // starts encoding while the app is still starting, when tiered compilation would leave this
+    // unoptimised for the better part of a second.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ulong EncodeSlice(ReadOnlySpan<short> samples, int first, int length, int stride, ref QoaLms lms, ref int previousScale)
     {
         var quantTable = QoaFormat.QuantTable;
