@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using Posebox.Bench;
+
+if (args.Length > 0 && args[0] == WindowCpu.Mode)
+{
+    return WindowCpu.Run(args[1..]);
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
