@@ -75,25 +75,27 @@ internal static class WindowCpu
 
         var empty = MeasureEmptyWindow(size, seconds);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-28} {1,6:0.000} cores", "empty window", empty));
-        var lines = new List<string>();
+        var notes = new List<string>();
         foreach (var state in States)
         {
             var data = Path.Combine(root, state.Name.Replace(' ', '-'));
-            var (cores, log) = MeasureApp(state, pack, data, size, seconds);
-            var line = string.Format(CultureInfo.InvariantCulture, "{0,-28} {1,6:0.000} cores  {2,5:0.00} x the empty window", state.Name, cores, cores / empty);
-            Console.WriteLine(line);
-            lines.Add(line);
-            if (log != null && !lines.Contains(log))
+            var cores = MeasureApp(state, pack, data, size, seconds);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-28} {1,6:0.000} cores  {2,5:0.00} x the empty window", state.Name, cores, cores / empty));
+            foreach (var line in LogLines(data))
             {
-                lines.Add(log);
+                var note = line.StartsWith("Frames", StringComparison.Ordinal) ? state.Name + ": " + line : line;
+                if (!notes.Contains(note))
+                {
+                    notes.Add(note);
+                }
             }
         }
 
         var again = MeasureEmptyWindow(size, seconds);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-28} {1,6:0.000} cores (again, after the app)", "empty window", again));
-        foreach (var line in lines.Where(static l => l.StartsWith("//", StringComparison.Ordinal)))
+        foreach (var note in notes)
         {
-            Console.WriteLine(line);
+            Console.WriteLine("// " + note);
         }
 
         Directory.Delete(root, recursive: true);
@@ -118,7 +120,7 @@ internal static class WindowCpu
         return Sample(process, seconds);
     }
 
-    private static (double Cores, string? Log) MeasureApp(State state, string pack, string data, string size, double seconds)
+    private static double MeasureApp(State state, string pack, string data, string size, double seconds)
     {
         Directory.CreateDirectory(data);
         var arrived = Path.Combine(data, "arrived.png");
@@ -142,12 +144,29 @@ internal static class WindowCpu
             Thread.Sleep(100);
         }
 
-        var cores = Sample(process, seconds);
-        var logFile = Path.Combine(data, "player.log");
-        var log = File.Exists(logFile)
-            ? File.ReadLines(logFile).Where(static l => l.Contains("anti-alias", StringComparison.OrdinalIgnoreCase)).Select(static l => "// " + l).FirstOrDefault()
-            : null;
-        return (cores, log);
+        return Sample(process, seconds);
+    }
+
+    /// <summary>What the app's log says about its anti-aliasing and the frames it painted, without the time and level.</summary>
+    private static IEnumerable<string> LogLines(string data)
+    {
+        var log = Path.Combine(data, "player.log");
+        if (!File.Exists(log))
+        {
+            yield break;
+        }
+
+        foreach (var line in File.ReadLines(log))
+        {
+            foreach (var topic in (string[])["Anti-aliasing", "Frames painted"])
+            {
+                var at = line.IndexOf(topic, StringComparison.Ordinal);
+                if (at >= 0)
+                {
+                    yield return line[at..];
+                }
+            }
+        }
     }
 
     /// <summary>Waits for the process to settle, returns the cores it used over <paramref name="seconds"/>, then ends it.</summary>
