@@ -4,7 +4,13 @@ using Posebox.Bench;
 if (args.Length > 0 && args[0] == "stream-rss")
 {
     StreamingRssRun.Run(args);
-    return;
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == WindowCpu.Mode)
+{
+    return WindowCpu.Run(args[1..]);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

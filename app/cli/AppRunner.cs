@@ -112,6 +112,7 @@ public static class AppRunner
         {
             var (x, y, width, height) = window.Place;
             session.Window = new WindowPlace(x, y, width, height);
+            Log.Info(window.FrameSummary);
         }
 
         // The Game scene keeps the session as the user goes; the window's place is known only here.

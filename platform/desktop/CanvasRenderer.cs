@@ -6,9 +6,11 @@ using RColor = Raylib_cs.Color;
 namespace Platform.Desktop;
 
 /// <summary>
-/// Paints a frame's draw list into the window: the canvas letterboxed on dark bars, every command
-/// in canvas units through a camera that scales and centres the canvas, clips as a stack of scissor
-/// rectangles. Allocates nothing per frame once its textures and text buffer have grown.
+/// Paints a frame's draw list into the window, or into parts of it: the canvas letterboxed on dark
+/// bars, every command in canvas units through a camera that scales and centres the canvas, clips
+/// as a stack of scissor rectangles. A command that cannot reach the part being painted, or is
+/// clipped away altogether, is passed over. Allocates nothing per frame once its textures and text
+/// buffer have grown.
 /// </summary>
 internal sealed unsafe class CanvasRenderer : IDisposable
 {
@@ -16,10 +18,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private static readonly RColor CanvasColor = new(0, 0, 0, 255);
 
     private readonly TextureCache _textures = new();
+    private readonly ShapePainter _shapes = new();
     private readonly TextFont _font;
     private PixelRect[] _clips = new PixelRect[16];
     private int _clipCount;
     private PixelRect _viewport;
+    private PixelRect _region;
     private byte[] _utf8 = new byte[256];
 
     public CanvasRenderer()
@@ -30,15 +34,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     /// <summary>Whether text is drawn with an outline font rather than raylib's pixel font.</summary>
     public bool HasOutlineFont => _font.Owned;
 
-    /// <summary>Paints <paramref name="list"/>; call between BeginDrawing and EndDrawing.</summary>
-    public void Paint(DrawList list, Letterbox box)
+    /// <summary>
+    /// Paints <paramref name="commands"/> over the parts of the window given by
+    /// <paramref name="regions"/>, leaving the rest as it was; call after BeginDrawing.
+    /// </summary>
+    public void Paint(ReadOnlySpan<DrawCommand> commands, Letterbox box, ReadOnlySpan<PixelRect> regions)
     {
-        Raylib.ClearBackground(BarColor);
         _viewport = box.ToPixels(new RectF(0, 0, box.CanvasWidth, box.CanvasHeight));
-        Raylib.DrawRectangle(_viewport.X, _viewport.Y, _viewport.Width, _viewport.Height, CanvasColor);
-
-        _clipCount = 0;
-        Scissor(_viewport);
         var camera = new Camera2D
         {
             Offset = new Vector2(box.OffsetX, box.OffsetY),
@@ -46,17 +48,51 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             Rotation = 0f,
             Zoom = box.Scale,
         };
-        Raylib.BeginMode2D(camera);
 
-        var commands = list.Commands;
+        _shapes.Begin(box.Scale);
+        foreach (var region in regions)
+        {
+            PaintRegion(commands, box, region, camera);
+        }
+    }
+
+    private void PaintRegion(ReadOnlySpan<DrawCommand> commands, Letterbox box, PixelRect region, Camera2D camera)
+    {
+        // Clearing within the scissor costs next to nothing even on a software rasteriser, where
+        // drawing a rectangle over the canvas costs as much as a small picture.
+        _region = region.Intersect(_viewport);
+        if (_region != region)
+        {
+            Scissor(region);
+            Raylib.ClearBackground(BarColor);
+        }
+
+        if (_region.IsEmpty)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        _clipCount = 0;
+        Scissor(_region);
+        Raylib.ClearBackground(CanvasColor);
+        Raylib.BeginMode2D(camera);
         for (var i = 0; i < commands.Length; i++)
         {
-            Paint(in commands[i], box);
+            ref readonly var command = ref commands[i];
+            if (command.Kind is not (DrawKind.ClipPush or DrawKind.ClipPop) && !DrawBounds.InWindow(in command, box).Overlaps(ClipTop))
+            {
+                continue;
+            }
+
+            Paint(in command, box);
         }
 
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
     }
+
+    private PixelRect ClipTop => _clipCount == 0 ? _region : _clips[_clipCount - 1];
 
     public void Dispose()
     {
@@ -70,25 +106,25 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         switch (command.Kind)
         {
             case DrawKind.Rect:
-                Raylib.DrawRectangleRec(ToRaylib(command.Bounds), color);
+                _shapes.Rect(command.Bounds, color);
                 break;
             case DrawKind.RoundedRect:
-                PaintRoundedRect(command.Bounds, command.Radius, color);
+                _shapes.RoundedRect(command.Bounds, command.Radius, color);
                 break;
             case DrawKind.RectOutline:
-                Raylib.DrawRectangleLinesEx(ToRaylib(command.Bounds), command.Thickness, color);
+                _shapes.RectOutline(command.Bounds, command.Thickness, color);
                 break;
             case DrawKind.Circle:
-                Raylib.DrawCircleV(new Vector2(command.X, command.Y), command.Radius, color);
+                _shapes.Circle(command.X, command.Y, command.Radius, color);
                 break;
             case DrawKind.Ellipse:
-                PaintEllipse(command.Bounds, color);
+                _shapes.Ellipse(command.Bounds, color);
                 break;
             case DrawKind.Line:
-                Raylib.DrawLineEx(new Vector2(command.X, command.Y), new Vector2(command.X2, command.Y2), command.Thickness, color);
+                _shapes.Line(command.X, command.Y, command.X2, command.Y2, command.Thickness, color);
                 break;
             case DrawKind.Triangle:
-                PaintTriangle(in command, color);
+                _shapes.Triangle(command.X, command.Y, command.X2, command.Y2, command.X3, command.Y3, color);
                 break;
             case DrawKind.Text:
                 PaintText(command.Bounds, command.Text, command.LayoutText, command.Size, command.Align, color);
@@ -103,46 +139,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
                 PopClip();
                 break;
         }
-    }
-
-    private static void PaintRoundedRect(RectF bounds, float radius, RColor color)
-    {
-        var shortSide = Math.Min(bounds.Width, bounds.Height);
-        if (radius <= 0 || shortSide <= 0)
-        {
-            Raylib.DrawRectangleRec(ToRaylib(bounds), color);
-            return;
-        }
-
-        // raylib takes the corner radius as a share of half the shorter side.
-        var roundness = Math.Min(1f, 2f * radius / shortSide);
-        Raylib.DrawRectangleRounded(ToRaylib(bounds), roundness, 0, color);
-    }
-
-    private static void PaintEllipse(RectF bounds, RColor color)
-    {
-        // A unit circle stretched to the bounds, so the centre need not sit on a whole unit.
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(bounds.X + bounds.Width / 2f, bounds.Y + bounds.Height / 2f, 0f);
-        Rlgl.Scalef(bounds.Width / 2f, bounds.Height / 2f, 1f);
-        Raylib.DrawCircleSector(Vector2.Zero, 1f, 0f, 360f, 48, color);
-        Rlgl.PopMatrix();
-    }
-
-    private static void PaintTriangle(in DrawCommand command, RColor color)
-    {
-        var a = new Vector2(command.X, command.Y);
-        var b = new Vector2(command.X2, command.Y2);
-        var c = new Vector2(command.X3, command.Y3);
-
-        // raylib fills only counter-clockwise triangles (as seen on screen, y pointing down).
-        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0)
-        {
-            (b, c) = (c, b);
-        }
-
-        Raylib.DrawTriangle(a, b, c, color);
     }
 
     private void PaintText(RectF bounds, string? text, string? layoutText, float size, TextAlign align, RColor color)
@@ -200,7 +196,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private void PushClip(PixelRect rect)
     {
-        var top = _clipCount == 0 ? _viewport : _clips[_clipCount - 1];
+        var top = ClipTop;
         if (_clipCount == _clips.Length)
         {
             Array.Resize(ref _clips, _clips.Length * 2);
@@ -219,7 +215,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
 
         _clipCount--;
-        Scissor(_clipCount == 0 ? _viewport : _clips[_clipCount - 1]);
+        Scissor(ClipTop);
     }
 
     private static void Scissor(PixelRect rect) => Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);

@@ -6,9 +6,14 @@ namespace Platform.Desktop;
 /// The app's window: resizable, with the canvas letterboxed in it. Each frame it passes the mouse,
 /// wheel and keys into a world's input (pointer positions in canvas units), tells the world when
 /// the window is minimised or hidden and when it comes back (see <see cref="WindowStateWatcher"/>),
-/// or is closed, and paints the frame's draw list at the target frame rate. While minimised or
-/// hidden the frames go on, slowly and undrawn, so the music plays on and a close or a signal is
-/// still answered.
+/// or is closed, and paints the frame's draw list at the target frame rate, but only when and where
+/// the list shows something else than the window does (see <see cref="FrameChangeDetector"/>): a
+/// still screen keeps its frames, so the world steps on and input is answered, without painting.
+/// On a software rasteriser the window has no MSAA, and its back buffer keeps the last frame (see
+/// <see cref="SubBufferCopy"/>), so only the parts that changed are painted again and put on the
+/// screen; elsewhere a changed frame is painted whole, multisampled, and the buffers swapped.
+/// While minimised or hidden the frames go on, slowly and undrawn, so the music plays on and a
+/// close or a signal is still answered.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -20,8 +25,21 @@ public sealed class DesktopWindow : IDisposable
     public const string LeftMessage = "The window was minimised or hidden; the music plays on";
     public const string ReturnedMessage = "The window is shown again";
 
+    public const string PartsMessage = "Frames are painted where they change and shown part by part";
+    public const string WholeMessage = "Frames are painted whole when they change";
+
     /// <summary>Frames a second while nothing is shown: enough to follow the music and answer a quit at once.</summary>
     public const int AwayFrameRate = 10;
+
+    /// <summary>Frames a second when the world asks for no limit: a still screen need not spin.</summary>
+    public const int UnlimitedStillFrameRate = 60;
+
+    /// <summary>
+    /// Seconds a still screen is shown before it is shown again all the same: a window manager
+    /// that keeps no copy of covered windows leaves what was uncovered blank until the next frame
+    /// is shown, and raylib does not say when that happens.
+    /// </summary>
+    public const double StillShowSeconds = 1;
 
     private static readonly Func<KeyboardKey, bool> IsKeyDown = static key => Raylib.IsKeyDown(key);
 
@@ -30,17 +48,22 @@ public sealed class DesktopWindow : IDisposable
     private readonly List<string> _screenshots = new();
     private readonly List<Task> _screenshotWrites = new();
     private readonly WindowStateWatcher _state;
-    private double _nextAwayFrame;
+    private readonly FrameChangeDetector _changes = new();
+    private readonly SubBufferCopy? _parts;
+    private double _nextFrame;
+    private double _lastShown;
     private float _pointerX = float.NaN;
     private float _pointerY = float.NaN;
-    private int _frameRate = int.MinValue;
+    private bool _focused;
+    private bool _input;
     private bool _disposed;
     private string _title = Title;
 
-    private DesktopWindow()
+    private DesktopWindow(SubBufferCopy? parts)
     {
         _renderer = new CanvasRenderer();
         _state = new WindowStateWatcher(IsAwayNow());
+        _parts = parts;
     }
 
     /// <summary>Where the canvas sits in the window as it is now.</summary>
@@ -83,6 +106,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Puts the window's top-left corner at a desktop position (the window manager may adjust it).</summary>
     public void MoveTo(int x, int y) => Raylib.SetWindowPosition(x, y);
 
+    /// <summary>How many frames were painted, and how many were left unpainted as the screen would not have changed.</summary>
+    public string FrameSummary => "Frames painted: " + _changes.Painted + "; left unpainted, the screen unchanged: " + _changes.Skipped;
+
     /// <summary>Whether text is drawn with an outline font (DejaVu Sans) rather than raylib's pixel font.</summary>
     public bool HasOutlineFont => _renderer.HasOutlineFont;
 
@@ -106,8 +132,12 @@ public sealed class DesktopWindow : IDisposable
         }
 
         RaylibLog.Quieten();
+
         // Without "always run" raylib waits for window events while minimised: no frames, no quit.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        // The window opens hidden and without MSAA, which can only be asked for before it opens:
+        // only then can the driver be asked what it is. A hardware driver's window is opened again
+        // with MSAA before anything is loaded into it; a software rasteriser's is kept as it is.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -115,11 +145,38 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
 
+        var renderer = GlRenderer.Name();
+        var multisampled = !AntiAliasing.IsSoftwareRasteriser(renderer);
+        if (multisampled)
+        {
+            // raylib keeps the flags it was given across windows, so this adds MSAA to them.
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                error.WriteLine(NoDisplayMessage);
+                return null;
+            }
+        }
+
+        Log.Info(AntiAliasing.Describe(renderer, multisampled));
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+        // Multisampled buffers are resolved as they are swapped, so only a window without MSAA
+        // can be painted and shown in parts.
+        var parts = multisampled ? null : SubBufferCopy.ForCurrentWindow();
+        Log.Info(parts != null ? PartsMessage : WholeMessage);
+
+        // Frames are paced here rather than by raylib, whose wait ends in a busy loop; and a frame
+        // left unpainted must wait just as a painted one does.
+        Raylib.SetTargetFPS(0);
+
         // Escape is one of the app's keys, not a way out: only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(minWidth, minHeight);
         App.OpenUrlHandler = UrlOpener.Open;
-        return new DesktopWindow();
+        return new DesktopWindow(parts);
     }
 
     /// <summary>
@@ -134,11 +191,20 @@ public sealed class DesktopWindow : IDisposable
             world.RequestQuit();
         }
 
-        var notice = _state.Update(IsAwayNow(), Raylib.IsWindowFocused());
+        var focused = Raylib.IsWindowFocused();
+        var notice = _state.Update(IsAwayNow(), focused);
         if (notice != WindowNotice.None)
         {
             Log.Info(notice == WindowNotice.Left ? LeftMessage : ReturnedMessage);
             WindowStateWatcher.Notify(world, notice);
+            _changes.Invalidate();
+        }
+
+        if (focused != _focused)
+        {
+            // A window manager raises a window as it gives it the keyboard: what was covered shows.
+            _focused = focused;
+            _changes.Invalidate();
         }
 
         if (!ReferenceEquals(App.WindowTitle, _title))
@@ -156,59 +222,114 @@ public sealed class DesktopWindow : IDisposable
             _pointerX = x;
             _pointerY = y;
             input.QueuePointerMove(x, y);
+            _input = true;
         }
 
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             input.QueuePointerDown(x, y);
+            _input = true;
         }
 
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             input.QueuePointerUp(x, y);
+            _input = true;
         }
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
             input.QueueWheel(wheel);
+            _input = true;
         }
 
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             _keys.Pressed((KeyboardKey)key, input);
+            _input = true;
         }
 
         _keys.ReleaseLifted(IsKeyDown, input);
     }
 
     /// <summary>
-    /// Paints <paramref name="list"/>, writes any screenshot asked for, shows the frame, and waits
-    /// as long as <see cref="Time.TargetFrameRate"/> wants. While the window is minimised or hidden
-    /// it only reads the window's events and waits for the next of <see cref="AwayFrameRate"/> frames.
+    /// Paints <paramref name="list"/> where it changed, writes any screenshot asked for, shows the
+    /// frame, and waits as long as <see cref="Time.TargetFrameRate"/> wants. A list that shows
+    /// what the window shows already is not painted, and with no input, no screenshot and no
+    /// change of size not shown either: the frame only waits and reads the window's events. While
+    /// the window is minimised or hidden it only does that, for the next of
+    /// <see cref="AwayFrameRate"/> frames.
     /// </summary>
     public void Render(DrawList list)
     {
+        ArgumentNullException.ThrowIfNull(list);
+        var now = Raylib.GetTime();
+        var show = _input || _screenshots.Count > 0 || now - _lastShown >= StillShowSeconds;
+        _input = false;
         if (_state.IsAway && _screenshots.Count == 0)
         {
-            AwayFrame();
+            UnpaintedFrame(AwayFrameRate);
             return;
         }
 
-        if (Time.TargetFrameRate != _frameRate)
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (width <= 0 || height <= 0)
         {
-            _frameRate = Time.TargetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(0, _frameRate));
+            // Nothing to paint into; the screenshot waits for the window to have a size again.
+            UnpaintedFrame(AwayFrameRate);
+            return;
         }
 
+        var box = Letterbox;
+        if (!_changes.ShouldPaint(list.Commands, box, width, height, show))
+        {
+            UnpaintedFrame(Time.TargetFrameRate > 0 ? Time.TargetFrameRate : UnlimitedStillFrameRate);
+            return;
+        }
+
+        _lastShown = now;
+
+        // A swap leaves the back buffer undefined, so without the copy in parts every frame
+        // painted is painted whole.
+        ReadOnlySpan<PixelRect> whole = [new PixelRect(0, 0, width, height)];
+        var regions = _parts != null ? _changes.Regions : whole;
         Raylib.BeginDrawing();
-        _renderer.Paint(list, Letterbox);
+        if (regions.Length > 0)
+        {
+            _renderer.Paint(list.Commands, box, regions);
+        }
+
         if (_screenshots.Count > 0)
         {
             WriteScreenshots();
         }
 
-        Raylib.EndDrawing();
+        if (_parts == null)
+        {
+            // Swaps the buffers and reads the window's events.
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (show || _changes.PaintsWhole)
+            {
+                _parts.Copy(new PixelRect(0, 0, width, height), height);
+            }
+            else
+            {
+                foreach (var region in regions)
+                {
+                    _parts.Copy(region, height);
+                }
+            }
+
+            Raylib.PollInputEvents();
+        }
+
+        WaitForFrame(Time.TargetFrameRate);
     }
 
     /// <summary>
@@ -245,20 +366,36 @@ public sealed class DesktopWindow : IDisposable
     private static bool IsAwayNow() => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
 
     /// <summary>
-    /// A frame with nothing to show: no painting and no buffer swap (which some drivers hold back
-    /// for a window nobody sees), only the wait and the events that drawing would have brought.
+    /// A frame with nothing new to show, or nobody to show it to: no painting and no buffer swap
+    /// (which some drivers hold back for a window nobody sees), only the wait and the events that
+    /// drawing would have brought.
     /// </summary>
-    private void AwayFrame()
+    private void UnpaintedFrame(int frameRate)
+    {
+        WaitForFrame(frameRate);
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame at <paramref name="frameRate"/> (none: no wait) is due. A late
+    /// frame moves the ones after it rather than being caught up in a burst.
+    /// </summary>
+    private void WaitForFrame(int frameRate)
     {
         var now = Raylib.GetTime();
-        _nextAwayFrame = Math.Max(_nextAwayFrame + 1.0 / AwayFrameRate, now);
-        var wait = _nextAwayFrame - now;
-        if (wait > 0)
+        if (frameRate <= 0)
         {
-            Raylib.WaitTime(wait);
+            _nextFrame = now;
+            return;
         }
 
-        Raylib.PollInputEvents();
+        _nextFrame = Math.Max(_nextFrame + 1.0 / frameRate, now);
+        var wait = _nextFrame - now;
+        if (wait > 0)
+        {
+            // A plain sleep: raylib's own wait spins through its last part, a few per cent of a core.
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
     }
 
     private void WriteScreenshots()
