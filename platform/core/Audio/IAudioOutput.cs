@@ -1,8 +1,8 @@
 namespace Platform;
 
 /// <summary>
-/// Pulls the mixer as the sound goes out: the device from its own thread, the silent and manual
-/// outputs on the main thread. The host pumps it once per frame either way.
+/// Pulls the mixer as the sound goes out. The host pumps it once per frame; the device output also
+/// mixes from the device's own thread whenever the frames fall behind.
 /// </summary>
 public interface IAudioOutput : IDisposable
 {

@@ -2,9 +2,10 @@ namespace Platform;
 
 /// <summary>
 /// Mixes every audio source into interleaved stereo floats. One output pulls it: the desktop device
-/// from its own thread, the silent real-time output or the manual output of tests from the main
-/// thread. The mixing and every main-thread change to what it reads hold <see cref="Gate"/>, so a
-/// block is always mixed from one consistent state of the sources.
+/// (on the main thread each frame, and on the device's own thread whenever a frame comes late), the
+/// silent real-time output or the manual output of tests (on the main thread). The mixing and every
+/// main-thread change to what it reads hold <see cref="Gate"/>, so a block is always mixed from one
+/// consistent state of the sources.
 /// </summary>
 public sealed class Mixer
 {
