@@ -18,11 +18,11 @@ namespace Posebox.Content;
 /// many cores share the work.
 /// </summary>
 /// <remarks>
-/// A song is the only large thing: minutes of float samples. Songs are rendered one at a time,
-/// each by all cores, into one pair of buses; each then waits as 16-bit samples for its
-/// (sequential) encoder, and only a few may wait or encode at once. So memory stays at one
-/// song's buses and a few songs' samples whatever the core count, while the encoders, the
-/// backgrounds and the voices keep the other cores busy.
+/// A song is the only large thing: minutes of float samples. Songs are rendered longest first,
+/// one at a time (two on many cores), each by all cores, into buses kept from song to song;
+/// each then waits as 16-bit samples for its (sequential) encoder, and only a few may wait or
+/// encode at once. So memory stays at one or two songs' buses and a few songs' samples whatever
+/// the core count, while the encoders, the backgrounds and the voices keep the other cores busy.
 /// </remarks>
 public static class DefaultPack
 {
@@ -48,6 +48,13 @@ public static class DefaultPack
     /// and the cores they leave get the first songs to their encoders sooner.
     /// </summary>
     private const int ExtrasShare = 4;
+
+    /// <summary>
+    /// About as many cores as the segments of one song keep busy (the longest renders no faster
+    /// on fifteen than on eight): with more, two songs are rendered at once, each into buses of
+    /// its own.
+    /// </summary>
+    internal const int CoresPerSong = 8;
 
     /// <summary>Samples converted to 16 bits by one worker at a time.</summary>
     private const int ConversionBlock = 1 << 18;
@@ -143,21 +150,30 @@ public static class DefaultPack
         var compositions = new Composition[characterCount];
         Parallel.For(0, characterCount, options, index => compositions[index] = Compose(index));
         var extrasOptions = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers / ExtrasShare) };
-        var tasks = new List<Task>
+        var tasks = new ConcurrentQueue<Task>();
+        tasks.Enqueue(Task.Run(() => Parallel.For(0, characterCount, extrasOptions, () => new byte[BackgroundPainter.Width * BackgroundPainter.Height * 4], (index, _, rgba) =>
         {
-            Task.Run(() => Parallel.For(0, characterCount, extrasOptions, () => new byte[BackgroundPainter.Width * BackgroundPainter.Height * 4], (index, _, rgba) =>
-            {
-                WriteExtras(index, packFolder, compositions[index], rgba);
-                step();
-                return rgba;
-            }, _ => { })),
-        };
+            WriteExtras(index, packFolder, compositions[index], rgba);
+            step();
+            return rgba;
+        }, _ => { })));
 
-        var waiting = (int)Math.Clamp(SampleBudget / (2L * compositions.Max(c => c.Frames)), 1, workers);
-        using var slots = new SemaphoreSlim(waiting);
+        var longest = compositions.Max(c => c.Frames);
+        using var slots = new SemaphoreSlim((int)Math.Clamp(SampleBudget / (2L * longest), 1, workers));
+        var spare = new ConcurrentBag<short[]>();
+        var songs = new ConcurrentQueue<int>(Enumerable.Range(0, characterCount).OrderByDescending(i => compositions[i].Frames).ThenBy(i => i));
+        var lanes = workers > CoresPerSong ? 2 : 1;
         try
         {
-            WriteSongs(packFolder, compositions, options, step, slots, tasks);
+            Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, _ =>
+            {
+                var mix = new float[longest];
+                var lead = new float[longest];
+                while (!tasks.Any(t => t.IsFaulted) && songs.TryDequeue(out var index))
+                {
+                    WriteSong(index, packFolder, compositions[index], options, mix, lead, slots, spare, step, tasks);
+                }
+            });
         }
         finally
         {
@@ -169,55 +185,41 @@ public static class DefaultPack
     }
 
     /// <summary>
-    /// Renders the songs in turn, longest first so the last encoder to finish starts early, and
-    /// hands each to an encoder task added to <paramref name="tasks"/> once one of the
-    /// <paramref name="slots"/> is free. Stops at the first failure.
+    /// Renders a song into its lane's buses and, once one of the <paramref name="slots"/> is
+    /// free, converts it into a buffer of 16-bit samples (every buffer fits the longest song) and
+    /// adds the task that encodes it to <paramref name="tasks"/>.
     /// </summary>
-    private static void WriteSongs(string packFolder, Composition[] compositions, ParallelOptions options, Action step, SemaphoreSlim slots, List<Task> tasks)
+    private static void WriteSong(int index, string packFolder, Composition composition, ParallelOptions options, float[] mix, float[] lead,
+        SemaphoreSlim slots, ConcurrentBag<short[]> spare, Action step, ConcurrentQueue<Task> tasks)
     {
-        var longest = compositions.Max(c => c.Frames);
-        var mix = new float[longest];
-        var lead = new float[longest];
-        var spare = new ConcurrentBag<short[]>();
-        var order = Enumerable.Range(0, compositions.Length).OrderByDescending(i => compositions[i].Frames).ThenBy(i => i);
-        foreach (var index in order)
+        SongRenderer.Render(composition, mix, lead, options.MaxDegreeOfParallelism);
+        step();
+        slots.Wait();
+        var frames = composition.Frames;
+        var samples = spare.TryTake(out var free) ? free : new short[mix.Length];
+        Parallel.For(0, (frames + ConversionBlock - 1) / ConversionBlock, options, block =>
         {
-            if (tasks.Exists(t => t.IsFaulted))
+            var end = Math.Min(frames, (block + 1) * ConversionBlock);
+            for (var i = block * ConversionBlock; i < end; i++)
             {
-                return;
+                samples[i] = WavWriter.ToShort(mix[i]);
             }
+        });
 
-            var composition = compositions[index];
-            SongRenderer.Render(composition, mix, lead, options.MaxDegreeOfParallelism);
-            step();
-            slots.Wait();
-            var frames = composition.Frames;
-            // Songs come longest first, so a buffer handed back always fits the next song.
-            var samples = spare.TryTake(out var free) && free.Length >= frames ? free : new short[frames];
-            Parallel.For(0, (frames + ConversionBlock - 1) / ConversionBlock, options, block =>
+        var path = Prepared(packFolder, SongPath(index));
+        tasks.Enqueue(Task.Run(() =>
+        {
+            try
             {
-                var end = Math.Min(frames, (block + 1) * ConversionBlock);
-                for (var i = block * ConversionBlock; i < end; i++)
-                {
-                    samples[i] = WavWriter.ToShort(mix[i]);
-                }
-            });
-
-            var path = Prepared(packFolder, SongPath(index));
-            tasks.Add(Task.Run(() =>
+                QoaEncoder.Write(path, samples.AsSpan(0, frames), 1, SampleRate);
+                step();
+            }
+            finally
             {
-                try
-                {
-                    QoaEncoder.Write(path, samples.AsSpan(0, frames), 1, SampleRate);
-                    step();
-                }
-                finally
-                {
-                    spare.Add(samples);
-                    slots.Release();
-                }
-            }));
-        }
+                spare.Add(samples);
+                slots.Release();
+            }
+        }));
     }
 
     /// <summary>A character's files besides its song: the chart, the background and the voices.</summary>

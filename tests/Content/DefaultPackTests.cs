@@ -77,20 +77,25 @@ public sealed class DefaultPackTests : IDisposable
     [Fact]
     public void APackIsTheSameByteForByteOnOneWorkerAsOnSeveral()
     {
-        // Four characters on three workers: songs wait for encoders, buffers pass from a longer
-        // song to a shorter one, and every song is cut into segments.
-        var progress = new ConcurrentQueue<float>();
-
+        // Four characters on three workers: songs wait for encoders and buffers pass from a
+        // longer song to a shorter one. On more workers than a song keeps busy, two songs are
+        // rendered at once. Either way every song is cut into segments.
         var alone = DefaultPack.Ensure(Path.Combine(_data.Path, "alone"), null, 4, workers: 1);
-        var shared = DefaultPack.Ensure(Path.Combine(_data.Path, "shared"), progress.Enqueue, 4, workers: 3);
-
         var files = Files(alone);
         Assert.Equal(4 * 7 + 2, files.Count);
-        Assert.Equal(files, Files(shared));
-        var values = progress.ToArray();
-        Assert.Equal(values.Order(), values);
-        Assert.Equal(4 * 3 + 2, values.Length);
-        Assert.Equal(1f, values[^1]);
+
+        foreach (var workers in new[] { 3, DefaultPack.CoresPerSong + 1 })
+        {
+            var progress = new ConcurrentQueue<float>();
+
+            var shared = DefaultPack.Ensure(Path.Combine(_data.Path, "shared-" + workers), progress.Enqueue, 4, workers);
+
+            Assert.Equal(files, Files(shared));
+            var values = progress.ToArray();
+            Assert.Equal(values.Order(), values);
+            Assert.Equal(4 * 3 + 2, values.Length);
+            Assert.Equal(1f, values[^1]);
+        }
     }
 
     [Fact]
