@@ -50,7 +50,7 @@ public class AppRunBenchmarks
         long peakKb = 0;
         while (!process.WaitForExit(200))
         {
-            peakKb = Math.Max(peakKb, HighWaterMarkKb(process.Id));
+            peakKb = Math.Max(peakKb, ProcessMemory.HighWaterMarkKb(process.Id));
         }
 
         var gaps = new List<double>();
@@ -70,24 +70,5 @@ public class AppRunBenchmarks
         Console.WriteLine("// " + report);
         Directory.CreateDirectory("BenchmarkDotNet.Artifacts");
         File.WriteAllText(Path.Combine("BenchmarkDotNet.Artifacts", "app-run.txt"), report + Environment.NewLine);
-    }
-
-    private static long HighWaterMarkKb(int pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/" + pid + "/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                {
-                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return 0;
     }
 }

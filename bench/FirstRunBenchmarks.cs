@@ -58,7 +58,7 @@ public class FirstRunBenchmarks
         double? finished = null;
         while (!process.WaitForExit(10))
         {
-            peakKb = Math.Max(peakKb, HighWaterMarkKb(process.Id));
+            peakKb = Math.Max(peakKb, ProcessMemory.HighWaterMarkKb(process.Id));
             started ??= Directory.Exists(partial) ? clock.Elapsed.TotalSeconds : null;
             finished ??= File.Exists(stamp) ? clock.Elapsed.TotalSeconds : null;
         }
@@ -72,25 +72,5 @@ public class FirstRunBenchmarks
     public void DeleteRoot()
     {
         Directory.Delete(_root, recursive: true);
-    }
-
-    /// <summary>The process's resident high-water mark so far, which the kernel keeps for it.</summary>
-    private static long HighWaterMarkKb(int pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/" + pid + "/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                {
-                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return 0;
     }
 }

@@ -32,9 +32,7 @@ public static class DesktopEntry
             .Append("Categories=AudioVideo;Audio;Player;\n")
             .Append("StartupWMClass=Posebox\n")
             .ToString();
-        var temp = entry + ".tmp";
-        System.IO.File.WriteAllText(temp, text);
-        System.IO.File.Move(temp, entry, overwrite: true);
+        Platform.AtomicFile.WriteAllText(entry, text);
         return (entry, icon);
     }
 

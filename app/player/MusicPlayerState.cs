@@ -37,6 +37,7 @@ public class MusicPlayerState : StateBehaviour
     private Routine? bfCoroutine;
 
     private Action? _runSlider;
+    private float _userOffset;
 
     // The chart's position lives in the cursor, which knows no scene objects; these read as the
     // player's own state.
@@ -122,6 +123,7 @@ public class MusicPlayerState : StateBehaviour
 
         sldTime.Value = musicPlayer.Time;
         time = musicPlayer.Time * 1000f + s.offset;
+        _userOffset = UserOffset;
         NC = s.listNotes.Count;
         CancelRepeating();
         StartRepeating(nameof(RunSlider), _runSlider ??= RunSlider, 0f, 0.5f);
@@ -145,7 +147,7 @@ public class MusicPlayerState : StateBehaviour
         }
 
         var s = songDatas[charId.Value];
-        var heard = musicPlayer.HeardTime * 1000f + s.offset + UserOffset;
+        var heard = musicPlayer.HeardTime * 1000f + s.offset + _userOffset;
         var step = _cursor.Advance(s.listNotes, Platform.Time.FrameTime * 1000f, charId.Value, heard);
         if (step.Pose is { } n)
         {
@@ -235,12 +237,8 @@ public class MusicPlayerState : StateBehaviour
     /// <summary>The loop restart: same character, from the beginning, no signal.</summary>
     private void RestartSong()
     {
-        evented = false;
-        noteIndex = 0;
-        time = songDatas[charId.Value].offset;
-        musicPlayer.Stop();
+        Rewind();
         musicPlayer.Play();
-        sldTime.Value = 0;
         StartRepeating(nameof(RunSlider), _runSlider ??= RunSlider, 0f, 0.5f);
     }
 
@@ -280,9 +278,7 @@ public class MusicPlayerState : StateBehaviour
     {
         musicPlayer.Stop();
         sldTime.Value = 0;
-        noteIndex = 0;
-        evented = false;
-        time = songDatas[charId.Value].offset;
+        _cursor.Rewind(songDatas[charId.Value].offset);
     }
 
     /// <summary>
@@ -414,7 +410,8 @@ public class MusicPlayerState : StateBehaviour
         }
     }
 
-    private static bool IsUnlocked(int index) => Prefs.GetInt(index.ToString(CultureInfo.InvariantCulture), 0) != 0;
+    /// <summary>The unlock store's rule: a character is unlocked when its entry is not 0 (a missing one reads 0).</summary>
+    public static bool IsUnlocked(int index) => Prefs.GetInt(index.ToString(CultureInfo.InvariantCulture), 0) != 0;
 
     private void NoneUnlocked() => Log.Warning("No unlocked character was found; the character stays " + charId.Value);
 }

@@ -7,7 +7,7 @@ namespace Posebox.Scenes;
 /// Lays the Game scene out for the window's shape, again whenever it turns from portrait to wide or
 /// back: the canvas size, each area's place, and where the stage belongs (the test screen's
 /// backdrop in portrait, its own column when wide, where the current figure keeps dancing whichever
-/// screen is open).
+/// screen is open: the test screen leaves its figure on as it closes).
 /// </summary>
 public sealed class GameLayoutSwitcher : Behaviour
 {
@@ -22,11 +22,6 @@ public sealed class GameLayoutSwitcher : Behaviour
         {
             Apply(Parts, wanted);
             Current = wanted;
-        }
-
-        if (!Current.StageInTestScreen)
-        {
-            KeepFigureShown();
         }
     }
 
@@ -58,7 +53,8 @@ public sealed class GameLayoutSwitcher : Behaviour
         {
             Place(stage.Background.Owner, stage.Root, 0);
             Place(stage.Figures, stage.Root, 1);
-            Place(screens, parts.Canvas, parts.Message.Panel.Parent == parts.Canvas ? IndexOf(parts.Canvas, parts.Message.Panel) : int.MaxValue);
+            // Beneath the message panel, which covers everything.
+            Place(screens, parts.Canvas, IndexOf(parts.Canvas, parts.Message.Panel));
             screens.Rect = layout.Screens;
         }
 
@@ -84,19 +80,5 @@ public sealed class GameLayoutSwitcher : Behaviour
         }
 
         return children.Count;
-    }
-
-    /// <summary>The test screen hides its figure as it closes; on a stage of its own the current one stays on.</summary>
-    private void KeepFigureShown()
-    {
-        var index = Parts.Player.charId.Value;
-        var figures = Parts.Figures;
-        if ((uint)index >= (uint)figures.Count || figures[index].IsShown)
-        {
-            return;
-        }
-
-        figures[index].Show();
-        Parts.Player.charAnimator = figures[index].GetComponent<Animator>()!;
     }
 }

@@ -70,12 +70,10 @@ public sealed class Session
     public void Save()
     {
         var path = FilePath;
-        var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(App.DataFolder);
-            System.IO.File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
-            System.IO.File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, Json));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

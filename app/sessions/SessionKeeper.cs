@@ -28,7 +28,7 @@ public sealed class SessionKeeper : Behaviour
     protected override void OnCreate()
     {
         var character = session.Character;
-        if (character > 0 && character < player.songDatas.Count && Prefs.GetInt(character.ToString(CultureInfo.InvariantCulture), 0) != 0)
+        if (character > 0 && character < player.songDatas.Count && MusicPlayerState.IsUnlocked(character))
         {
             player.charId.Value = character;
         }

@@ -12,44 +12,25 @@ public static unsafe class RaylibDecoding
     public static IReadOnlyList<string> Extensions { get; } = new[] { ".wav", ".ogg", ".mp3", ".qoa" };
 
     /// <summary>Decodes the whole of <paramref name="path"/>.</summary>
-    public static (float[] Samples, int Channels, int SampleRate) Decode(string path)
-    {
-        CheckReadable(path);
-        RaylibLog.Quieten();
-        var wave = Raylib.LoadWave(path);
-        if (!Raylib.IsWaveValid(wave))
-        {
-            throw new InvalidDataException(path + " is not audio that can be decoded (wav, ogg, mp3 or qoa)");
-        }
-
-        try
-        {
-            CheckChannels(path, (int)wave.Channels);
-            var count = checked((int)(wave.SampleCount * wave.Channels));
-            var samples = new float[count];
-            var decoded = Raylib.LoadWaveSamples(wave);
-            try
-            {
-                new ReadOnlySpan<float>(decoded, count).CopyTo(samples);
-            }
-            finally
-            {
-                Raylib.UnloadWaveSamples(decoded);
-            }
-
-            return (samples, (int)wave.Channels, (int)wave.SampleRate);
-        }
-        finally
-        {
-            Raylib.UnloadWave(wave);
-        }
-    }
+    public static (float[] Samples, int Channels, int SampleRate) Decode(string path) =>
+        WithSamples(path, static (samples, channels, rate) => (samples.ToArray(), channels, rate));
 
     /// <summary>
     /// Decodes the whole of <paramref name="path"/> and writes it to <paramref name="output"/> as
     /// 16-bit WAV straight from raylib's buffer, so no managed copy of the whole sound is made.
     /// </summary>
-    public static void DecodeToWav(string path, Stream output)
+    public static void DecodeToWav(string path, Stream output) =>
+        WithSamples(path, (samples, channels, rate) =>
+        {
+            WavWriter.WriteHeader(output, channels, rate, samples.Length / channels);
+            WavWriter.WriteSamples(output, samples);
+            return 0;
+        });
+
+    private delegate T SamplesReader<T>(ReadOnlySpan<float> samples, int channels, int sampleRate);
+
+    /// <summary>Decodes <paramref name="path"/> with raylib and hands its samples, still in raylib's buffer, to <paramref name="read"/>.</summary>
+    private static T WithSamples<T>(string path, SamplesReader<T> read)
     {
         CheckReadable(path);
         RaylibLog.Quieten();
@@ -61,14 +42,13 @@ public static unsafe class RaylibDecoding
 
         try
         {
-            CheckChannels(path, (int)wave.Channels);
-            var frames = checked((int)wave.SampleCount);
-            var count = checked(frames * (int)wave.Channels);
+            var channels = (int)wave.Channels;
+            CheckChannels(path, channels);
+            var count = checked(checked((int)wave.SampleCount) * channels);
             var decoded = Raylib.LoadWaveSamples(wave);
             try
             {
-                WavWriter.WriteHeader(output, (int)wave.Channels, (int)wave.SampleRate, frames);
-                WavWriter.WriteSamples(output, new ReadOnlySpan<float>(decoded, count));
+                return read(new ReadOnlySpan<float>(decoded, count), channels, (int)wave.SampleRate);
             }
             finally
             {

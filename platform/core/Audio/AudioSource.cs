@@ -325,17 +325,10 @@ public sealed class AudioSource : Behaviour
                 return position;
             }
 
-            if (position >= length)
+            if (!WrapOrEnd(ref position, length, loop))
             {
-                if (loop && length > 0)
-                {
-                    position -= length;
-                }
-                else
-                {
-                    ended = true;
-                    return position;
-                }
+                ended = true;
+                return position;
             }
 
             var index = (int)position;
@@ -365,6 +358,24 @@ public sealed class AudioSource : Behaviour
         return position;
     }
 
+    /// <summary>Past the clip's end a looping source goes round; false when it has ended instead.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool WrapOrEnd(ref double position, int length, bool loop)
+    {
+        if (position < length)
+        {
+            return true;
+        }
+
+        if (loop && length > 0)
+        {
+            position -= length;
+            return true;
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// <see cref="Render"/> for a clip played from its file: the frames come from its ring. A frame
     /// the ring lacks ends the block there, in silence, at the same position; the ring then either
@@ -386,17 +397,10 @@ public sealed class AudioSource : Behaviour
         var kept = -1L;
         for (var f = 0; f < frames; f++)
         {
-            if (position >= length)
+            if (!WrapOrEnd(ref position, length, loop))
             {
-                if (loop && length > 0)
-                {
-                    position -= length;
-                }
-                else
-                {
-                    ended = true;
-                    return position;
-                }
+                ended = true;
+                return position;
             }
 
             var index = (int)position;

@@ -75,11 +75,9 @@ public static class Prefs
 
     public static void Save()
     {
-        var target = FilePath;
-        var temp = target + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        using (var writer = new Utf8JsonWriter(stream))
+        AtomicFile.Write(FilePath, stream =>
         {
+            using var writer = new Utf8JsonWriter(stream);
             writer.WriteStartObject();
             foreach (var pair in Values)
             {
@@ -94,9 +92,7 @@ public static class Prefs
             }
 
             writer.WriteEndObject();
-        }
-
-        File.Move(temp, target, overwrite: true);
+        });
     }
 
     private static void EnsureLoaded()

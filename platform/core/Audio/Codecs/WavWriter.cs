@@ -24,28 +24,15 @@ public static class WavWriter
         }
 
         var frames = samples.Length / channels;
-        var dataLength = frames * channels * 2;
-        var bytes = new byte[44 + dataLength];
-        var span = bytes.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataLength);
-        "WAVEfmt "u8.CopyTo(span[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[20..], (ushort)1);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[22..], (ushort)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], frequency);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], frequency * channels * 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[32..], (ushort)(channels * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(span[34..], (ushort)16);
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataLength);
+        var bytes = new byte[frames * channels * 2];
         for (var i = 0; i < frames * channels; i++)
         {
             var value = ToShort(samples[i]);
-            bytes[44 + 2 * i] = (byte)value;
-            bytes[45 + 2 * i] = (byte)(value >> 8);
+            bytes[2 * i] = (byte)value;
+            bytes[2 * i + 1] = (byte)(value >> 8);
         }
 
+        WriteHeader(stream, channels, frequency, frames);
         stream.Write(bytes);
     }
 
