@@ -125,7 +125,8 @@ public sealed class DesktopWindow : IDisposable
 
         error ??= Console.Error;
 
-        if (!DisplayProbe.CanOpenWindow())
+        using var probe = DisplayProbe.Connect();
+        if (probe == null)
         {
             error.WriteLine(NoDisplayMessage);
             return null;

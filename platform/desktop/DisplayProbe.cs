@@ -7,17 +7,30 @@ namespace Platform.Desktop;
 /// Wayland desktop serves it through XWayland, which sets DISPLAY), and raylib crashes rather than
 /// return when it cannot open the display or find OpenGL on it, so the backend asks Xlib and GLX
 /// first: is there a display, does it speak GLX, and does it have a double-buffered colour visual.
+/// <para>
+/// The probe's connection stays open until the window is: closed just before the window toolkit
+/// opens its own, after GLX was asked on it, the toolkit's connection now and then fails (about
+/// one start in a hundred under Xvfb), and raylib then crashes.
+/// </para>
 /// </summary>
-internal static partial class DisplayProbe
+internal sealed partial class DisplayProbe : IDisposable
 {
     private const string Xlib = "libX11.so.6";
     private const string Gl = "libGL.so.1";
 
-    public static bool CanOpenWindow()
+    private IntPtr _display;
+
+    private DisplayProbe(IntPtr display)
+    {
+        _display = display;
+    }
+
+    /// <summary>A connection to a display a GL window can be opened on, or null; dispose it once the window is open.</summary>
+    public static DisplayProbe? Connect()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            return false;
+            return null;
         }
 
         try
@@ -25,22 +38,30 @@ internal static partial class DisplayProbe
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
-                return false;
+                return null;
             }
 
-            try
-            {
-                return HasGlVisual(display);
-            }
-            finally
+            if (!HasGlVisual(display))
             {
                 XCloseDisplay(display);
+                return null;
             }
+
+            return new DisplayProbe(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No Xlib or no OpenGL library on the machine: nothing could draw a window.
-            return false;
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_display != IntPtr.Zero)
+        {
+            XCloseDisplay(_display);
+            _display = IntPtr.Zero;
         }
     }
 
