@@ -10,7 +10,7 @@ namespace Platform.Desktop;
 /// the list shows something else than the window does (see <see cref="FrameChangeDetector"/>): a
 /// still screen keeps its frames, so the world steps on and input is answered, without painting.
 /// On a software rasteriser the window has no MSAA, and its back buffer keeps the last frame (see
-/// <see cref="SubBufferCopy"/>), so only the parts that changed are painted again and put on the
+/// <see cref="SubBufferCopy"/>), so only the regions that changed are painted again and put on the
 /// screen; elsewhere a changed frame is painted whole, multisampled, and the buffers swapped.
 /// While minimised or hidden the frames go on, slowly and undrawn, so the music plays on and a
 /// close or a signal is still answered.
@@ -25,7 +25,7 @@ public sealed class DesktopWindow : IDisposable
     public const string LeftMessage = "The window was minimised or hidden; the music plays on";
     public const string ReturnedMessage = "The window is shown again";
 
-    public const string PartsMessage = "Frames are painted where they change and shown part by part";
+    public const string RegionsMessage = "Frames are painted where they change and shown region by region";
     public const string WholeMessage = "Frames are painted whole when they change";
 
     /// <summary>Frames a second while nothing is shown: enough to follow the music and answer a quit at once.</summary>
@@ -49,7 +49,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly List<Task> _screenshotWrites = new();
     private readonly WindowStateWatcher _state;
     private readonly FrameChangeDetector _changes = new();
-    private readonly SubBufferCopy? _parts;
+    private readonly SubBufferCopy? _copy;
+    private PixelRect? _bufferSize;
     private double _nextFrame;
     private double _lastShown;
     private float _pointerX = float.NaN;
@@ -59,11 +60,11 @@ public sealed class DesktopWindow : IDisposable
     private bool _disposed;
     private string _title = Title;
 
-    private DesktopWindow(SubBufferCopy? parts)
+    private DesktopWindow(SubBufferCopy? copy)
     {
         _renderer = new CanvasRenderer();
         _state = new WindowStateWatcher(IsAwayNow());
-        _parts = parts;
+        _copy = copy;
     }
 
     /// <summary>Where the canvas sits in the window as it is now.</summary>
@@ -165,9 +166,9 @@ public sealed class DesktopWindow : IDisposable
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         // Multisampled buffers are resolved as they are swapped, so only a window without MSAA
-        // can be painted and shown in parts.
-        var parts = multisampled ? null : SubBufferCopy.ForCurrentWindow();
-        Log.Info(parts != null ? PartsMessage : WholeMessage);
+        // can be painted and shown region by region.
+        var copy = multisampled ? null : SubBufferCopy.ForCurrentWindow();
+        Log.Info(copy != null ? RegionsMessage : WholeMessage);
 
         // Frames are paced here rather than by raylib, whose wait ends in a busy loop; and a frame
         // left unpainted must wait just as a painted one does.
@@ -177,7 +178,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(minWidth, minHeight);
         App.OpenUrlHandler = UrlOpener.Open;
-        return new DesktopWindow(parts);
+        return new DesktopWindow(copy);
     }
 
     /// <summary>
@@ -291,43 +292,22 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _lastShown = now;
-
-        // A swap leaves the back buffer undefined, so without the copy in parts every frame
-        // painted is painted whole.
-        ReadOnlySpan<PixelRect> whole = [new PixelRect(0, 0, width, height)];
-        var regions = _parts != null ? _changes.Regions : whole;
-        Raylib.BeginDrawing();
-        if (regions.Length > 0)
+        if (_copy != null)
         {
-            _renderer.Paint(list.Commands, box, regions);
-        }
-
-        if (_screenshots.Count > 0)
-        {
-            WriteScreenshots();
-        }
-
-        if (_parts == null)
-        {
-            // Swaps the buffers and reads the window's events.
-            Raylib.EndDrawing();
+            ShowChangedRegions(list.Commands, box, width, height, show);
         }
         else
         {
-            Rlgl.DrawRenderBatchActive();
-            if (show || _changes.PaintsWhole)
+            ReadOnlySpan<PixelRect> whole = [new PixelRect(0, 0, width, height)];
+            Raylib.BeginDrawing();
+            _renderer.Paint(list.Commands, box, whole);
+            if (_screenshots.Count > 0)
             {
-                _parts.Copy(new PixelRect(0, 0, width, height), height);
-            }
-            else
-            {
-                foreach (var region in regions)
-                {
-                    _parts.Copy(region, height);
-                }
+                WriteScreenshots();
             }
 
-            Raylib.PollInputEvents();
+            // Swaps the buffers and reads the window's events.
+            Raylib.EndDrawing();
         }
 
         WaitForFrame(Time.TargetFrameRate);
@@ -367,6 +347,77 @@ public sealed class DesktopWindow : IDisposable
     private static bool IsAwayNow() => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
 
     /// <summary>
+    /// Paints the changed regions of the frame into the back buffer, which still holds the last one,
+    /// and copies them to the screen; then reads the window's events.
+    /// <para>
+    /// The driver sizes the back buffer from the window only when it is first drawn into after a
+    /// swap, and the copy must stay inside it. So a change of size is met with a swap of what is
+    /// there, and the next frame, painted whole, sizes the buffer anew: once the events that came
+    /// before that are read, a size they did not change is the buffer's, and copies are safe again.
+    /// Until then frames are swapped.
+    /// </para>
+    /// </summary>
+    private void ShowChangedRegions(ReadOnlySpan<DrawCommand> commands, Letterbox box, int width, int height, bool show)
+    {
+        var size = new PixelRect(0, 0, width, height);
+        if (_bufferSize is { } buffer && buffer != size)
+        {
+            // The frame waits until the buffer has the window's size; screenshots with it.
+            Raylib.SwapScreenBuffer();
+            _bufferSize = null;
+            _changes.Invalidate();
+            Raylib.PollInputEvents();
+            return;
+        }
+
+        var regions = _changes.Regions;
+        Raylib.BeginDrawing();
+        if (regions.Length > 0)
+        {
+            _renderer.Paint(commands, box, regions);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var polled = false;
+        if (_bufferSize == null)
+        {
+            Raylib.PollInputEvents();
+            polled = true;
+            if (!Raylib.IsWindowResized() && Raylib.GetScreenWidth() == width && Raylib.GetScreenHeight() == height)
+            {
+                _bufferSize = size;
+            }
+        }
+
+        if (_screenshots.Count > 0)
+        {
+            WriteScreenshots();
+        }
+
+        if (_bufferSize == null)
+        {
+            Raylib.SwapScreenBuffer();
+            _changes.Invalidate();
+        }
+        else if (show || _changes.PaintsWhole)
+        {
+            _copy!.Copy(size, height);
+        }
+        else
+        {
+            foreach (var region in regions)
+            {
+                _copy!.Copy(region, height);
+            }
+        }
+
+        if (!polled)
+        {
+            Raylib.PollInputEvents();
+        }
+    }
+
+    /// <summary>
     /// A frame with nothing new to show, or nobody to show it to: no painting and no buffer swap
     /// (which some drivers hold back for a window nobody sees), only the wait and the events that
     /// drawing would have brought.
@@ -394,7 +445,7 @@ public sealed class DesktopWindow : IDisposable
         var wait = _nextFrame - now;
         if (wait > 0)
         {
-            // A plain sleep: raylib's own wait spins through its last part, a few per cent of a core.
+            // A plain sleep: raylib's own wait spins through its last stretch, a few per cent of a core.
             Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
     }
