@@ -1,0 +1,79 @@
+namespace Posebox.Analysis;
+
+/// <summary>
+/// The average spectrum of a piece of audio in third-octave bands from 40 Hz to 16 kHz, in dB:
+/// what a song sounds like over its whole length, its kit and instruments more than its notes.
+/// </summary>
+public sealed class SpectrumProfile
+{
+    public const double LowestBand = 40;
+    public const int Bands = 27;
+
+    public double[] Levels { get; }
+
+    private SpectrumProfile(double[] levels) => Levels = levels;
+
+    public static SpectrumProfile Of(Spectrogram spectrogram)
+    {
+        var power = new double[Bands];
+        foreach (var frame in spectrogram.Frames)
+        {
+            for (var b = 1; b < frame.Length; b++)
+            {
+                var band = BandOf(spectrogram.FrequencyOf(b));
+                if (band >= 0)
+                {
+                    power[band] += (double)frame[b] * frame[b];
+                }
+            }
+        }
+
+        var levels = new double[Bands];
+        for (var band = 0; band < Bands; band++)
+        {
+            levels[band] = 10 * Math.Log10(power[band] / Math.Max(1, spectrogram.Frames.Length) + 1e-12);
+        }
+
+        return new SpectrumProfile(levels);
+    }
+
+    /// <summary>The Pearson correlation of two profiles' band levels: 1 for the same shape.</summary>
+    public double Correlation(SpectrumProfile other)
+    {
+        var meanA = Mean(Levels);
+        var meanB = Mean(other.Levels);
+        double ab = 0, aa = 0, bb = 0;
+        for (var i = 0; i < Bands; i++)
+        {
+            var a = Levels[i] - meanA;
+            var b = other.Levels[i] - meanB;
+            ab += a * b;
+            aa += a * a;
+            bb += b * b;
+        }
+
+        return aa > 0 && bb > 0 ? ab / Math.Sqrt(aa * bb) : 0;
+    }
+
+    private static int BandOf(double frequency)
+    {
+        if (frequency < LowestBand / Math.Pow(2, 1 / 6.0))
+        {
+            return -1;
+        }
+
+        var band = (int)Math.Round(3 * Math.Log2(frequency / LowestBand));
+        return band < Bands ? band : -1;
+    }
+
+    private static double Mean(double[] values)
+    {
+        var sum = 0.0;
+        foreach (var value in values)
+        {
+            sum += value;
+        }
+
+        return sum / values.Length;
+    }
+}

@@ -1,0 +1,50 @@
+using Posebox.Analysis;
+using Xunit;
+
+namespace Posebox.Tests.Analysis;
+
+public class SpectrumProfileTests
+{
+    private const int Rate = 44100;
+
+    private static SpectrumProfile Noise(int seed, double lowPass)
+    {
+        var random = new Random(seed);
+        var samples = new float[Rate * 2];
+        var y = 0.0;
+        var a = Math.Exp(-2 * Math.PI * lowPass / Rate);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            y = a * y + (1 - a) * (random.NextDouble() * 2 - 1);
+            samples[i] = (float)y;
+        }
+
+        return SpectrumProfile.Of(Spectrogram.Of(samples, Rate));
+    }
+
+    [Fact]
+    public void SameColourCorrelatesAndDifferentColourDoesNot()
+    {
+        var dark = Noise(1, 200);
+        var darkAgain = Noise(2, 200);
+        var bright = Noise(3, 20000);
+        Assert.True(dark.Correlation(darkAgain) > 0.99);
+        Assert.True(dark.Correlation(bright) < dark.Correlation(darkAgain) - 0.05);
+        Assert.Equal(1, bright.Correlation(bright), 9);
+    }
+
+    [Fact]
+    public void TheTransformFindsATone()
+    {
+        var samples = new float[4096];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = (float)Math.Sin(2 * Math.PI * 1000 * i / Rate);
+        }
+
+        var spectrogram = Spectrogram.Of(samples, Rate, 2048, 2048);
+        var frame = spectrogram.Frames[0];
+        var loudest = Array.IndexOf(frame, frame.Max());
+        Assert.Equal(1000, spectrogram.FrequencyOf(loudest), 22.0);
+    }
+}
