@@ -1,17 +1,29 @@
 namespace Posebox.Analysis;
 
 /// <summary>
-/// The average spectrum of a piece of audio in third-octave bands from 40 Hz to 16 kHz, in dB:
+/// The average spectrum of a piece of audio in third-octave bands from 55 Hz to 14 kHz, in dB:
 /// what a song sounds like over its whole length, its kit and instruments more than its notes.
 /// </summary>
 public sealed class SpectrumProfile
 {
-    public const double LowestBand = 40;
-    public const int Bands = 27;
+    public const double LowestBand = 55;
+    public const int BandsPerOctave = 3;
+    public const int Bands = 24;
 
     public double[] Levels { get; }
 
     private SpectrumProfile(double[] levels) => Levels = levels;
+
+    /// <summary>
+    /// The profile of a mono signal, from frames long enough that even the lowest band holds
+    /// several bins.
+    /// </summary>
+    public static SpectrumProfile Of(ReadOnlySpan<float> mono, int sampleRate)
+    {
+        // 16,384 samples give bins of 3 Hz at 48 kHz, a fifth of the lowest band's width.
+        const int size = 1 << 14;
+        return Of(Spectrogram.Of(mono, sampleRate, size, size / 2));
+    }
 
     public static SpectrumProfile Of(Spectrogram spectrogram)
     {
@@ -57,12 +69,12 @@ public sealed class SpectrumProfile
 
     private static int BandOf(double frequency)
     {
-        if (frequency < LowestBand / Math.Pow(2, 1 / 6.0))
+        if (frequency < LowestBand / Math.Pow(2, 0.5 / BandsPerOctave))
         {
             return -1;
         }
 
-        var band = (int)Math.Round(3 * Math.Log2(frequency / LowestBand));
+        var band = (int)Math.Round(BandsPerOctave * Math.Log2(frequency / LowestBand));
         return band < Bands ? band : -1;
     }
 

@@ -19,7 +19,7 @@ public class SpectrumProfileTests
             samples[i] = (float)y;
         }
 
-        return SpectrumProfile.Of(Spectrogram.Of(samples, Rate));
+        return SpectrumProfile.Of(samples, Rate);
     }
 
     [Fact]
