@@ -311,7 +311,6 @@ public class MusicPlayerState : StateBehaviour
         }
 
         var s = songDatas[charId.Value];
-
         seconds = Math.Clamp(seconds, 0f, clip.Length);
         if (seconds >= sldTime.MaxValue)
         {
