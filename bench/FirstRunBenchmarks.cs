@@ -46,7 +46,7 @@ public class FirstRunBenchmarks
         }
 
         var stamp = Path.Combine(DefaultPack.FolderIn(_data), DefaultPack.StampName);
-        var partial = DefaultPack.FolderIn(_data) + ".partial";
+        var content = Path.GetDirectoryName(DefaultPack.FolderIn(_data))!;
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
@@ -59,7 +59,7 @@ public class FirstRunBenchmarks
         while (!process.WaitForExit(10))
         {
             peakKb = Math.Max(peakKb, ProcessMemory.HighWaterMarkKb(process.Id));
-            started ??= Directory.Exists(partial) ? clock.Elapsed.TotalSeconds : null;
+            started ??= Directory.Exists(content) && Directory.EnumerateDirectories(content, "default.partial-*").Any() ? clock.Elapsed.TotalSeconds : null;
             finished ??= File.Exists(stamp) ? clock.Elapsed.TotalSeconds : null;
         }
 

@@ -14,6 +14,7 @@ public static class AppRunner
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
     public const int ExitScript = 3;
+    public const int ExitAlreadyRunning = 4;
 
     private const int IconSize = 64;
 
@@ -38,8 +39,22 @@ public static class AppRunner
             }
         }
 
+        // Taken before anything in the folder is touched: a second copy would start by
+        // replacing the first one's log.
+        using var folderLock = DataFolderLock.Take(App.DataFolder);
+        if (folderLock.Busy)
+        {
+            Console.Error.WriteLine(folderLock.BusyMessage);
+            return ExitAlreadyRunning;
+        }
+
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         Log.OpenFile(Path.Combine(App.DataFolder, "player.log"));
+        if (folderLock.Problem is { } lockProblem)
+        {
+            Log.Warning(lockProblem);
+        }
+
         Prefs.Reload();
         AdNetwork.Reset(Resources.Load<AdSettings>("Ads"));
         SceneList.Register(options);

@@ -23,7 +23,10 @@ public sealed class Options
         "  --install-desktop-entry\n" +
         "                  add Posebox to the desktop's launcher (a .desktop file and\n" +
         "                  the icon under $XDG_DATA_HOME, default ~/.local/share), then exit\n" +
-        "  --help          show this help";
+        "  --help          show this help\n" +
+        "exit codes: 0 done, 1 the desktop entry could not be written, 2 a bad option or value,\n" +
+        "  or no display without --headless, 3 a script stopped, 4 another copy of Posebox is\n" +
+        "  running with the same data folder";
 
     /// <summary>The smallest window at which every text is still readable in either layout.</summary>
     public const int MinimumWidth = Posebox.Scenes.GameLayout.MinimumWindowWidth;

@@ -6,18 +6,21 @@ namespace Posebox.Content;
 /// <summary>
 /// A folder of songs, charts, backgrounds and voices with a manifest, pack.json, listing them
 /// per character in character order, paths relative to the folder. Loading checks every file
-/// (it exists, stays inside the folder, its header or text is sound) without decoding any audio;
-/// each bad file costs one error line naming it, and loading goes on with the rest.
+/// (it exists, stays inside the folder, links included, its header or text is sound) without
+/// decoding any audio; each bad file costs one error line naming it, and loading goes on with
+/// the rest. A pack whose manifest cannot be used is not logged here but given a
+/// <see cref="Problem"/>, so that the caller says in one line what it does instead.
 /// </summary>
 public sealed class ContentPack
 {
     public const string ManifestName = "pack.json";
 
-    private ContentPack(string folder, string name, IReadOnlyList<CharacterContent> characters)
+    private ContentPack(string folder, string name, IReadOnlyList<CharacterContent> characters, string? problem)
     {
         Folder = folder;
         Name = name;
         Characters = characters;
+        Problem = problem;
     }
 
     public string Folder { get; }
@@ -26,31 +29,54 @@ public sealed class ContentPack
 
     public IReadOnlyList<CharacterContent> Characters { get; }
 
-    /// <summary>Loads the pack in <paramref name="folder"/>; a missing or unreadable manifest gives an empty pack.</summary>
+    /// <summary>Why the pack cannot be played at all (the folder or manifest and what is wrong), or null; such a pack has no characters.</summary>
+    public string? Problem { get; }
+
+    /// <summary>Loads the pack in <paramref name="folder"/>; without a usable manifest listing characters the pack is empty and says why.</summary>
     public static ContentPack Load(string folder)
     {
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         var fallbackName = Path.GetFileName(root);
+        ContentPack Unusable(string problem) => new(root, fallbackName, [], problem);
+
+        if (!Directory.Exists(root))
+        {
+            return Unusable(root + (File.Exists(root) ? ": not a folder" : ": no such folder"));
+        }
+
         var manifestPath = Path.Combine(root, ManifestName);
+        if (Directory.Exists(manifestPath))
+        {
+            return Unusable(manifestPath + ": a folder, not a file");
+        }
+
         JNode manifest;
         try
         {
-            manifest = JNode.Parse(File.ReadAllText(manifestPath));
+            var text = File.ReadAllText(manifestPath);
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                return Unusable(manifestPath + ": the file is empty");
+            }
+
+            manifest = JNode.Parse(text);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException)
         {
-            var problem = exception is FileNotFoundException or DirectoryNotFoundException ? "file not found"
+            return Unusable(manifestPath + ": " + (exception is FileNotFoundException or DirectoryNotFoundException ? "file not found"
                 : exception is JsonException ? "not valid JSON (" + exception.Message + ")"
-                : exception.Message;
-            Log.Error("Content pack: " + manifestPath + ": " + problem);
-            return new ContentPack(root, fallbackName, []);
+                : "cannot be read (" + exception.Message + ")"));
         }
 
         var entries = manifest["characters"];
         if (entries.Kind != JsonValueKind.Array)
         {
-            Log.Error("Content pack: " + manifestPath + ": no \"characters\" array");
-            return new ContentPack(root, fallbackName, []);
+            return Unusable(manifestPath + ": no \"characters\" array");
+        }
+
+        if (entries.Count == 0)
+        {
+            return Unusable(manifestPath + ": the \"characters\" array is empty");
         }
 
         var name = manifest["name"].Kind == JsonValueKind.String ? manifest["name"].AsString : fallbackName;
@@ -63,13 +89,19 @@ public sealed class ContentPack
             index++;
         }
 
-        return new ContentPack(root, name, characters);
+        return new ContentPack(root, name, characters, null);
     }
 
     /// <summary>Reads the entries of one manifest, logging each problem once.</summary>
     private sealed class EntryReader(string root, string manifestPath)
     {
         private static readonly StringComparison PathComparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+        /// <summary>As many links as one path may pass through, as the OS allows, before it counts as a loop.</summary>
+        private const int MaxLinks = 40;
+
+        /// <summary>The pack folder with its own links followed: what a file's real place must be inside.</summary>
+        private readonly string? _realRoot = LinksFollowed(root);
 
         public CharacterContent Read(int index, JNode entry)
         {
@@ -229,13 +261,100 @@ public sealed class ContentPack
             }
 
             var full = Path.GetFullPath(Path.Combine(root, relative));
-            if (!full.StartsWith(root + Path.DirectorySeparatorChar, PathComparison))
+            if (!IsInside(full, root))
             {
                 Report(index, role, "\"" + relative + "\": the path leads out of the pack folder");
                 return null;
             }
 
+            var real = LinksFollowed(full);
+            if (real == null)
+            {
+                Report(index, role, "\"" + relative + "\": the links in the path go round in a loop");
+                return null;
+            }
+
+            if (_realRoot == null || !IsInside(real, _realRoot))
+            {
+                Report(index, role, "\"" + relative + "\": a link in the path leads out of the pack folder");
+                return null;
+            }
+
             return full;
+        }
+
+        private static bool IsInside(string path, string folder) =>
+            path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, PathComparison);
+
+        /// <summary>
+        /// The full <paramref name="path"/> with every link along it followed, one part at a time
+        /// as the OS walks a path (so a ".." after a link leaves the link's target, not the
+        /// link); parts that do not exist are kept as written. Null for a loop of links.
+        /// </summary>
+        private static string? LinksFollowed(string path)
+        {
+            var pending = new Stack<string>();
+            Push(pending, path);
+            var current = Path.GetPathRoot(path)!;
+            var links = 0;
+            while (pending.TryPop(out var part))
+            {
+                if (part is "" or ".")
+                {
+                    continue;
+                }
+
+                if (part == "..")
+                {
+                    current = Path.GetDirectoryName(current) ?? current;
+                    continue;
+                }
+
+                var next = Path.Join(current, part);
+                var target = LinkTarget(next);
+                if (target == null)
+                {
+                    current = next;
+                    continue;
+                }
+
+                if (++links > MaxLinks)
+                {
+                    return null;
+                }
+
+                if (Path.IsPathRooted(target))
+                {
+                    current = Path.GetPathRoot(target)!;
+                }
+
+                Push(pending, target);
+            }
+
+            return current;
+        }
+
+        /// <summary>Puts the parts of <paramref name="path"/> on the stack so the first comes off first.</summary>
+        private static void Push(Stack<string> pending, string path)
+        {
+            var start = Path.GetPathRoot(path)?.Length ?? 0;
+            var parts = path[start..].Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+            for (var i = parts.Length - 1; i >= 0; i--)
+            {
+                pending.Push(parts[i]);
+            }
+        }
+
+        private static string? LinkTarget(string path)
+        {
+            try
+            {
+                return new FileInfo(path).LinkTarget;
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
 
         private static void Report(int index, string role, string problem)

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Text;
 using System.Text.Json;
@@ -12,8 +14,9 @@ namespace Posebox.Content;
 
 /// <summary>
 /// The pack the app ships without shipping audio: generated on first run into the data folder
-/// and reused while its stamp names the current generator version. Files are generated in
-/// parallel into a temporary folder that replaces the old pack only when complete, so a run cut
+/// and reused while its stamp names the current generator version and every file with its size,
+/// and the files are there at those sizes. Files are generated in parallel into a temporary
+/// folder of this generation's own that replaces the old pack only when complete, so a run cut
 /// short never leaves a half pack that looks done. Every byte is the same on every run, however
 /// many cores share the work.
 /// </summary>
@@ -59,7 +62,15 @@ public static class DefaultPack
     /// <summary>Samples converted to 16 bits by one worker at a time.</summary>
     private const int ConversionBlock = 1 << 18;
 
-    public static string Stamp => "posebox default pack, generator " + GeneratorVersion + "\n";
+    /// <summary>What a generation's own folder and the old pack it moves aside are called: the pack's folder name, the mark, the owner.</summary>
+    private const string PartialMark = ".partial-";
+    private const string OldMark = ".old-";
+
+    /// <summary>How often the finished pack is tried into place while other generations move folders there.</summary>
+    private const int InstallAttempts = 5;
+
+    /// <summary>The stamp's first line. The lines after it count the pack's files and give each one's size and path.</summary>
+    public static string StampHeader => "posebox default pack, generator " + GeneratorVersion;
 
     public static string FolderIn(string dataFolder) => Path.Combine(dataFolder, "content", "default");
 
@@ -74,63 +85,167 @@ public static class DefaultPack
     internal static string Ensure(string dataFolder, Action<float>? progress, int characterCount) =>
         Ensure(dataFolder, progress, characterCount, Environment.ProcessorCount);
 
-    /// <summary>As above with at most <paramref name="workers"/> threads on each kind of work.</summary>
+    /// <summary>
+    /// As above with at most <paramref name="workers"/> threads on each kind of work. Every
+    /// generation writes into a folder of its own, so generations running side by side (two
+    /// copies of the app on a first run, say) never write into each other's files; the first to
+    /// finish puts its pack in place and the others keep to it.
+    /// </summary>
     internal static string Ensure(string dataFolder, Action<float>? progress, int characterCount, int workers)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(characterCount);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(workers);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(characterCount, SongPlans.Count);
         var folder = FolderIn(dataFolder);
-        if (IsCurrent(folder))
+        var problem = Check(folder, characterCount);
+        if (problem == null)
         {
             progress?.Invoke(1f);
             return folder;
         }
 
-        var partial = folder + ".partial";
-        DeleteFolder(partial);
-        Directory.CreateDirectory(partial);
-        progress?.Invoke(0f);
-        var gate = new object();
-        var done = 0;
-        var total = characterCount * StepsPerCharacter;
-        void Step()
+        if (Directory.Exists(folder))
         {
-            lock (gate)
-            {
-                done++;
-                progress?.Invoke(done / (float)(total + 1));
-            }
+            Log.Warning("Default pack in " + folder + ": " + problem + "; generating it again");
         }
 
+        RemoveLeftovers(folder);
+        var partial = folder + PartialMark + OwnMark();
+        Directory.CreateDirectory(partial);
         try
         {
-            Generate(partial, characterCount, workers, Step);
+            progress?.Invoke(0f);
+            var gate = new object();
+            var done = 0;
+            var total = characterCount * StepsPerCharacter;
+            void Step()
+            {
+                lock (gate)
+                {
+                    done++;
+                    progress?.Invoke(done / (float)(total + 1));
+                }
+            }
+
+            try
+            {
+                Generate(partial, characterCount, workers, Step);
+            }
+            catch (AggregateException exception) when (exception.Flatten().InnerExceptions.Count > 0)
+            {
+                ExceptionDispatchInfo.Capture(exception.Flatten().InnerExceptions[0]).Throw();
+            }
+
+            File.WriteAllText(Path.Combine(partial, ContentPack.ManifestName), ManifestText(characterCount));
+
+            // The stamp last, once every file it lists is written and closed.
+            File.WriteAllText(Path.Combine(partial, StampName), StampText(partial, characterCount));
+            Install(folder, partial, characterCount);
         }
-        catch (AggregateException exception) when (exception.Flatten().InnerExceptions.Count > 0)
+        finally
         {
-            ExceptionDispatchInfo.Capture(exception.Flatten().InnerExceptions[0]).Throw();
+            RemoveFolder(partial);
         }
 
-        File.WriteAllText(Path.Combine(partial, ContentPack.ManifestName), ManifestText(characterCount));
-        File.WriteAllText(Path.Combine(partial, StampName), Stamp);
-        Replace(folder, partial);
         progress?.Invoke(1f);
         return folder;
     }
 
-    /// <summary>Whether the folder holds a complete pack of this generator version.</summary>
-    public static bool IsCurrent(string folder)
+    /// <summary>
+    /// Null when <paramref name="folder"/> holds a complete pack of <paramref name="characterCount"/>
+    /// characters of this generator version: its stamp lists every file the pack should have,
+    /// and each is there with the size the stamp gives. Otherwise what is wrong, as a phrase.
+    /// </summary>
+    public static string? Check(string folder, int characterCount)
     {
-        var stamp = Path.Combine(folder, StampName);
+        if (!Directory.Exists(folder))
+        {
+            return "there is no pack yet";
+        }
+
+        string[] lines;
         try
         {
-            return File.Exists(stamp) && File.ReadAllText(stamp) == Stamp && File.Exists(Path.Combine(folder, ContentPack.ManifestName));
+            lines = File.ReadAllText(Path.Combine(folder, StampName)).Split('\n');
         }
-        catch (IOException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return exception is FileNotFoundException ? "there is no " + StampName + ", so the pack was never finished"
+                : StampName + " cannot be read (" + exception.Message + ")";
         }
+
+        const string versionLead = "posebox default pack, generator ";
+        if (lines[0] != StampHeader)
+        {
+            return lines[0].StartsWith(versionLead, StringComparison.Ordinal)
+                ? "the pack was made by generator " + lines[0][versionLead.Length..] + ", this is generator " + GeneratorVersion
+                : StampName + " is not a stamp of the default pack";
+        }
+
+        var files = FileList(characterCount);
+        if (lines.Length < 2 || lines[1].Length == 0)
+        {
+            return "the stamp is from an earlier version of Posebox, which listed no files";
+        }
+
+        if (lines[1] != "files " + files.Count || lines.Length != files.Count + 3 || lines[^1].Length != 0)
+        {
+            return "the stamp does not list the " + files.Count + " files of a pack of " + characterCount + " characters";
+        }
+
+        for (var i = 0; i < files.Count; i++)
+        {
+            var line = lines[i + 2];
+            var space = line.IndexOf(' ');
+            if (space < 0 || line[(space + 1)..] != files[i] || !long.TryParse(line.AsSpan(0, space), NumberStyles.None, CultureInfo.InvariantCulture, out var size))
+            {
+                return "the stamp does not list " + files[i] + " with its size";
+            }
+
+            var file = new FileInfo(Path.Combine(folder, files[i]));
+            if (!file.Exists)
+            {
+                return files[i] + " is missing";
+            }
+
+            if (file.Length != size)
+            {
+                return files[i] + " is " + file.Length + " bytes, the stamp says " + size;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every file of a pack of <paramref name="characterCount"/> characters, by path in the pack, the manifest first.</summary>
+    public static IReadOnlyList<string> FileList(int characterCount)
+    {
+        var files = new List<string>(1 + characterCount * (3 + Direction.Names.Count)) { ContentPack.ManifestName };
+        for (var i = 0; i < characterCount; i++)
+        {
+            files.Add(SongPath(i));
+            files.Add(ChartPath(i));
+            files.Add(BackgroundPath(i));
+            for (var direction = 0; direction < Direction.Names.Count; direction++)
+            {
+                files.Add(VoicePath(i, direction));
+            }
+        }
+
+        return files;
+    }
+
+    /// <summary>The stamp of the pack in <paramref name="folder"/>: its header, then each file's size and path.</summary>
+    internal static string StampText(string folder, int characterCount)
+    {
+        var files = FileList(characterCount);
+        var text = new StringBuilder(StampHeader).Append('\n').Append("files ").Append(files.Count).Append('\n');
+        foreach (var file in files)
+        {
+            text.Append(new FileInfo(Path.Combine(folder, file)).Length.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(file).Append('\n');
+        }
+
+        return text.ToString();
     }
 
     public static string SongPath(int index) => "songs/" + SongPlans.For(index).Name + ".qoa";
@@ -275,25 +390,111 @@ public static class DefaultPack
         return path;
     }
 
-    /// <summary>Puts the complete pack in place of the old one with renames, the old one last out.</summary>
-    private static void Replace(string folder, string complete)
+    /// <summary>
+    /// Puts the complete pack in place of what the folder holds, with renames, the old one last
+    /// out. A pack another generation put there meanwhile is kept, and ours left to be deleted.
+    /// </summary>
+    private static void Install(string folder, string complete, int characterCount)
     {
-        var old = folder + ".old";
-        DeleteFolder(old);
-        if (Directory.Exists(folder))
+        for (var attempt = 1; ; attempt++)
         {
-            Directory.Move(folder, old);
-        }
+            if (Check(folder, characterCount) == null)
+            {
+                return;
+            }
 
-        Directory.Move(complete, folder);
-        DeleteFolder(old);
+            var aside = folder + OldMark + OwnMark();
+            try
+            {
+                if (Directory.Exists(folder))
+                {
+                    Directory.Move(folder, aside);
+                }
+
+                Directory.Move(complete, folder);
+                return;
+            }
+            catch (IOException) when (attempt < InstallAttempts)
+            {
+                // Another generation moved a folder in or out between the check and the renames.
+            }
+            finally
+            {
+                RemoveFolder(aside);
+            }
+        }
     }
 
-    private static void DeleteFolder(string folder)
+    /// <summary>
+    /// Removes what generations cut short left beside the pack: their folders carry the process
+    /// id, and only those of processes that have ended go, so no running generation loses its
+    /// work. The folders of earlier versions, which had no id, go too.
+    /// </summary>
+    private static void RemoveLeftovers(string folder)
     {
-        if (Directory.Exists(folder))
+        var parent = Path.GetDirectoryName(folder)!;
+        if (!Directory.Exists(parent))
         {
-            Directory.Delete(folder, recursive: true);
+            return;
+        }
+
+        var name = Path.GetFileName(folder);
+        foreach (var leftover in Directory.GetDirectories(parent, name + ".*"))
+        {
+            var mark = Path.GetFileName(leftover)[name.Length..];
+            var owner = mark.StartsWith(PartialMark, StringComparison.Ordinal) ? mark[PartialMark.Length..]
+                : mark.StartsWith(OldMark, StringComparison.Ordinal) ? mark[OldMark.Length..]
+                : null;
+            if (mark is not (".partial" or ".old") && (owner == null || OwnerRuns(owner)))
+            {
+                continue;
+            }
+
+            RemoveFolder(leftover);
+        }
+    }
+
+    /// <summary>Whether the process named at the start of a leftover's mark ("1234-...") still runs; a mark of no process counts as running.</summary>
+    private static bool OwnerRuns(string owner)
+    {
+        var dash = owner.IndexOf('-');
+        if (dash <= 0 || !int.TryParse(owner.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
+            return true;
+        }
+
+        if (id == Environment.ProcessId)
+        {
+            return true;
+        }
+
+        try
+        {
+            using var process = Process.GetProcessById(id);
+            return !process.HasExited;
+        }
+        catch (Exception exception) when (exception is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>This process's id and a mark of this call, for the folders only it writes into.</summary>
+    private static string OwnMark() => Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..12];
+
+    /// <summary>Deletes a folder of the generator's own; one that will not go is left with a line, as it is in nobody's way.</summary>
+    private static void RemoveFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Default pack: the folder " + folder + " cannot be removed (" + exception.Message + ")");
         }
     }
 }

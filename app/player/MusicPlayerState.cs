@@ -75,6 +75,12 @@ public class MusicPlayerState : StateBehaviour
 
     private int count => songDatas.Count;
 
+    /// <summary>
+    /// A pack that gave no songs at all (the default pack could not be written, say): the
+    /// controls then do nothing, and the play button stays, as nothing plays.
+    /// </summary>
+    private bool NothingToPlay => songDatas.Count == 0;
+
     /// <summary>The user's own correction of the poses against what they hear, in milliseconds (prefs.json, "poseOffsetMs").</summary>
     public static float UserOffset => Prefs.GetInt(UserOffsetKey, 0);
 
@@ -102,6 +108,11 @@ public class MusicPlayerState : StateBehaviour
 
     public void PlayMusic()
     {
+        if (NothingToPlay)
+        {
+            return;
+        }
+
         Signals.Get<OnPlayClick>().Dispatch();
         btnPlayMusic.Owner.Hide();
         btnPauseMusic.Owner.Show();
@@ -244,6 +255,11 @@ public class MusicPlayerState : StateBehaviour
 
     public void OnChangeCharClick(int i)
     {
+        if (NothingToPlay)
+        {
+            return;
+        }
+
         if (!picker.TryMove(charId.Value, i, suffle.Value, out var k))
         {
             NoneUnlocked();
@@ -289,12 +305,12 @@ public class MusicPlayerState : StateBehaviour
     public void Seek(float seconds)
     {
         var clip = musicPlayer.Clip;
-        var s = songDatas[charId.Value];
-        if (clip == null || clip != s.song || float.IsNaN(seconds))
+        if (clip == null || NothingToPlay || clip != songDatas[charId.Value].song || float.IsNaN(seconds))
         {
             return;
         }
 
+        var s = songDatas[charId.Value];
         seconds = Math.Clamp(seconds, 0f, clip.Length);
         if (seconds >= sldTime.MaxValue)
         {
@@ -334,6 +350,11 @@ public class MusicPlayerState : StateBehaviour
 
     public void OnStartTestCharState()
     {
+        if (NothingToPlay)
+        {
+            return;
+        }
+
         if (musicPlayer.IsPlaying)
         {
             PlayMusic();

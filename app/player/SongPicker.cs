@@ -31,6 +31,12 @@ public sealed class SongPicker(int count, Func<int, bool> isUnlocked, Func<int, 
     /// <summary>The shuffle draw: 0 to count − 2 (never the last character) until an unlocked one; false when none can come.</summary>
     public bool TryDraw(out int found)
     {
+        if (count == 0)
+        {
+            found = -1;
+            return false;
+        }
+
         var upper = count - 1;
         var any = false;
         for (var j = 0; j < Math.Max(upper, 1) && !any; j++)
@@ -58,6 +64,12 @@ public sealed class SongPicker(int count, Func<int, bool> isUnlocked, Func<int, 
     /// <summary>Previous or next from <paramref name="current"/>: a shuffle draw, or the nearest unlocked one that way.</summary>
     public bool TryMove(int current, int step, bool shuffle, out int found)
     {
+        if (count == 0)
+        {
+            found = -1;
+            return false;
+        }
+
         if (shuffle)
         {
             return TryDraw(out found);

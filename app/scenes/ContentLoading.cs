@@ -9,16 +9,55 @@ public static class ContentLoading
 {
     /// <summary>
     /// The user's pack when one is named, else the generated default pack (written on first run,
-    /// reused after). Progress runs 0..1 across generating and loading.
+    /// reused after). Progress runs 0..1 across generating and loading. The app always plays
+    /// the whole cast: a user's pack that cannot be used gives way to the default pack, one of
+    /// fewer characters is filled up from it and one of more is cut to the cast, each with one
+    /// line saying so.
     /// </summary>
-    public static GameContent Prepare(string? userPack, Action<float> progress)
+    public static GameContent Prepare(string? userPack, Action<float> progress) => Prepare(userPack, progress, LoadDefaultPack);
+
+    /// <summary>As above, with <paramref name="loadDefaultPack"/> giving the default pack (or null) when one is needed.</summary>
+    internal static GameContent Prepare(string? userPack, Action<float> progress, Func<Action<float>, ContentPack?> loadDefaultPack)
+    {
+        var pack = userPack != null ? ContentPack.Load(userPack) : null;
+        if (pack?.Problem is { } problem)
+        {
+            Log.Error("Content pack: " + problem + "; playing the default pack instead");
+            pack = null;
+        }
+        else if (pack != null && pack.Characters.Count != Cast)
+        {
+            var count = pack.Characters.Count;
+            Log.Warning("Content pack " + pack.Folder + " lists " + count + (count == 1 ? " character" : " characters") + "; "
+                + (count > Cast ? "the first " + Cast + " are used"
+                    : count == Cast - 1 ? "character " + Cast + " comes from the default pack"
+                    : "characters " + (count + 1) + " to " + Cast + " come from the default pack"));
+        }
+
+        var characters = new List<CharacterContent>(Cast);
+        if (pack != null)
+        {
+            characters.AddRange(pack.Characters.Take(Cast));
+        }
+
+        if (characters.Count < Cast && loadDefaultPack(progress) is { } defaults)
+        {
+            characters.AddRange(defaults.Characters.Skip(characters.Count).Take(Cast - characters.Count));
+        }
+
+        var content = FromCharacters(characters);
+        progress(1f);
+        return content;
+    }
+
+    /// <summary>How many characters the app plays: the default pack's cast.</summary>
+    public static int Cast => SongPlans.Count;
+
+    /// <summary>The generated default pack, or null after a line saying why it could not be had.</summary>
+    private static ContentPack? LoadDefaultPack(Action<float> progress)
     {
         string folder;
-        if (userPack != null)
-        {
-            folder = Path.GetFullPath(userPack);
-        }
-        else
+        try
         {
             var last = 0f;
             folder = DefaultPack.Ensure(App.DataFolder, p =>
@@ -31,19 +70,30 @@ public static class ContentLoading
                 }
             });
         }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Default pack: it cannot be written in " + DefaultPack.FolderIn(App.DataFolder) + " (" + exception.Message + "), so there is nothing to play");
+            return null;
+        }
 
         var pack = ContentPack.Load(folder);
-        var content = FromPack(pack);
-        progress(1f);
-        return content;
+        if (pack.Problem != null)
+        {
+            Log.Error("Default pack: " + pack.Problem + ", so there is nothing to play");
+        }
+
+        return pack;
     }
 
-    public static GameContent FromPack(ContentPack pack)
+    public static GameContent FromPack(ContentPack pack) => FromCharacters(pack.Characters);
+
+    /// <summary>The scene's content from characters in cast order; each keeps the place it has in the list.</summary>
+    public static GameContent FromCharacters(IReadOnlyList<CharacterContent> characters)
     {
         var content = new GameContent();
-        foreach (var character in pack.Characters)
+        for (var index = 0; index < characters.Count; index++)
         {
-            var index = character.Index;
+            var character = characters[index];
             var songData = new SongData
             {
                 song = character.Song ?? Silence("character-" + (index + 1)),

@@ -66,6 +66,10 @@ public sealed class ContentPackTests : IDisposable
     [InlineData("cut-png", "character 1, background: ", "backgrounds/1.png: cut short")]
     [InlineData("bad-voice", "character 1, up voice: ", "voices/1-up.wav: not a WAV file")]
     [InlineData("text-offset", "character 1, offset: ", "offset \"soon\" is not a number")]
+    [InlineData("song-linked-outside", "character 1, song: ", "\"songs/song-1.qoa\": a link in the path leads out of the pack folder")]
+    [InlineData("folder-linked-outside", "character 1, chart: ", "\"elsewhere/song-1.json\": a link in the path leads out of the pack folder")]
+    [InlineData("link-climbing-out-through-a-link", "character 1, song: ", "\"songs/song-1.qoa\": a link in the path leads out of the pack folder")]
+    [InlineData("link-loop", "character 1, background: ", "\"backgrounds/1.png\": the links in the path go round in a loop")]
     public void EachBadFileGivesOneErrorLineAndTheRestLoads(string damage, string context, string problem)
     {
         var character = _pack.Characters[1]!;
@@ -111,6 +115,31 @@ public sealed class ContentPackTests : IDisposable
             case "text-offset":
                 character["offset"] = "soon";
                 break;
+            case "song-linked-outside":
+                QoaEncoder.Write(_pack.Outside("outside.qoa"), new float[100], 1, 8000);
+                File.Delete(_pack.File("songs/song-1.qoa"));
+                File.CreateSymbolicLink(_pack.File("songs/song-1.qoa"), _pack.Outside("outside.qoa"));
+                break;
+            case "folder-linked-outside":
+                File.Copy(_pack.File("charts/song-1.json"), _pack.Outside("charts/song-1.json"));
+                Directory.CreateSymbolicLink(_pack.File("elsewhere"), "../charts");
+                character["chart"] = "elsewhere/song-1.json";
+                break;
+            case "link-climbing-out-through-a-link":
+                // Read as text, "up/../song.qoa" stays in the pack; followed as the OS follows it,
+                // "up" leads to a folder outside first and ".." climbs from there.
+                Directory.CreateDirectory(_pack.Outside("deep/er"));
+                QoaEncoder.Write(_pack.Outside("deep/song.qoa"), new float[100], 1, 8000);
+                QoaEncoder.Write(_pack.File("songs/song.qoa"), new float[100], 1, 8000);
+                Directory.CreateSymbolicLink(_pack.File("songs/up"), _pack.Outside("deep/er"));
+                File.Delete(_pack.File("songs/song-1.qoa"));
+                File.CreateSymbolicLink(_pack.File("songs/song-1.qoa"), "up/../song.qoa");
+                break;
+            case "link-loop":
+                File.Delete(_pack.File("backgrounds/1.png"));
+                File.CreateSymbolicLink(_pack.File("backgrounds/1.png"), "2.png.loop");
+                File.CreateSymbolicLink(_pack.File("backgrounds/2.png.loop"), "1.png");
+                break;
         }
 
         _pack.SaveManifest();
@@ -140,7 +169,9 @@ public sealed class ContentPackTests : IDisposable
     [InlineData(null, "pack.json: file not found")]
     [InlineData("{\"characters\": [", "pack.json: not valid JSON")]
     [InlineData("{\"name\": \"x\"}", "pack.json: no \"characters\" array")]
-    public void ABadManifestGivesOneErrorLineAndAnEmptyPack(string? manifest, string problem)
+    [InlineData("{\"characters\": []}", "pack.json: the \"characters\" array is empty")]
+    [InlineData("", "pack.json: the file is empty")]
+    public void ABadManifestGivesAnEmptyPackThatSaysWhyAndLeavesTheLineToItsCaller(string? manifest, string problem)
     {
         var path = _pack.File(ContentPack.ManifestName);
         if (manifest == null)
@@ -155,8 +186,39 @@ public sealed class ContentPackTests : IDisposable
         var pack = ContentPack.Load(_pack.Folder);
 
         Assert.Empty(pack.Characters);
-        var line = Assert.Single(Log.Captured);
-        Assert.Contains(Path.Combine(_pack.Folder, problem), line.Text);
+        Assert.StartsWith(Path.Combine(_pack.Folder, problem), pack.Problem);
+        Assert.Empty(Log.Captured);
+    }
+
+    [Fact]
+    public void LinksThatStayInsideThePackAreFollowed()
+    {
+        var real = Path.Combine(_pack.Folder, "store", "songs");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        Directory.Move(_pack.File("songs"), real);
+        Directory.CreateSymbolicLink(_pack.File("songs"), "store/songs");
+        File.Move(_pack.File("voices/2-up.wav"), _pack.File("voices/spare.wav"));
+
+        // As the OS walks it: "songs" is store/songs, so the first ".." is store, the second the pack.
+        File.CreateSymbolicLink(_pack.File("voices/2-up.wav"), Path.Combine(_pack.Folder, "songs", "..", "..", "voices", "spare.wav"));
+
+        var pack = ContentPack.Load(_pack.Folder);
+
+        Assert.Empty(Log.Captured);
+        Assert.All(pack.Characters, AssertComplete);
+    }
+
+    [Fact]
+    public void APackFolderReachedThroughALinkIsTheFolderItsLinksAreCheckedAgainst()
+    {
+        var link = _pack.Outside("linked-pack");
+        Directory.CreateSymbolicLink(link, _pack.Folder);
+
+        var pack = ContentPack.Load(link);
+
+        Assert.Empty(Log.Captured);
+        Assert.Equal(3, pack.Characters.Count);
+        Assert.All(pack.Characters, AssertComplete);
     }
 
     [Fact]

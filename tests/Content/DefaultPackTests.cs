@@ -46,12 +46,20 @@ public sealed class DefaultPackTests : IDisposable
             Task.Run(() => DefaultPack.Ensure(outdated, progressOutdated.Enqueue, 1)));
 
         Assert.Equal(old, folders[1]);
+        Assert.Equal(
+            "Default pack in " + old + ": the pack was made by generator 0, this is generator " + DefaultPack.GeneratorVersion + "; generating it again",
+            Assert.Single(Log.Captured).Text);
+        Log.ClearCapture();
         var files = Files(folders[0]);
         Assert.Equal(files, Files(folders[1]));
         Assert.Equal(
             new[] { "backgrounds/0.png", "charts/neon-alley.json", "generator.stamp", "pack.json", "songs/neon-alley.qoa", "voices/0-down.wav", "voices/0-left.wav", "voices/0-right.wav", "voices/0-up.wav" },
             files.Keys);
-        Assert.Equal(DefaultPack.Stamp, System.Text.Encoding.UTF8.GetString(files["generator.stamp"]));
+        var stamp = System.Text.Encoding.UTF8.GetString(files["generator.stamp"]).Split('\n');
+        var listed = files.Keys.Where(k => k != DefaultPack.StampName).ToArray();
+        Assert.Equal(["posebox default pack, generator " + DefaultPack.GeneratorVersion, "files " + listed.Length], stamp[..2]);
+        Assert.Equal(DefaultPack.FileList(1).Order(StringComparer.Ordinal), listed);
+        Assert.Equal(DefaultPack.FileList(1).Select(f => files[f].Length + " " + f).Append(""), stamp[2..]);
         Assert.All(new[] { fresh, outdated }, data => Assert.Equal(new[] { "default" }, Directory.GetDirectories(Path.Combine(data, "content")).Select(Path.GetFileName)));
         Assert.All(new[] { progressFresh, progressOutdated }, progress =>
         {
@@ -102,9 +110,7 @@ public sealed class DefaultPackTests : IDisposable
     public void ACurrentPackIsReusedUntouched()
     {
         var folder = DefaultPack.FolderIn(_data.Path);
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, ContentPack.ManifestName), DefaultPack.ManifestText());
-        File.WriteAllText(Path.Combine(folder, DefaultPack.StampName), DefaultPack.Stamp);
+        FakePack(folder, SongPlans.Count);
         File.WriteAllText(Path.Combine(folder, "mine.txt"), "kept");
         var before = Files(folder);
         var progress = new List<float>();
@@ -113,32 +119,163 @@ public sealed class DefaultPackTests : IDisposable
 
         Assert.Equal(new[] { 1f }, progress);
         Assert.Equal(before, Files(folder));
+        Assert.Empty(Log.Captured);
     }
 
     [Theory]
-    [InlineData("no-folder", false)]
-    [InlineData("no-stamp", false)]
-    [InlineData("other-version", false)]
-    [InlineData("no-manifest", false)]
-    [InlineData("current", true)]
-    public void OnlyACompletePackOfThisVersionCountsAsCurrent(string state, bool current)
+    [InlineData("no-folder", "there is no pack yet")]
+    [InlineData("no-stamp", "there is no generator.stamp, so the pack was never finished")]
+    [InlineData("stamp-of-earlier-versions", "the stamp is from an earlier version of Posebox, which listed no files")]
+    [InlineData("other-generator", "the pack was made by generator 999, this is generator 1")]
+    [InlineData("not-a-stamp", "generator.stamp is not a stamp of the default pack")]
+    [InlineData("stamp-of-fewer-characters", "the stamp does not list the 15 files of a pack of 2 characters")]
+    [InlineData("size-not-a-number", "the stamp does not list {chart} with its size")]
+    [InlineData("file-missing", "voices/1-up.wav is missing")]
+    [InlineData("file-cut-short", "{song} is 9 bytes, the stamp says 10")]
+    [InlineData("file-grown", "pack.json is 11 bytes, the stamp says 10")]
+    [InlineData("complete", null)]
+    public void OnlyAPackWhoseStampListsEveryFileAtItsSizeCountsAsDone(string state, string? problem)
     {
         var folder = DefaultPack.FolderIn(_data.Path);
         if (state != "no-folder")
         {
-            Directory.CreateDirectory(folder);
-            if (state != "no-manifest")
-            {
-                File.WriteAllText(Path.Combine(folder, ContentPack.ManifestName), DefaultPack.ManifestText());
-            }
+            FakePack(folder, state == "stamp-of-fewer-characters" ? 1 : 2);
+        }
 
-            if (state != "no-stamp")
+        var stamp = Path.Combine(folder, DefaultPack.StampName);
+        switch (state)
+        {
+            case "no-stamp":
+                File.Delete(stamp);
+                break;
+            case "stamp-of-earlier-versions":
+                File.WriteAllText(stamp, "posebox default pack, generator " + DefaultPack.GeneratorVersion + "\n");
+                break;
+            case "other-generator":
+                File.WriteAllText(stamp, File.ReadAllText(stamp).Replace("generator " + DefaultPack.GeneratorVersion, "generator 999"));
+                break;
+            case "not-a-stamp":
+                File.WriteAllText(stamp, "hello\n");
+                break;
+            case "size-not-a-number":
+                File.WriteAllText(stamp, File.ReadAllText(stamp).Replace("10 " + DefaultPack.ChartPath(1), "many " + DefaultPack.ChartPath(1)));
+                break;
+            case "file-missing":
+                File.Delete(Path.Combine(folder, "voices/1-up.wav"));
+                break;
+            case "file-cut-short":
+                File.WriteAllText(Path.Combine(folder, DefaultPack.SongPath(1)), new string('x', 9));
+                break;
+            case "file-grown":
+                File.AppendAllText(Path.Combine(folder, ContentPack.ManifestName), "x");
+                break;
+        }
+
+        Assert.Equal(problem?.Replace("{song}", DefaultPack.SongPath(1)).Replace("{chart}", DefaultPack.ChartPath(1)), DefaultPack.Check(folder, 2));
+    }
+
+    [Theory]
+    [InlineData("file-missing", "voices/0-up.wav is missing")]
+    [InlineData("file-cut-short", "songs/neon-alley.qoa is 100 bytes, the stamp says ")]
+    [InlineData("stamp-of-earlier-versions", "the stamp is from an earlier version of Posebox, which listed no files")]
+    public void APartialPackIsGeneratedAgainWithOneLineSayingWhy(string damage, string why)
+    {
+        var folder = DefaultPack.Ensure(_data.Path, null, 1);
+        var complete = Files(folder);
+        switch (damage)
+        {
+            case "file-missing":
+                File.Delete(Path.Combine(folder, "voices/0-up.wav"));
+                break;
+            case "file-cut-short":
+                using (var song = File.OpenWrite(Path.Combine(folder, "songs/neon-alley.qoa")))
+                {
+                    song.SetLength(100);
+                }
+
+                break;
+            case "stamp-of-earlier-versions":
+                File.WriteAllText(Path.Combine(folder, DefaultPack.StampName), "posebox default pack, generator " + DefaultPack.GeneratorVersion + "\n");
+                break;
+        }
+
+        Assert.Equal(folder, DefaultPack.Ensure(_data.Path, null, 1));
+
+        var line = Assert.Single(Log.Captured);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.StartsWith("Default pack in " + folder + ": " + why, line.Text);
+        Assert.EndsWith("; generating it again", line.Text);
+        Assert.Equal(complete, Files(folder));
+        Assert.Null(DefaultPack.Check(folder, 1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task GenerationsRacingIntoOneDataFolderLeaveOneCompletePack(bool overAnOldPack)
+    {
+        var folder = DefaultPack.FolderIn(_data.Path);
+        if (overAnOldPack)
+        {
+            FakePack(folder, 1);
+            File.WriteAllText(Path.Combine(folder, DefaultPack.StampName), "posebox default pack, generator " + DefaultPack.GeneratorVersion + "\n");
+        }
+
+        // Two generations run to the end; a third is cut short midway, as a killed copy of the app would be.
+        var cut = 0;
+        void CutShort(float progress)
+        {
+            if (progress >= 0.5f && Interlocked.Exchange(ref cut, 1) == 0)
             {
-                File.WriteAllText(Path.Combine(folder, DefaultPack.StampName), state == "other-version" ? DefaultPack.Stamp.Replace(DefaultPack.GeneratorVersion.ToString(), "999") : DefaultPack.Stamp);
+                throw new IOException("cut short");
             }
         }
 
-        Assert.Equal(current, DefaultPack.IsCurrent(folder));
+        var runs = new[]
+        {
+            Task.Run(() => DefaultPack.Ensure(_data.Path, null, 1, workers: 2)),
+            Task.Run(() => DefaultPack.Ensure(_data.Path, null, 1, workers: 3)),
+            Task.Run(() => DefaultPack.Ensure(_data.Path, CutShort, 1, workers: 2)),
+        };
+        var cutShort = await Assert.ThrowsAsync<IOException>(() => runs[2]);
+        var folders = await Task.WhenAll(runs[0], runs[1]);
+
+        Assert.Equal("cut short", cutShort.Message);
+        Assert.Equal([folder, folder], folders);
+        Assert.Null(DefaultPack.Check(folder, 1));
+        Assert.Equal(new[] { "default" }, Directory.GetDirectories(Path.GetDirectoryName(folder)!).Select(Path.GetFileName));
+        Log.ClearCapture();
+        Assert.Equal(Files(DefaultPack.Ensure(Path.Combine(_data.Path, "alone"), null, 1)), Files(folder));
+        ContentPack.Load(folder);
+        Assert.Empty(Log.Captured);
+    }
+
+    [Fact]
+    public void WhatAGenerationCutShortLeftIsRemovedAndARunningOnesFolderIsLeftAlone()
+    {
+        var folder = DefaultPack.FolderIn(_data.Path);
+        int ended;
+        using (var process = System.Diagnostics.Process.Start("true"))
+        {
+            process.WaitForExit();
+            ended = process.Id;
+        }
+
+        var dead = folder + ".partial-" + ended + "-0123456789ab";
+        var deadOld = folder + ".old-" + ended + "-0123456789ab";
+        var running = folder + ".partial-" + Environment.ProcessId + "-0123456789ab";
+        var unknown = folder + ".mine";
+        foreach (var leftover in new[] { dead, deadOld, running, unknown })
+        {
+            Directory.CreateDirectory(Path.Combine(leftover, "songs"));
+            File.WriteAllText(Path.Combine(leftover, "songs", "half.qoa"), "cut off");
+        }
+
+        DefaultPack.Ensure(_data.Path, null, 1);
+
+        Assert.Equal(new[] { running, unknown, folder }.Select(Path.GetFileName).Order(StringComparer.Ordinal),
+            Directory.GetDirectories(Path.GetDirectoryName(folder)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(Log.Captured);
     }
 
     [Fact]
@@ -157,6 +294,22 @@ public sealed class DefaultPackTests : IDisposable
             Assert.Equal($"backgrounds/{i}.png", entry["background"].AsString);
             Assert.Equal(new[] { $"voices/{i}-left.wav", $"voices/{i}-down.wav", $"voices/{i}-up.wav", $"voices/{i}-right.wav" }, Enumerable.Range(0, 4).Select(d => entry["voices"][d].AsString));
         }
+    }
+
+    /// <summary>
+    /// A stand-in pack with the default pack's file names, ten bytes each, and a stamp made as the
+    /// generator makes it.
+    /// </summary>
+    private static void FakePack(string folder, int characterCount)
+    {
+        foreach (var file in DefaultPack.FileList(characterCount))
+        {
+            var path = Path.Combine(folder, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "0123456789");
+        }
+
+        File.WriteAllText(Path.Combine(folder, DefaultPack.StampName), DefaultPack.StampText(folder, characterCount));
     }
 
     private static SortedDictionary<string, byte[]> Files(string folder)

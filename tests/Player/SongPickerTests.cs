@@ -46,10 +46,17 @@ public class SongPickerTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void With_nothing_unlocked_the_search_ends(bool shuffle)
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    public void With_nothing_unlocked_or_no_character_at_all_the_search_ends(int count, bool shuffle)
     {
-        Assert.False(Picker(4, [], new Queue<int>()).TryMove(0, 1, shuffle, out _));
+        var picker = Picker(count, count == 0 ? [0, 1, 2] : [], new Queue<int>());
+
+        Assert.False(picker.TryMove(0, 1, shuffle, out var found));
+        Assert.Equal(-1, found);
+        Assert.False(picker.TryStep(0, -1, out _));
+        Assert.False(picker.TryDraw(out _));
     }
 }
