@@ -6,10 +6,10 @@ namespace Posebox.Scenes;
 /// <summary>The list of keys over everything: a shade over the canvas and a card centred on it; a tap anywhere closes it, as any key does.</summary>
 public static class KeysPanel
 {
-    private const float CardWidth = 680;
+    private const float CardWidth = 700;
     private const float RowHeight = 48;
     private const float RowsTop = 120;
-    private const float KeysWidth = 240;
+    private const float KeysWidth = 220;
     private const float Gap = 24;
     private const float Margin = 20;
 

@@ -109,7 +109,7 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
         list.Circle(bounds.X + filled, midY, Math.Min(14, bounds.Height / 2), HandleColor);
     }
 
-    /// <summary>Moves the handle by <paramref name="steps"/> steps, as the wheel does, and tells <see cref="Moved"/> listeners.</summary>
+    /// <summary>Moves the handle by <paramref name="steps"/> steps, as the wheel does, and tells <see cref="Moved"/> listeners if it moved.</summary>
     public void Nudge(int steps)
     {
         if (!IsLive || !Interactable || _step <= 0 || steps == 0)
@@ -117,8 +117,12 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
             return;
         }
 
+        var before = _value;
         Value = _value + steps * _step;
-        Moved.Invoke(_value);
+        if (_value != before)
+        {
+            Moved.Invoke(_value);
+        }
     }
 
     bool IPointerTarget.TakesWheel => _step > 0 && Interactable;
