@@ -5,7 +5,7 @@ namespace Posebox.Cli;
 /// <summary>The command line: posebox [--data DIR] [--content DIR] [--headless] [--seconds S] [--script FILE] [--trace FILE] [--size WxH] [--scene NAME] [--verbose]</summary>
 public sealed class Options
 {
-    public const string Usage =
+    public static readonly string Usage =
         "usage: posebox [options]\n" +
         "  --data DIR      keep preferences, saves, logs and generated content in DIR\n" +
         "                  (default: $XDG_DATA_HOME/posebox or ~/.local/share/posebox)\n" +
@@ -26,7 +26,9 @@ public sealed class Options
         "  --help          show this help\n" +
         "exit codes: 0 done, 1 the desktop entry could not be written, 2 a bad option or value,\n" +
         "  or no display without --headless, 3 a script stopped, 4 another copy of Posebox is\n" +
-        "  running with the same data folder";
+        "  running with the same data folder\n" +
+        "\n" +
+        KeysHelp();
 
     /// <summary>The smallest window at which every text is still readable in either layout.</summary>
     public const int MinimumWidth = Posebox.Scenes.GameLayout.MinimumWindowWidth;
@@ -59,6 +61,19 @@ public sealed class Options
     public bool Help { get; private set; }
 
     public bool InstallDesktopEntry { get; private set; }
+
+    /// <summary>The window's keys, one a line: the same list F1 shows in the window.</summary>
+    private static string KeysHelp()
+    {
+        var text = new System.Text.StringBuilder("keys, in the window (F1 or ? lists them there too):");
+        foreach (var (keys, action) in Posebox.UI.KeyShortcuts.Help)
+        {
+            text.Append("\n  ").Append(keys.PadRight(20)).Append(action);
+        }
+
+        text.Append("\n  closing the window quits too; the music plays on while it is minimised");
+        return text.ToString();
+    }
 
     /// <summary>Parses the arguments; a bad option or value throws <see cref="OptionsException"/> with one clear line.</summary>
     public static Options Parse(IReadOnlyList<string> args)

@@ -6,7 +6,10 @@ namespace Posebox.Cli;
 /// <summary>
 /// A timed list of user actions, one a line: wait S, wait-for PATH, click PATH, key down KEY,
 /// key up KEY, screenshot FILE, quit; '#' starts a comment. PATH is an object's name or a
-/// slash-separated tail of its path.
+/// slash-separated tail of its path. KEY is a key's name, in any case: the letters and arrows,
+/// Space, Tab, F1, LeftControl, RightControl, Plus, Minus, Question, MediaPlay, MediaPause,
+/// MediaNext, MediaPrevious, Other (any key the app gives no meaning) and the rest of
+/// <see cref="Key"/>; Ctrl+Q is "key down LeftControl", "key down Q".
 /// </summary>
 public sealed class Script
 {

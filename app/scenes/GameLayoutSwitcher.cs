@@ -39,6 +39,7 @@ public sealed class GameLayoutSwitcher : Behaviour
         parts.Bar.Root.Rect = layout.Bar;
         parts.StageParts.Root.Rect = layout.Stage;
         MessagePanel.Fit(parts.Message, layout.Width, layout.Height);
+        KeysPanel.Fit(parts.Keys, layout.Width, layout.Height);
 
         var stage = parts.StageParts;
         var screens = stage.Screens;
@@ -53,7 +54,7 @@ public sealed class GameLayoutSwitcher : Behaviour
         {
             Place(stage.Background.Owner, stage.Root, 0);
             Place(stage.Figures, stage.Root, 1);
-            // Beneath the message panel, which covers everything.
+            // Beneath the message panel and the list of keys, which cover everything.
             Place(screens, parts.Canvas, IndexOf(parts.Canvas, parts.Message.Panel));
             screens.Rect = layout.Screens;
         }

@@ -58,6 +58,11 @@ public static class GameScene
 
         public required MessagePanel.Parts Message { get; init; }
 
+        public required KeysPanel.Parts Keys { get; init; }
+
+        /// <summary>The bar's transport for what works it from outside the bar: the keys, the desktop's media controls.</summary>
+        public required Transport Transport { get; init; }
+
         public required Button Previous { get; init; }
 
         public required Button Next { get; init; }
@@ -120,6 +125,7 @@ public static class GameScene
         var list = CharacterList.Build(stage.Screens, layout.Screens, selectState, charId, content);
         var bar = MusicBar.Build(canvas, layout.Bar);
         var message = MessagePanel.Build(canvas, root, layout.Width, layout.Height);
+        var keysPanel = KeysPanel.Build(canvas, layout.Width, layout.Height);
 
         // The music player state.
         var playerObject = new SceneObject("MusicPlayer", playerMachineObject);
@@ -162,6 +168,7 @@ public static class GameScene
         bar.Shuffle.ValueChanged.AddListener(player.OnSuffleChange);
         bar.Loop.ValueChanged.AddListener(player.OnLoopChange);
         bar.Time.Moved.AddListener(player.Seek);
+        var transport = new Transport(player, bar);
 
         var parts = new Parts
         {
@@ -179,6 +186,8 @@ public static class GameScene
             Tabs = tabs,
             Bar = bar,
             Message = message,
+            Keys = keysPanel,
+            Transport = transport,
             Previous = bar.Previous,
             Next = bar.Next,
             Shuffle = bar.Shuffle,
@@ -196,6 +205,17 @@ public static class GameScene
         var desktop = new SceneObject("Desktop", root);
         desktop.AddComponent(new GameLayoutSwitcher { Parts = parts });
         desktop.AddComponent<WindowTitleFollower>().Player = player;
+        desktop.AddComponent(new KeyShortcuts
+        {
+            Transport = transport,
+            Volume = bar.Volume,
+            TestTab = tabs.TestTab,
+            SelectTab = tabs.SelectTab,
+            MusicSwitch = stage.MusicSwitch,
+            KeysPanel = keysPanel.Panel,
+            MessagePanel = message.Panel,
+        });
+        desktop.AddComponent<QuitKey>();
         desktop.AddComponent(new SessionKeeper
         {
             player = player,

@@ -58,6 +58,8 @@ public static class LoadingScene
         };
         loader.AddComponent(loaderBehaviour);
 
+        new SceneObject("Keys", root).AddComponent<QuitKey>();
+
         var startObject = new SceneObject("StartScene", root);
         var start = startObject.AddComponent<StartScene>();
         start.loading = loading;

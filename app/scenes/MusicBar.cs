@@ -3,7 +3,7 @@ using Posebox.UI;
 
 namespace Posebox.Scenes;
 
-/// <summary>The music bar: the song's title, the progress slider with elapsed and total time, and the transport.</summary>
+/// <summary>The music bar: the song's title and the volume, the progress slider with elapsed and total time, and the transport.</summary>
 public static class MusicBar
 {
     public sealed class Parts
@@ -29,6 +29,8 @@ public static class MusicBar
         public required Button Next { get; init; }
 
         public required Toggle Loop { get; init; }
+
+        public required VolumeControl Volume { get; init; }
     }
 
     public static Parts Build(SceneObject canvas, RectF area)
@@ -36,7 +38,21 @@ public static class MusicBar
         var bar = Ui.Node(canvas, "MusicBar", area);
         Ui.Panel(bar, "BarBack", new RectF(0, 0, area.Width, area.Height), Theme.Bar);
         Ui.Panel(bar, "BarEdge", new RectF(0, 0, area.Width, 3), Theme.BarEdge);
-        var songName = Ui.Text(bar, "txtSongName", new RectF(40, 14, 640, 52), "", 38, Theme.Ink);
+        var songName = Ui.Text(bar, "txtSongName", new RectF(40, 14, 400, 52), "", 38, Theme.Ink, TextAlign.Left);
+
+        // The volume shares the title's line: a speaker, a short slider and the percentage.
+        var speaker = Ui.Node(bar, "VolumeIcon", new RectF(452, 20, 40, 40)).AddComponent<Icon>();
+        speaker.Glyph = Glyph.Speaker;
+        speaker.Scale = 0.8f;
+        speaker.Color = Theme.InkDim;
+        // The handle stands out past the slider's ends by its radius; the percentage keeps clear of it.
+        var volumeNode = Ui.Node(bar, "sldVolume", new RectF(502, 20, 124, 40));
+        var volumeSlider = volumeNode.AddComponent<Slider>();
+        volumeSlider.FillColor = Theme.Second;
+        volumeSlider.HandleColor = Theme.Ink;
+        var volume = volumeNode.AddComponent<VolumeControl>();
+        volume.Slider = volumeSlider;
+        volume.Readout = Ui.Text(bar, "txtVolume", new RectF(648, 20, 66, 40), "", 26, Theme.InkDim, TextAlign.Left);
 
         // The slider seeks: a press or a drag on it moves the song and its chart.
         var elapsed = Ui.Text(bar, "txtElapsed", new RectF(16, 82, 92, 40), "0:00", 26, Theme.InkDim, TextAlign.Right);
@@ -71,6 +87,7 @@ public static class MusicBar
             Pause = pause,
             Next = next,
             Loop = loop,
+            Volume = volume,
         };
     }
 }

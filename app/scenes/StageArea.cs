@@ -28,6 +28,8 @@ public static class StageArea
         public required SceneObject Screens { get; init; }
 
         public required SceneObject ButtonGroup { get; init; }
+
+        public required Button MusicSwitch { get; init; }
     }
 
     /// <summary>From the top of the test screen's direction buttons to the bottom of the stage.</summary>
@@ -82,7 +84,7 @@ public static class StageArea
         // Paused-only controls sit in the top corner of the stage.
         var buttonGroup = Ui.Node(stage, "buttonGroup", new RectF(area.Width - 184, 12, 172, 76));
         AudioSwitch(buttonGroup, "tglSound", new RectF(0, 0, 76, 76), Glyph.Speaker, forMusic: false);
-        AudioSwitch(buttonGroup, "tglMusic", new RectF(96, 0, 76, 76), Glyph.Music, forMusic: true);
+        var musicSwitch = AudioSwitch(buttonGroup, "tglMusic", new RectF(96, 0, 76, 76), Glyph.Music, forMusic: true);
 
         return new Parts
         {
@@ -94,6 +96,7 @@ public static class StageArea
             Characters = listChar,
             Screens = screens,
             ButtonGroup = buttonGroup,
+            MusicSwitch = musicSwitch,
         };
     }
 
@@ -115,12 +118,13 @@ public static class StageArea
         return figure;
     }
 
-    private static void AudioSwitch(SceneObject parent, string name, RectF rect, Glyph glyph, bool forMusic)
+    private static Button AudioSwitch(SceneObject parent, string name, RectF rect, Glyph glyph, bool forMusic)
     {
         var button = Ui.Button(parent, name, rect, Theme.Second, glyph, null, rect.Height / 2);
         var audioSwitch = button.Owner.AddComponent<AudioSwitch>();
         audioSwitch.ForMusic = forMusic;
         audioSwitch.OnColor = Theme.Second;
         audioSwitch.OffColor = Theme.Control;
+        return button;
     }
 }

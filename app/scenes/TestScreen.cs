@@ -36,7 +36,7 @@ public static class TestScreen
     {
         var root = Ui.Node(screens, "TestCharScreen", new RectF(0, 0, area.Width, area.Height));
         root.AddComponent<CanvasGroup>();
-        var hint = Ui.Text(root, "Hint", new RectF(24, 20, 440, 40), "Arrow keys or W A S D", 26, Theme.Ink, TextAlign.Left);
+        var hint = Ui.Text(root, "Hint", new RectF(24, 20, 440, 40), "Arrows or W A S D \u2022 F1: keys", 26, Theme.Ink, TextAlign.Left);
         hint.Shadow = new Color(0, 0, 0, 0.6f);
 
         var screen = state.Add(root.AddComponent<TestCharacterState>());

@@ -39,13 +39,16 @@ public class TestCharacterState : UIState
     /// <summary>The keys of each direction, 1 left to 4 right: a letter and an arrow.</summary>
     private static readonly (Key Letter, Key Arrow)[] Keys = [(Key.A, Key.Left), (Key.S, Key.Down), (Key.W, Key.Up), (Key.D, Key.Right)];
 
-    /// <summary>All eight tests every frame, presses first, each on its own: several can act in one frame.</summary>
+    /// <summary>
+    /// All eight tests every frame, presses first, each on its own: several can act in one frame.
+    /// With Ctrl held the left and right arrows seek the song (the app's keys), so here they count for nothing.
+    /// </summary>
     protected override void OnStateUpdate()
     {
         var input = Owner.World!.Input;
         for (var i = 0; i < Keys.Length; i++)
         {
-            if (input.WentDown(Keys[i].Letter) || input.WentDown(Keys[i].Arrow))
+            if (input.WentDown(Keys[i].Letter) || (IsOurs(input, Keys[i].Arrow) && input.WentDown(Keys[i].Arrow)))
             {
                 OnBtnClick(i + 1);
             }
@@ -53,12 +56,14 @@ public class TestCharacterState : UIState
 
         for (var i = 0; i < Keys.Length; i++)
         {
-            if (input.WentUp(Keys[i].Letter) || input.WentUp(Keys[i].Arrow))
+            if (input.WentUp(Keys[i].Letter) || (IsOurs(input, Keys[i].Arrow) && input.WentUp(Keys[i].Arrow)))
             {
                 OnBtnCancel();
             }
         }
     }
+
+    private static bool IsOurs(Input input, Key arrow) => !(input.ControlHeld && (arrow is Key.Left or Key.Right));
 
     public void OnBtnClick(int direct)
     {

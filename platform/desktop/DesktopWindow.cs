@@ -6,6 +6,7 @@ namespace Platform.Desktop;
 /// The app's window: resizable, with the canvas letterboxed in it. Each frame it passes the mouse,
 /// wheel and keys into a world's input (pointer positions in canvas units), tells the world when
 /// the window is minimised or hidden and when it comes back (see <see cref="WindowStateWatcher"/>),
+/// the media keys pressed while it has the keyboard (see <see cref="MediaKeyReader"/>),
 /// or is closed, and paints the frame's draw list at the target frame rate, but only when and where
 /// the list shows something else than the window does (see <see cref="FrameChangeDetector"/>): a
 /// still screen keeps its frames, so the world steps on and input is answered, without painting.
@@ -50,6 +51,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly WindowStateWatcher _state;
     private readonly FrameChangeDetector _changes = new();
     private readonly SubBufferCopy? _copy;
+    private readonly MediaKeyReader? _mediaKeys;
     private PixelRect? _bufferSize;
     private double _nextFrame;
     private double _lastShown;
@@ -65,6 +67,7 @@ public sealed class DesktopWindow : IDisposable
         _renderer = new CanvasRenderer();
         _state = new WindowStateWatcher(IsAwayNow());
         _copy = copy;
+        _mediaKeys = MediaKeyReader.Open();
     }
 
     /// <summary>Where the canvas sits in the window as it is now.</summary>
@@ -252,7 +255,16 @@ public sealed class DesktopWindow : IDisposable
             _input = true;
         }
 
+        for (var character = Raylib.GetCharPressed(); character != 0; character = Raylib.GetCharPressed())
+        {
+            _keys.Typed(character, input);
+        }
+
         _keys.ReleaseLifted(IsKeyDown, input);
+        if (_mediaKeys?.Read(input) == true)
+        {
+            _input = true;
+        }
     }
 
     /// <summary>
@@ -340,6 +352,7 @@ public sealed class DesktopWindow : IDisposable
 
         _disposed = true;
         WaitForScreenshots();
+        _mediaKeys?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

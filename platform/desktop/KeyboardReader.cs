@@ -5,7 +5,15 @@ namespace Platform.Desktop;
 /// <summary>
 /// Turns the window's key presses and releases into the platform's key events. Presses come from
 /// raylib's queue of keys pressed since the last frame, so a tap shorter than one frame still
-/// arrives as a press followed by a release. Only the keys the app listens to are passed on.
+/// arrives as a press followed by a release. The keys the app tells apart are passed on as
+/// themselves, any other key as <see cref="Key.Other"/> (a tap), except the modifiers, which are
+/// no key press on their own.
+/// <para>
+/// Plus, minus and the question mark are read from what the keys type, so they are found wherever
+/// the keyboard's layout puts them, the keypad's included; each is a tap. A held key types again
+/// and again, but like any other key only its first press counts: a character is passed on only in
+/// a frame in which a key went down.
+/// </para>
 /// </summary>
 public sealed class KeyboardReader
 {
@@ -28,22 +36,59 @@ public sealed class KeyboardReader
         (KeyboardKey.N, Key.N),
         (KeyboardKey.M, Key.M),
         (KeyboardKey.L, Key.L),
+        (KeyboardKey.Q, Key.Q),
+        (KeyboardKey.R, Key.R),
+        (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.LeftControl, Key.LeftControl),
+        (KeyboardKey.RightControl, Key.RightControl),
+    };
+
+    private static readonly KeyboardKey[] Modifiers =
+    {
+        KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftAlt, KeyboardKey.RightAlt,
+        KeyboardKey.LeftSuper, KeyboardKey.RightSuper,
     };
 
     private readonly bool[] _held = new bool[Map.Length];
+    private bool _pressedThisFrame;
 
-    /// <summary>The platform key for a window key, or <see cref="Key.None"/> for keys the app ignores.</summary>
+    /// <summary>The platform key for a window key: <see cref="Key.None"/> for a modifier, <see cref="Key.Other"/> for a key the app does not tell apart.</summary>
     public static Key ToKey(KeyboardKey key)
     {
         var index = IndexOf(key);
-        return index < 0 ? Key.None : Map[index].Key;
+        if (index >= 0)
+        {
+            return Map[index].Key;
+        }
+
+        return key == KeyboardKey.Null || Array.IndexOf(Modifiers, key) >= 0 ? Key.None : Key.Other;
     }
+
+    /// <summary>The key a typed character stands for, or <see cref="Key.None"/>; '=' shares the plus key on many layouts.</summary>
+    public static Key ForCharacter(int codepoint) => codepoint switch
+    {
+        '+' or '=' => Key.Plus,
+        '-' or '\u2212' => Key.Minus,
+        '?' => Key.Question,
+        _ => Key.None,
+    };
 
     /// <summary>A key that went down since the last frame; a key already held is not pressed again.</summary>
     public void Pressed(KeyboardKey key, Input input)
     {
+        _pressedThisFrame = true;
         var index = IndexOf(key);
-        if (index < 0 || _held[index])
+        if (index < 0)
+        {
+            if (ToKey(key) == Key.Other)
+            {
+                Tap(Key.Other, input);
+            }
+
+            return;
+        }
+
+        if (_held[index])
         {
             return;
         }
@@ -52,9 +97,20 @@ public sealed class KeyboardReader
         input.QueueKeyDown(Map[index].Key);
     }
 
-    /// <summary>Releases every key this reader holds down that <paramref name="isDown"/> says is up now.</summary>
+    /// <summary>A character typed since the last frame; read after the frame's presses.</summary>
+    public void Typed(int codepoint, Input input)
+    {
+        var key = ForCharacter(codepoint);
+        if (key != Key.None && _pressedThisFrame)
+        {
+            Tap(key, input);
+        }
+    }
+
+    /// <summary>Releases every key this reader holds down that <paramref name="isDown"/> says is up now; ends the frame's reading.</summary>
     public void ReleaseLifted(Func<KeyboardKey, bool> isDown, Input input)
     {
+        _pressedThisFrame = false;
         for (var i = 0; i < Map.Length; i++)
         {
             if (_held[i] && !isDown(Map[i].Window))
@@ -63,6 +119,12 @@ public sealed class KeyboardReader
                 input.QueueKeyUp(Map[i].Key);
             }
         }
+    }
+
+    private static void Tap(Key key, Input input)
+    {
+        input.QueueKeyDown(key);
+        input.QueueKeyUp(key);
     }
 
     private static int IndexOf(KeyboardKey key)

@@ -59,6 +59,41 @@ public class MixerTests
         return sum;
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.05f)]
+    [InlineData(0f)]
+    public void The_master_volume_is_a_linear_gain_on_every_source(float volume)
+    {
+        using var test = new TestWorld(Rate);
+        var mixer = test.Host.Mixer;
+        var song = new SceneObject("song").AddComponent<AudioSource>();
+        var voices = new SceneObject("voices").AddComponent<AudioSource>();
+        test.World.Add(song.Owner);
+        test.World.Add(voices.Owner);
+        voices.StereoPan = 1f;
+        song.Clip = new AudioClip("song", Enumerable.Repeat(0.25f, ClipFrames).ToArray(), 1, Rate);
+        song.Play();
+        var shot = new AudioClip("shot", Enumerable.Repeat(0.5f, BlockFrames).ToArray(), 1, Rate);
+        voices.PlayOneShot(shot, 1f);
+        var full = new float[BlockFrames * 2];
+        mixer.Mix(full);
+
+        mixer.MasterVolume = volume;
+        song.Time = 0;
+        voices.PlayOneShot(shot, 1f);
+        var scaled = new float[BlockFrames * 2];
+        mixer.Mix(scaled);
+
+        // Both sources sound in both blocks (the voice on the right only), each scaled alike.
+        Assert.True(full[0] > 0 && full[1] > full[0], "the block holds " + full[0] + ", " + full[1]);
+        for (var i = 0; i < full.Length; i++)
+        {
+            Assert.Equal(full[i] * volume, scaled[i], 6);
+        }
+    }
+
     [Fact]
     public void A_mixer_pulled_from_another_thread_sees_every_change_whole_and_positions_count_mixed_frames()
     {

@@ -119,9 +119,15 @@ public class LayoutTests
     [InlineData(GameLayout.MinimumWindowWidth, 4000)]
     public void Text_is_at_least_twelve_pixels_high_at_the_smallest_window(int width, int height)
     {
-        foreach (var list in new[] { false, true })
+        foreach (var open in new[] { "test", "list", "keys" })
         {
-            using var game = Open(width, height, list);
+            using var game = Open(width, height, open == "list");
+            if (open == "keys")
+            {
+                game.Parts.Keys.Panel.Show();
+                game.Frames(1);
+            }
+
             var scale = Letterbox.Fit(width, height, Canvas.Width, Canvas.Height).Scale;
             var faults = new List<string>();
             foreach (var command in game.TestWorld.World.DrawList.Commands)
@@ -139,7 +145,7 @@ public class LayoutTests
                 }
             }
 
-            Assert.True(faults.Count == 0, string.Join("\n", faults));
+            Assert.True(faults.Count == 0, open + ": " + string.Join("\n", faults));
         }
     }
 

@@ -22,6 +22,7 @@ public sealed class Input
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
+    private bool _anyDown;
     private readonly PointerEvent _event = new();
     private readonly List<IPointerTarget> _targets = new();
     private SceneObject? _pressed;
@@ -59,6 +60,12 @@ public sealed class Input
 
     /// <summary>Came up this frame.</summary>
     public bool WentUp(Key key) => _up[(int)key];
+
+    /// <summary>Either Ctrl key is held down now.</summary>
+    public bool ControlHeld => _held[(int)Key.LeftControl] || _held[(int)Key.RightControl];
+
+    /// <summary>A key went down this frame, Ctrl aside: a modifier alone is not a key press.</summary>
+    public bool AnyKeyWentDown => _anyDown;
 
     public void QueueKeyDown(Key key) => _queue.Enqueue(new RawEvent(RawKind.KeyDown, key, 0, 0));
 
@@ -98,6 +105,7 @@ public sealed class Input
     {
         Array.Clear(_down);
         Array.Clear(_up);
+        _anyDown = false;
         while (_queue.TryDequeue(out var raw))
         {
             switch (raw.Kind)
@@ -107,6 +115,7 @@ public sealed class Input
                     {
                         _held[(int)raw.Key] = true;
                         _down[(int)raw.Key] = true;
+                        _anyDown |= raw.Key is not (Key.LeftControl or Key.RightControl);
                     }
 
                     break;
@@ -159,16 +168,24 @@ public sealed class Input
 
                     break;
                 case RawKind.Wheel:
-                    for (var node = HitTest(_lastX, _lastY); node != null; node = node.Parent)
-                    {
-                        if (node.GetComponent<ScrollView>() is { } scroll)
-                        {
-                            ((IPointerTarget)scroll).OnWheel(raw.X);
-                            break;
-                        }
-                    }
-
+                    Wheel(raw.X);
                     break;
+            }
+        }
+    }
+
+    /// <summary>The wheel turns the control under the pointer, or the nearest one around it, that takes the wheel.</summary>
+    private void Wheel(float amount)
+    {
+        for (var node = HitTest(_lastX, _lastY); node != null; node = node.Parent)
+        {
+            foreach (var component in node.Components)
+            {
+                if (component is IPointerTarget { TakesWheel: true } target && !component.IsDestroyed)
+                {
+                    target.OnWheel(amount);
+                    return;
+                }
             }
         }
     }

@@ -40,6 +40,9 @@ public interface IPointerTarget
     {
     }
 
+    /// <summary>Whether wheel turns over the component (or over what it holds) go to it.</summary>
+    bool TakesWheel => false;
+
     /// <summary>Wheel turns; positive is away from the user (scroll up).</summary>
     void OnWheel(float amount)
     {

@@ -32,6 +32,8 @@ public sealed class ScrollView : Behaviour, IPointerTarget, IClipper
 
     protected internal override void OnCreate() => Apply();
 
+    bool IPointerTarget.TakesWheel => true;
+
     void IPointerTarget.OnWheel(float amount) => ScrollBy(amount * WheelStep);
 
     void IPointerTarget.OnDrag(PointerEvent e) => ScrollBy(e.DeltaY);

@@ -2,17 +2,20 @@ namespace Platform;
 
 /// <summary>
 /// A horizontal value between <see cref="MinValue"/> and <see cref="MaxValue"/>; the value is always
-/// kept within that range. Drawn as a track, a fill and a round handle.
+/// kept within that range, and on a slider with a <see cref="Step"/> to whole steps from the
+/// minimum, which the wheel over it moves by one a notch. Drawn as a track, a fill and a round handle.
 /// </summary>
 public sealed class Slider : Behaviour, IPointerTarget, IDrawable
 {
     private float _min;
     private float _max = 1f;
     private float _value;
+    private float _step;
+    private float _wheel;
 
     public ControlEvent<float> ValueChanged { get; } = new();
 
-    /// <summary>Raised when the pointer moves the handle (a press or a drag), never when code sets the value.</summary>
+    /// <summary>Raised when the user moves the handle (a press, a drag, the wheel or <see cref="Nudge"/>), never when code sets the value.</summary>
     public ControlEvent<float> Moved { get; } = new();
 
     public bool Interactable { get; set; } = true;
@@ -48,6 +51,17 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
         }
     }
 
+    /// <summary>The values are whole steps of this from the minimum; 0, any value. A slider with a step takes the wheel.</summary>
+    public float Step
+    {
+        get => _step;
+        set
+        {
+            _step = value > 0 && float.IsFinite(value) ? value : 0;
+            Set(_value, true);
+        }
+    }
+
     public float Value
     {
         get => _value;
@@ -62,6 +76,13 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
     private void Set(float value, bool notify)
     {
         var clamped = float.IsNaN(value) ? _min : Math.Clamp(value, _min, _max);
+        if (_step > 0)
+        {
+            // Whole steps from the minimum; the last one may fall short of the maximum.
+            var snapped = _min + MathF.Round((clamped - _min) / _step) * _step;
+            clamped = snapped > _max ? snapped - _step : snapped;
+        }
+
         if (clamped == _value)
         {
             return;
@@ -86,6 +107,33 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
         }
 
         list.Circle(bounds.X + filled, midY, Math.Min(14, bounds.Height / 2), HandleColor);
+    }
+
+    /// <summary>Moves the handle by <paramref name="steps"/> steps, as the wheel does, and tells <see cref="Moved"/> listeners if it moved.</summary>
+    public void Nudge(int steps)
+    {
+        if (!IsLive || !Interactable || _step <= 0 || steps == 0)
+        {
+            return;
+        }
+
+        var before = _value;
+        Value = _value + steps * _step;
+        if (_value != before)
+        {
+            Moved.Invoke(_value);
+        }
+    }
+
+    bool IPointerTarget.TakesWheel => _step > 0 && Interactable;
+
+    // A touchpad turns the wheel by fractions of a notch; they add up to steps.
+    void IPointerTarget.OnWheel(float amount)
+    {
+        _wheel += amount;
+        var steps = (int)_wheel;
+        _wheel -= steps;
+        Nudge(steps);
     }
 
     void IPointerTarget.OnPointerDown(PointerEvent e) => SeekTo(e.X);

@@ -1,0 +1,144 @@
+using Platform;
+
+namespace Posebox.UI;
+
+/// <summary>
+/// The app's keys, on every screen of the Game scene. Each works a control as a tap on it would
+/// (see <see cref="Transport"/>), so what follows is the same. The test screen keeps the arrows and
+/// W A S D; with Ctrl held the left and right arrows seek instead, and the test screen lets them be.
+/// <para>
+/// The list of keys opens over everything and any key closes it, the key then doing nothing else.
+/// While a message or an advert covers the app no key reaches the controls beneath, as no tap does.
+/// Ctrl+Q is <see cref="QuitKey"/>'s.
+/// </para>
+/// </summary>
+public sealed class KeyShortcuts : Behaviour
+{
+    public const float SeekSeconds = 5;
+
+    /// <summary>Every key of the app and what it does, in the order the help lists them.</summary>
+    public static readonly (string Keys, string Action)[] Help =
+    [
+        ("Space", "play or pause"),
+        ("N / P", "next / previous song"),
+        ("R", "shuffle on or off"),
+        ("L", "loop on or off"),
+        ("M", "music on or off"),
+        ("Ctrl+Left/Right", "back / forward 5 s"),
+        ("+ / -", "volume up / down 5 %"),
+        ("Tab", "test screen or list"),
+        ("Arrows, W A S D", "pose (test screen)"),
+        ("Media keys", "play, pause, next, previous"),
+        ("F1 or ?", "this list of keys"),
+        ("Ctrl+Q", "quit"),
+    ];
+
+    public Transport Transport { get; set; } = null!;
+
+    public VolumeControl Volume { get; set; } = null!;
+
+    public Button TestTab { get; set; } = null!;
+
+    public Button SelectTab { get; set; } = null!;
+
+    public Button MusicSwitch { get; set; } = null!;
+
+    /// <summary>The list of keys, shown over the app.</summary>
+    public SceneObject KeysPanel { get; set; } = null!;
+
+    /// <summary>The message panel, which covers the app while it is open.</summary>
+    public SceneObject MessagePanel { get; set; } = null!;
+
+    protected override void OnFrame()
+    {
+        var input = Owner.World!.Input;
+        if (KeysPanel.IsShown)
+        {
+            if (input.AnyKeyWentDown)
+            {
+                KeysPanel.Hide();
+            }
+
+            return;
+        }
+
+        if (MessagePanel.IsShown || AdNetwork.IsShowing)
+        {
+            return;
+        }
+
+        if (input.WentDown(Key.F1) || input.WentDown(Key.Question))
+        {
+            KeysPanel.Show();
+            return;
+        }
+
+        if (input.ControlHeld)
+        {
+            if (input.WentDown(Key.Left))
+            {
+                Transport.SeekBy(-SeekSeconds);
+            }
+
+            if (input.WentDown(Key.Right))
+            {
+                Transport.SeekBy(SeekSeconds);
+            }
+
+            return;
+        }
+
+        if (input.WentDown(Key.Space) || input.WentDown(Key.MediaPlay))
+        {
+            Transport.PlayPause();
+        }
+
+        if (input.WentDown(Key.MediaPause))
+        {
+            Transport.Pause();
+        }
+
+        if (input.WentDown(Key.N) || input.WentDown(Key.MediaNext))
+        {
+            Transport.Next();
+        }
+
+        if (input.WentDown(Key.P) || input.WentDown(Key.MediaPrevious))
+        {
+            Transport.Previous();
+        }
+
+        if (input.WentDown(Key.R))
+        {
+            Transport.ToggleShuffle();
+        }
+
+        if (input.WentDown(Key.L))
+        {
+            Transport.ToggleLoop();
+        }
+
+        if (input.WentDown(Key.M))
+        {
+            // The switch hides while the music plays, when it is wanted most: its own click
+            // listeners are run, as a tap on it would run them.
+            MusicSwitch.Clicked.Invoke();
+        }
+
+        if (input.WentDown(Key.Plus))
+        {
+            Volume.StepBy(1);
+        }
+
+        if (input.WentDown(Key.Minus))
+        {
+            Volume.StepBy(-1);
+        }
+
+        if (input.WentDown(Key.Tab))
+        {
+            // The tab of the screen not open is the one that takes a tap.
+            (TestTab.Interactable ? TestTab : SelectTab).Click();
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using Platform;
+
+namespace Posebox.UI;
+
+/// <summary>Ctrl+Q quits, as closing the window does; in every scene, the loading one too.</summary>
+public sealed class QuitKey : Behaviour
+{
+    protected override void OnFrame()
+    {
+        var input = Owner.World!.Input;
+        if (input.ControlHeld && input.WentDown(Key.Q))
+        {
+            Owner.World.RequestQuit();
+        }
+    }
+}

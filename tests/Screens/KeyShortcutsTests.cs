@@ -1,0 +1,203 @@
+using Platform;
+using Posebox.Tests.Support;
+using Xunit;
+
+namespace Posebox.Tests.Screens;
+
+public class KeyShortcutsTests
+{
+    /// <summary>
+    /// Each case: how the player stands before (paused on character 0 with its song loaded, or
+    /// playing it for 2 s), the keys pressed one after another ("A+B" holds A while B goes down),
+    /// the signals raised and what the app shows afterwards. Four songs of 10 s, 0 to 2 unlocked.
+    /// </summary>
+    [Theory]
+    [InlineData("paused", "Space", "OnPlayClick | playing char 0 at 0 s")]
+    [InlineData("playing", "Space", "OnPauseClick | paused char 0 at 2 s")]
+    [InlineData("playing", "Space Space", "OnPauseClick OnPlayClick | playing char 0 at 2 s")]
+    [InlineData("paused", "MediaPlay", "OnPlayClick | playing char 0 at 0 s")]
+    [InlineData("playing", "MediaPlay", "OnPauseClick | paused char 0 at 2 s")]            // one play/pause key on most keyboards
+    [InlineData("playing", "MediaPause", "OnPauseClick | paused char 0 at 2 s")]
+    [InlineData("paused", "MediaPause", " | paused char 0 at 0 s")]
+    [InlineData("paused", "N", "OnChangeCharSignals(1,True) | paused char 1 at 0 s")]
+    [InlineData("playing", "N", "OnChangeCharSignals(1,True) OnPlayClick | playing char 1 at 0 s")]
+    [InlineData("playing", "MediaNext", "OnChangeCharSignals(1,True) OnPlayClick | playing char 1 at 0 s")]
+    [InlineData("paused", "P", "OnChangeCharSignals(2,True) | paused char 2 at 0 s")]       // 3 is locked
+    [InlineData("paused", "MediaPrevious", "OnChangeCharSignals(2,True) | paused char 2 at 0 s")]
+    [InlineData("paused", "R", " | paused char 0 at 0 s, shuffle")]
+    [InlineData("paused", "R R", " | paused char 0 at 0 s")]
+    [InlineData("paused", "L", " | paused char 0 at 0 s, loop")]
+    [InlineData("playing", "M", " | playing char 0 at 2 s, music off")]                 // the switch is hidden while playing
+    [InlineData("paused", "M M", " | paused char 0 at 0 s")]
+    [InlineData("playing", "LeftControl+Right", " | playing char 0 at 7 s")]
+    [InlineData("playing", "RightControl+Right LeftControl+Left LeftControl+Left", " | playing char 0 at 0 s")]
+    [InlineData("paused", "LeftControl+Right", " | paused char 0 at 5 s")]
+    [InlineData("playing", "Right", " | playing char 0 at 2 s, posing 4")]                // the test screen's arrow
+    [InlineData("playing", "LeftControl+Left", " | playing char 0 at 0 s")]                 // no pose with Ctrl
+    [InlineData("paused", "Minus", " | paused char 0 at 0 s, volume 95")]
+    [InlineData("paused", "Minus Minus Plus", " | paused char 0 at 0 s, volume 95")]
+    [InlineData("paused", "Plus", " | paused char 0 at 0 s")]                              // already at 100
+    [InlineData("paused", "Tab", " | paused char 0 at 0 s, list")]
+    [InlineData("paused", "Tab Tab", " | paused char 0 at 0 s")]
+    [InlineData("paused", "F1", " | paused char 0 at 0 s, keys shown")]
+    [InlineData("paused", "Question", " | paused char 0 at 0 s, keys shown")]
+    [InlineData("paused", "F1 Space", " | paused char 0 at 0 s")]                          // the closing key does nothing else
+    [InlineData("paused", "F1 LeftControl", " | paused char 0 at 0 s, keys shown")]        // Ctrl alone is no key
+    [InlineData("paused", "F1 Other", " | paused char 0 at 0 s")]
+    [InlineData("paused", "LeftControl+Q", " | paused char 0 at 0 s, quit")]
+    [InlineData("paused", "Q", " | paused char 0 at 0 s")]
+    [InlineData("paused", "F1 LeftControl+Q", " | paused char 0 at 0 s, quit")]
+    public void A_key_works_the_control_a_tap_would(string before, string keys, string expected)
+    {
+        using var game = new GameFixture(Fixtures.Content(4));
+        if (before == "playing")
+        {
+            game.Parts.Bar.Play.Click();
+            game.Frames(60);
+        }
+
+        var signals = Record(() => Press(game, keys));
+
+        Assert.Equal(expected, signals + " | " + Describe(game));
+    }
+
+    [Fact]
+    public void The_keys_do_nothing_under_a_message_but_still_quit()
+    {
+        using var game = new GameFixture(Fixtures.Content(4));
+        game.Parts.Alerter.ShowAlert("Not now");
+
+        var signals = Record(() => Press(game, "Space N Tab F1 Minus"));
+        Press(game, "LeftControl+Q");
+
+        Assert.Equal(" | paused char 0 at 0 s, quit", signals + " | " + Describe(game));
+    }
+
+    [Fact]
+    public void The_list_of_keys_covers_the_app_in_either_layout_and_a_tap_closes_it()
+    {
+        using var game = new GameFixture(Fixtures.Content(4));
+        var panel = game.Parts.Keys.Panel;
+        foreach (var (width, height) in new[] { (340, 680), (1280, 720) })
+        {
+            Screen.SetSize(width, height);
+            game.Frames(2);
+            Press(game, "F1");
+            Assert.Equal(new RectF(0, 0, Canvas.Width, Canvas.Height), panel.WorldRect);
+            var card = game.Parts.Keys.Card.WorldRect;
+            Assert.True(card.X >= 0 && card.Y >= 0 && card.Right <= Canvas.Width && card.Bottom <= Canvas.Height, "the card leaves the canvas: " + card);
+
+            // Nothing beneath takes the pointer while it is open.
+            var play = game.Parts.Bar.Play.Owner.WorldRect;
+            Assert.Same(panel, game.TestWorld.World.Input.HitTest(play.X + play.Width / 2, play.Y + play.Height / 2));
+            game.TestWorld.World.Input.Click(panel);
+            game.Frames(1);
+            Assert.False(panel.IsShown);
+        }
+    }
+
+    /// <summary>Presses the keys one after another, a frame each, and lets them go.</summary>
+    private static void Press(GameFixture game, string keys)
+    {
+        var input = game.TestWorld.World.Input;
+        foreach (var chord in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var held = chord.Split('+').Select(Enum.Parse<Key>).ToList();
+            foreach (var key in held)
+            {
+                input.QueueKeyDown(key);
+            }
+
+            game.Frames(1);
+            for (var i = held.Count - 1; i >= 0; i--)
+            {
+                input.QueueKeyUp(held[i]);
+            }
+
+            game.Frames(1);
+        }
+    }
+
+    /// <summary>The signals raised while <paramref name="act"/> runs, in order.</summary>
+    private static string Record(Action act)
+    {
+        var raised = new List<string>();
+        Action play = () => raised.Add("OnPlayClick");
+        Action pause = () => raised.Add("OnPauseClick");
+        Action<int, bool> change = (index, changePos) => raised.Add("OnChangeCharSignals(" + index + "," + changePos + ")");
+        Signals.Get<OnPlayClick>().AddListener(play);
+        Signals.Get<OnPauseClick>().AddListener(pause);
+        Signals.Get<OnChangeCharSignals>().AddListener(change);
+        try
+        {
+            act();
+        }
+        finally
+        {
+            Signals.Get<OnPlayClick>().RemoveListener(play);
+            Signals.Get<OnPauseClick>().RemoveListener(pause);
+            Signals.Get<OnChangeCharSignals>().RemoveListener(change);
+        }
+
+        return string.Join(" ", raised);
+    }
+
+    /// <summary>What a user sees: the bar's state, the character, where the song is, and anything off its default.</summary>
+    private static string Describe(GameFixture game)
+    {
+        var player = game.Player;
+        var parts = game.Parts;
+        var playing = parts.Bar.Pause.Owner.IsShown;
+        Assert.Equal(playing, player.musicPlayer.IsPlaying);
+        Assert.Equal(!playing, parts.Bar.Play.Owner.IsShown);
+        var text = (playing ? "playing" : "paused") + " char " + player.charId.Value + " at " + MathF.Round(player.musicPlayer.Time) + " s";
+        var notes = new List<string>();
+        if (game.CharDirect != 0)
+        {
+            notes.Add("posing " + game.CharDirect);
+        }
+
+        Assert.Equal(player.suffle.Value, parts.Shuffle.IsOn);
+        if (player.suffle.Value)
+        {
+            notes.Add("shuffle");
+        }
+
+        Assert.Equal(player.loop.Value, parts.Loop.IsOn);
+        if (player.loop.Value)
+        {
+            notes.Add("loop");
+        }
+
+        Assert.Equal(!global::Orvo.Audio.Data.instance.enableMusic, player.musicPlayer.Mute);
+        if (!global::Orvo.Audio.Data.instance.enableMusic)
+        {
+            notes.Add("music off");
+        }
+
+        var volume = parts.Bar.Volume.Percent;
+        Assert.Equal(volume / 100f, game.TestWorld.Host.Mixer.MasterVolume);
+        if (volume != 100)
+        {
+            notes.Add("volume " + volume);
+        }
+
+        if (parts.ScreenMachine.Current == parts.SelectCharState)
+        {
+            Assert.False(parts.Tabs.SelectTab.Interactable);
+            notes.Add("list");
+        }
+
+        if (parts.Keys.Panel.IsShown)
+        {
+            notes.Add("keys shown");
+        }
+
+        if (game.TestWorld.World.QuitRequested)
+        {
+            notes.Add("quit");
+        }
+
+        return notes.Count == 0 ? text : text + ", " + string.Join(", ", notes);
+    }
+}
