@@ -39,9 +39,9 @@ public sealed class ContentPack
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or JsonException)
         {
-            var problem = exception is FileNotFoundException or DirectoryNotFoundException ? "file not found"
-                : exception is JsonException ? "not valid JSON (" + exception.Message + ")"
-                : exception.Message;
+            var problem = exception is JsonException ? "not valid JSON (" + exception.Message + ")"
+                : exception is DirectoryNotFoundException ? "file not found"
+                : FileProblem.OfFile(exception, manifestPath);
             Log.Error("Content pack: " + manifestPath + ": " + problem);
             return new ContentPack(root, fallbackName, []);
         }
@@ -124,7 +124,7 @@ public sealed class ContentPack
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                Report(index, "chart", path + ": " + (exception is FileNotFoundException or DirectoryNotFoundException ? "file not found" : exception.Message));
+                Report(index, "chart", path + ": " + FileProblem.OfFile(exception, path));
                 return "{}";
             }
 
@@ -176,7 +176,7 @@ public sealed class ContentPack
             }
             catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                Report(index, "background", exception is InvalidDataException ? exception.Message : path + ": " + exception.Message);
+                Report(index, "background", exception is InvalidDataException ? exception.Message : path + ": " + FileProblem.OfFile(exception, path));
                 return null;
             }
         }

@@ -163,7 +163,15 @@ public sealed class Input
                     {
                         if (node.GetComponent<ScrollView>() is { } scroll)
                         {
-                            ((IPointerTarget)scroll).OnWheel(raw.X);
+                            try
+                            {
+                                ((IPointerTarget)scroll).OnWheel(raw.X);
+                            }
+                            catch (Exception e)
+                            {
+                                Log.Error(node.Path + " failed handling the wheel: " + e);
+                            }
+
                             break;
                         }
                     }
