@@ -7,6 +7,9 @@ namespace Platform;
 /// </summary>
 public static class AtomicFile
 {
+    // The POSIX error number, which FileProblem reads as the runtime's own errors give it.
+    private const int IsDirectory = 21;
+
     public static void Write(string path, Action<Stream> write)
     {
         ArgumentNullException.ThrowIfNull(write);
@@ -20,11 +23,17 @@ public static class AtomicFile
 
             File.Move(temp, path, overwrite: true);
         }
-        catch
+        catch (Exception e)
         {
             if (File.Exists(temp))
             {
                 File.Delete(temp);
+            }
+
+            // The runtime says only that access is denied when the temporary file's place holds a folder.
+            if (e is UnauthorizedAccessException && Directory.Exists(temp))
+            {
+                throw new IOException(temp + " is a folder", IsDirectory);
             }
 
             throw;

@@ -38,6 +38,14 @@ public static class FileProblem
             return "it is a file, not a folder";
         }
 
+        for (var parent = Path.GetDirectoryName(path); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent))
+        {
+            if (File.Exists(parent))
+            {
+                return "the file " + parent + " is in the way";
+            }
+        }
+
         return exception is FileNotFoundException or DirectoryNotFoundException ? "it can't be made there" : Describe(exception);
     }
 
