@@ -46,7 +46,7 @@ public static class App
         try
         {
             folder = Path.GetFullPath(folder);
-            problem = DataFolderProblem(folder);
+            problem = DataFolderProbe.Problem(folder);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
@@ -71,7 +71,7 @@ public static class App
                 + FileProblem.OfFolder(e, Path.GetTempPath()) + "); nothing will be kept";
         }
 
-        var skipped = CopyReadableData(folder, temporary);
+        var skipped = DataFolderProbe.CopyReadableFiles(folder, temporary);
         _dataPath = temporary;
         TemporaryDataFolder = temporary;
         return "The data folder " + folder + " can't be used (" + problem + "); this run uses the temporary folder " + temporary
@@ -94,87 +94,6 @@ public static class App
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("The temporary data folder " + folder + " could not be removed (" + FileProblem.OfFolder(e, folder) + ")");
-        }
-    }
-
-    // A folder counts as usable when a small file can be written into it: that catches a read-only
-    // folder or file system and a full disk, and a file or a missing permission in the way.
-    private static string? DataFolderProblem(string folder)
-    {
-        var probe = Path.Combine(folder, ".posebox-probe-" + Environment.ProcessId);
-        try
-        {
-            Directory.CreateDirectory(folder);
-            try
-            {
-                File.WriteAllBytes(probe, new byte[ProbeBytes]);
-            }
-            finally
-            {
-                if (File.Exists(probe))
-                {
-                    File.Delete(probe);
-                }
-            }
-
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return FileProblem.OfFolder(e, folder);
-        }
-    }
-
-    private const int ProbeBytes = 4096;
-
-    // The generated content and the log are left behind: content is made again, the log is new.
-    private const long LargestCopied = 1 << 20;
-
-    private static readonly string[] NotCopied = ["player.log"];
-
-    /// <summary>Copies the small files of <paramref name="from"/> and of its resources folder; returns the names that could not be read.</summary>
-    private static List<string> CopyReadableData(string from, string to)
-    {
-        var skipped = new List<string>();
-        CopySmallFiles(from, to, skipped);
-        CopySmallFiles(Path.Combine(from, Resources.FolderName), Path.Combine(to, Resources.FolderName), skipped);
-        return skipped;
-    }
-
-    private static void CopySmallFiles(string from, string to, List<string> skipped)
-    {
-        FileInfo[] files;
-        try
-        {
-            files = new DirectoryInfo(from).GetFiles();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A file or nothing in the data folder's place has nothing to copy; an unreadable folder is said.
-            if (Directory.Exists(from))
-            {
-                skipped.Add(from);
-            }
-
-            return;
-        }
-
-        foreach (var file in files)
-        {
-            if (file.Length > LargestCopied || file.Name.EndsWith(".tmp", StringComparison.Ordinal) || Array.IndexOf(NotCopied, file.Name) >= 0)
-            {
-                continue;
-            }
-
-            try
-            {
-                Directory.CreateDirectory(to);
-                file.CopyTo(Path.Combine(to, file.Name));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                skipped.Add(file.FullName);
-            }
         }
     }
 

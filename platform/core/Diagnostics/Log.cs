@@ -125,12 +125,11 @@ public static partial class Log
                 CaptureList.Add(entry);
             }
 
-            var line = $"[{level.ToString().ToLowerInvariant()}] {text}";
             if (_file != null)
             {
                 try
                 {
-                    _file.WriteLine(line);
+                    _file.WriteLine(FileLine(level, text));
                 }
                 catch (IOException e)
                 {
@@ -147,7 +146,7 @@ public static partial class Log
             }
             else if (ToConsole && _fileLost)
             {
-                Console.Error.WriteLine(line);
+                Console.Error.WriteLine(FileLine(level, text));
             }
         }
 
@@ -157,6 +156,8 @@ public static partial class Log
             Error(lost);
         }
     }
+
+    private static string FileLine(LogLevel level, string text) => $"[{level.ToString().ToLowerInvariant()}] {text}";
 
     private static string LostLine(string path, Exception e) =>
         "The log file " + path + " can't be written (" + FileProblem.OfFile(e, path) + "); log lines go to standard error";
