@@ -20,10 +20,8 @@ public static class AppRunner
 
     public static int Run(Options options)
     {
-        if (options.DataFolder != null)
-        {
-            App.SetDataFolder(options.DataFolder);
-        }
+        // A data folder that can't be used is said once the log is open; the run goes on in a temporary one.
+        var dataFolderNotice = App.UseDataFolder(options.DataFolder);
 
         Script? script = null;
         if (options.ScriptFile != null)
@@ -50,6 +48,11 @@ public static class AppRunner
 
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         Log.OpenFile(Path.Combine(App.DataFolder, "player.log"));
+        if (dataFolderNotice != null)
+        {
+            Log.Error(dataFolderNotice);
+        }
+
         if (folderLock.Problem is { } lockProblem)
         {
             Log.Warning(lockProblem);
@@ -85,7 +88,7 @@ public static class AppRunner
             ? new Host(clock, mixer => DeviceAudioOutput.OpenOrSilent(mixer, clock))
             : new Host(clock, mixer => new SilentOutput(mixer, clock));
         using var stop = new StopSignals(host.World);
-        using var trace = options.TraceFile != null ? new TraceWriter(options.TraceFile, host.World, host.Clock) : null;
+        using var trace = options.TraceFile != null ? TraceWriter.TryOpen(options.TraceFile, host.World, host.Clock) : null;
         Func<string, bool>? screenshot = window == null ? null : path =>
         {
             window.TakeScreenshot(path);
@@ -103,9 +106,8 @@ public static class AppRunner
         while (!host.World.QuitRequested && !(options.Seconds is { } limit && host.Clock.Now >= limit))
         {
             runner?.Update(host.World, host.Clock.Now);
-            if (runner?.Failure is { } failure)
+            if (ScriptFailed(runner, window))
             {
-                Console.Error.WriteLine("posebox: " + failure);
                 exit = ExitScript;
                 break;
             }
@@ -123,6 +125,13 @@ public static class AppRunner
             }
         }
 
+        // A picture asked for at the end is written after the last frame; failing to write it fails the script too.
+        window?.WaitForScreenshots();
+        if (exit == ExitOk && ScriptFailed(runner, window))
+        {
+            exit = ExitScript;
+        }
+
         if (window != null)
         {
             var (x, y, width, height) = window.Place;
@@ -134,7 +143,30 @@ public static class AppRunner
         host.Quit();
         session.Save();
         Log.CloseFile();
+        App.RemoveTemporaryDataFolder();
         return exit;
+    }
+
+    /// <summary>Hands the script the screenshots that could not be written; true, after saying why, once it has stopped.</summary>
+    private static bool ScriptFailed(ScriptRunner? runner, DesktopWindow? window)
+    {
+        if (runner == null)
+        {
+            return false;
+        }
+
+        while (window != null && window.TryTakeScreenshotFailure(out var path, out var why))
+        {
+            runner.ScreenshotFailed(path, why);
+        }
+
+        if (runner.Failure is not { } failure)
+        {
+            return false;
+        }
+
+        Console.Error.WriteLine("posebox: " + failure);
+        return true;
     }
 
     private static double _nextFrame;

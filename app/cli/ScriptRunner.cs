@@ -4,7 +4,8 @@ namespace Posebox.Cli;
 
 /// <summary>
 /// Plays a script against a world, one step after another, on real time. A path that matches no
-/// object or several, or a wait-for that runs out, stops the script with a line naming it.
+/// object or several, a wait-for that runs out, or a screenshot that can't be written stops the
+/// script with a line naming it.
 /// </summary>
 public sealed class ScriptRunner(Script script, Func<string, bool>? screenshot)
 {
@@ -13,6 +14,9 @@ public sealed class ScriptRunner(Script script, Func<string, bool>? screenshot)
     private int _next;
     private double _waitUntil = double.NaN;
     private double _waitForSince = double.NaN;
+
+    // The screenshot steps by the full path of their picture, which is written after they have run.
+    private readonly Dictionary<string, Script.Step> _screenshots = new(StringComparer.Ordinal);
 
     public bool Finished => _next >= script.Steps.Count;
 
@@ -89,6 +93,10 @@ public sealed class ScriptRunner(Script script, Func<string, bool>? screenshot)
                     {
                         Log.Info("screenshot " + step.Argument + " skipped: there is no window to take it from");
                     }
+                    else
+                    {
+                        _screenshots[Path.GetFullPath(step.Argument)] = step;
+                    }
 
                     // The picture is the next painted frame: later steps wait for the frame after it.
                     _next++;
@@ -100,6 +108,26 @@ public sealed class ScriptRunner(Script script, Func<string, bool>? screenshot)
 
             _waitUntil = double.NaN;
             _next++;
+        }
+    }
+
+    /// <summary>Stops the script: the picture its screenshot step asked for at <paramref name="path"/> could not be written.</summary>
+    public void ScreenshotFailed(string path, string why)
+    {
+        if (Failure != null)
+        {
+            return;
+        }
+
+        var what = "the screenshot could not be written to " + path + " (" + why + ")";
+        if (_screenshots.TryGetValue(path, out var step))
+        {
+            Stop(step, what);
+        }
+        else
+        {
+            Failure = script.Source + ": " + what;
+            Log.Error(Failure);
         }
     }
 

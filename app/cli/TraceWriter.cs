@@ -7,6 +7,7 @@ namespace Posebox.Cli;
 /// <summary>
 /// Writes what happens as JSON lines: signals, the figures' poses with the chart clock and the audio
 /// position, scene loads and log lines. Each line has t (real seconds since start), frame and kind.
+/// A trace file that can't be written (a full disk) is said once, and the trace stops there.
 /// </summary>
 public sealed class TraceWriter : IDisposable
 {
@@ -16,13 +17,15 @@ public sealed class TraceWriter : IDisposable
     private readonly MemoryStream _line = new();
     private readonly Utf8JsonWriter _json;
     private MusicPlayerState? _player;
+    private readonly string _path;
     private double _lastFlush;
+    private bool _failed;
 
     public TraceWriter(string path, World world, IClock clock)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        _out = new StreamWriter(full, false, new UTF8Encoding(false));
+        _path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        _out = new StreamWriter(_path, false, new UTF8Encoding(false));
         _world = world;
         _clock = clock;
         _json = new Utf8JsonWriter(_line);
@@ -31,6 +34,23 @@ public sealed class TraceWriter : IDisposable
         Signals.Get<OnChangeCharSignals>().AddListener(OnChange);
         Signals.Get<OnPlayClick>().AddListener(OnPlay);
         Signals.Get<OnPauseClick>().AddListener(OnPause);
+    }
+
+    /// <summary>The trace of <paramref name="path"/>, or null after a line saying why it can't be written.</summary>
+    public static TraceWriter? TryOpen(string path, World world, IClock clock)
+    {
+        try
+        {
+            return new TraceWriter(path, world, clock);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full)!;
+            var problem = Directory.Exists(folder) ? FileProblem.OfFile(e, full) : "its folder " + folder + ": " + FileProblem.OfFolder(e, folder);
+            Log.Error("The trace file " + full + " can't be written (" + problem + "); this run keeps no trace");
+            return null;
+        }
     }
 
     /// <summary>Follows the music player once it is set up; called once a frame.</summary>
@@ -50,7 +70,7 @@ public sealed class TraceWriter : IDisposable
         if (_clock.Now - _lastFlush > 1)
         {
             _lastFlush = _clock.Now;
-            _out.Flush();
+            Guarded(_out.Flush);
         }
     }
 
@@ -66,8 +86,17 @@ public sealed class TraceWriter : IDisposable
             _player.Posed -= OnPosed;
         }
 
-        _out.Flush();
-        _out.Dispose();
+        Guarded(_out.Flush);
+        try
+        {
+            _out.Dispose();
+        }
+        catch (IOException)
+        {
+            // The failure was said by the flush just before.
+            _out.BaseStream.Dispose();
+        }
+
         _json.Dispose();
     }
 
@@ -126,6 +155,11 @@ public sealed class TraceWriter : IDisposable
     {
         lock (_line)
         {
+            if (_failed)
+            {
+                return;
+            }
+
             _line.SetLength(0);
             _json.Reset(_line);
             _json.WriteStartObject();
@@ -135,7 +169,31 @@ public sealed class TraceWriter : IDisposable
             fields(_json);
             _json.WriteEndObject();
             _json.Flush();
-            _out.WriteLine(Encoding.UTF8.GetString(_line.GetBuffer(), 0, (int)_line.Length));
+            var line = Encoding.UTF8.GetString(_line.GetBuffer(), 0, (int)_line.Length);
+            Guarded(() => _out.WriteLine(line));
+        }
+    }
+
+    // A failed write stops the trace; the line saying so is itself not traced.
+    private void Guarded(Action write)
+    {
+        lock (_line)
+        {
+            if (_failed)
+            {
+                return;
+            }
+
+            try
+            {
+                write();
+                return;
+            }
+            catch (IOException e)
+            {
+                _failed = true;
+                Log.Error("The trace file " + _path + " can't be written (" + FileProblem.OfFile(e, _path) + "); the trace stops here");
+            }
         }
     }
 }

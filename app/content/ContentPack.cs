@@ -65,7 +65,7 @@ public sealed class ContentPack
         {
             return Unusable(manifestPath + ": " + (exception is FileNotFoundException or DirectoryNotFoundException ? "file not found"
                 : exception is JsonException ? "not valid JSON (" + exception.Message + ")"
-                : "cannot be read (" + exception.Message + ")"));
+                : FileProblem.OfFile(exception, manifestPath)));
         }
 
         var entries = manifest["characters"];
@@ -156,7 +156,7 @@ public sealed class ContentPack
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                Report(index, "chart", path + ": " + (exception is FileNotFoundException or DirectoryNotFoundException ? "file not found" : exception.Message));
+                Report(index, "chart", path + ": " + FileProblem.OfFile(exception, path));
                 return "{}";
             }
 
@@ -208,7 +208,7 @@ public sealed class ContentPack
             }
             catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                Report(index, "background", exception is InvalidDataException ? exception.Message : path + ": " + exception.Message);
+                Report(index, "background", exception is InvalidDataException ? exception.Message : path + ": " + FileProblem.OfFile(exception, path));
                 return null;
             }
         }

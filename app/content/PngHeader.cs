@@ -18,7 +18,7 @@ public readonly record struct PngHeader(int Width, int Height, int BitDepth, int
     {
         if (!File.Exists(path))
         {
-            throw Problem(path, "file not found");
+            throw Problem(path, Directory.Exists(path) ? "a folder, not a file" : "file not found");
         }
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64);

@@ -19,6 +19,9 @@ public sealed class Session
 
     private static Session? _current;
 
+    // The last write failed and was said; the session is saved as the user goes, and once is enough.
+    private static bool _writeFailed;
+
     public int Character { get; set; }
 
     /// <summary>Seconds into the character's song.</summary>
@@ -44,7 +47,11 @@ public sealed class Session
     }
 
     /// <summary>Forgets this run's session, so the next use reads the data folder again.</summary>
-    public static void Forget() => _current = null;
+    public static void Forget()
+    {
+        _current = null;
+        _writeFailed = false;
+    }
 
     /// <summary>The session of the last run; a missing file is a first run, a damaged one is said once and replaced.</summary>
     public static Session Load()
@@ -61,12 +68,12 @@ public sealed class Session
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Warning(path + " could not be read (" + e.Message + "); starting from the first character");
+            Log.Warning(path + " could not be read (" + (e is JsonException or NotSupportedException ? e.Message : FileProblem.OfFile(e, path)) + "); starting from the first character");
             return new Session();
         }
     }
 
-    /// <summary>Writes the session; a failure is logged, never thrown: losing the place is not worth stopping the app.</summary>
+    /// <summary>Writes the session; a failure is logged once, never thrown: losing the place is not worth stopping the app.</summary>
     public void Save()
     {
         var path = FilePath;
@@ -74,10 +81,17 @@ public sealed class Session
         {
             Directory.CreateDirectory(App.DataFolder);
             AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, Json));
+            _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning(path + " could not be written (" + e.Message + "); this run's place is not kept");
+            if (_writeFailed)
+            {
+                return;
+            }
+
+            _writeFailed = true;
+            Log.Warning(path + " could not be written (" + FileProblem.OfFile(e, path) + "); this run's place is not kept");
         }
     }
 }

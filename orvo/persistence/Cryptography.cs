@@ -14,7 +14,11 @@ public static class Cryptography
 {
     private const int Iterations = 1000;
     private const int KeyLength = 32;
-    private const int MinimumSaltLength = 8;
+    /// <summary>The least salt, in bytes, that the key derivation takes.</summary>
+    internal const int MinimumSaltLength = 8;
+
+    /// <summary>The length of the initialisation vector in bytes: one cipher block.</summary>
+    internal const int VectorLength = 16;
 
     private static byte[]? cipherTextBytes;
     private static byte[]? keyBytes;

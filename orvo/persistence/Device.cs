@@ -1,3 +1,4 @@
+using System.Text;
 using Platform;
 
 namespace Orvo;
@@ -53,4 +54,41 @@ public class Device : ScriptableSingleton<Device>
         System.IO.Path.Join(path(instance.fileDirectory), typeof(T).Name.insert("(", ")") + instance.fileType);
 
     internal bool Logs(LogType type) => (logType & type) != 0;
+
+    /// <summary>
+    /// Key material the cipher can't work with, and a file type that would lead out of the data
+    /// folder; loading the settings puts the shipped value in their place.
+    /// </summary>
+    public override IReadOnlyList<(string Field, string Problem)> Unworkable()
+    {
+        var problems = new List<(string Field, string Problem)>();
+        if (passwordHash == null)
+        {
+            problems.Add((nameof(passwordHash), "is missing"));
+        }
+
+        var salt = saltKey == null ? 0 : Encoding.ASCII.GetByteCount(saltKey);
+        if (salt < Cryptography.MinimumSaltLength)
+        {
+            problems.Add((nameof(saltKey), "is " + salt + " bytes, and the save-file cipher needs at least " + Cryptography.MinimumSaltLength));
+        }
+
+        var vector = viKey == null ? 0 : Encoding.ASCII.GetByteCount(viKey);
+        if (vector != Cryptography.VectorLength)
+        {
+            problems.Add((nameof(viKey), "is " + vector + " bytes, and the save-file cipher needs exactly " + Cryptography.VectorLength));
+        }
+
+        if (fileType == null)
+        {
+            problems.Add((nameof(fileType), "is missing"));
+        }
+        else if (fileType.Contains(System.IO.Path.DirectorySeparatorChar) || fileType.Contains(System.IO.Path.AltDirectorySeparatorChar)
+            || fileType.Contains('\\') || fileType.Contains("..", StringComparison.Ordinal))
+        {
+            problems.Add((nameof(fileType), "\"" + fileType + "\" holds a path separator or \"..\", and save files lie directly in the data folder"));
+        }
+
+        return problems;
+    }
 }

@@ -6,15 +6,27 @@ namespace Orvo;
 /// <summary>
 /// The file store: one JSON file per record type in the data folder, named "(" + the record's full
 /// class name + ")" + a name part + <see cref="Device.fileType"/>, plain or enciphered as
-/// <see cref="Device.encrypt"/> says. An unreadable file is replaced by the default record. Each
-/// open or save runs on a worker thread that the caller waits for.
+/// <see cref="Device.encrypt"/> says. A damaged file is moved aside to NAME.damaged (the newest one
+/// kept) and replaced by the default record. Each open or save runs on a worker thread that the
+/// caller waits for.
 /// </summary>
+/// <remarks>
+/// Opening never fails for the file's sake: a record that can't be written is kept in memory for
+/// the run, and a file that can't be read, or can't be kept aside, is left as it is and is not
+/// written over by this run. Each such failure is said once per file, not again at every save.
+/// </remarks>
 public static class File
 {
+    public const string DamagedSuffix = ".damaged";
+
     private const string QuitLabel = nameof(SaveEvent.OnQuit);
     private const string PauseLabel = nameof(SaveEvent.OnPause);
+    private const string UnreadableLine = "Can't deserialize, file format not found.\nAttemping create another file. \n";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    // The last write failure said for each path, so the same failure at the next save is not said again.
+    private static readonly Dictionary<string, string> SaidFailures = new(StringComparer.Ordinal);
 
     /// <summary>Deletes the file; nothing happens when there is none.</summary>
     public static void Delete(string path)
@@ -26,7 +38,7 @@ public static class File
     }
 
     /// <summary>
-    /// Reads the record's file, or writes it with the default record when it is missing or unreadable,
+    /// Reads the record's file, or writes it with the default record when it is missing or damaged,
     /// and registers the record to be saved at quit (and at pauses) the first time its path is opened.
     /// </summary>
     public static T Open<T>(string fileName)
@@ -40,33 +52,24 @@ public static class File
         FileWorker.Run(() =>
         {
             var device = Device.instance;
-            var readable = false;
-            if (System.IO.File.Exists(path))
+            var found = Load(path, device, ref record);
+            if (found == Found.Nothing)
             {
                 try
                 {
-                    record = Read<T>(path, device.encrypt);
-                    readable = true;
+                    Write(path, record, device.encrypt);
                 }
-                catch (Exception e)
+                catch (Exception e) when (IsWriteFailure(e))
                 {
-                    if (device.Logs(LogType.Error))
-                    {
-                        Log.Error("Can't deserialize, file format not found.\nAttemping create another file. \n" + e.Message);
-                    }
-
-                    Delete(path);
+                    SayWriteFailure(path, e, reason => path + " can't be written (" + reason + "); " + typeof(T).FullName + " is kept in memory for this run");
                 }
-            }
-
-            if (!readable)
-            {
-                Write(path, record, device.encrypt);
             }
 
             record.path = path;
             var files = Scripton<FileDelegate>.instance;
-            if (files.IsRegistered(path))
+
+            // A file this run could not read or keep aside is never written over.
+            if (found == Found.LeftAsItIs || files.IsRegistered(path))
             {
                 return;
             }
@@ -88,6 +91,66 @@ public static class File
         return record;
     }
 
+    private enum Found
+    {
+        /// <summary>No file, or a damaged one now kept aside: the default record is to be written.</summary>
+        Nothing,
+
+        /// <summary>The file was read into the record.</summary>
+        Read,
+
+        /// <summary>The file could not be read, or was damaged and could not be kept aside.</summary>
+        LeftAsItIs,
+    }
+
+    private static Found Load<T>(string path, Device device, ref T record)
+        where T : new()
+    {
+        if (!System.IO.File.Exists(path))
+        {
+            return Found.Nothing;
+        }
+
+        byte[] bytes;
+        try
+        {
+            // The whole file is read first: nothing in it can make the reader allocate more than its size.
+            bytes = System.IO.File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(path + " can't be read (" + FileProblem.OfFile(e, path) + "); " + typeof(T).FullName + " starts from its defaults and the file is left as it is");
+            return Found.LeftAsItIs;
+        }
+
+        try
+        {
+            record = Parse<T>(path, bytes, device.encrypt);
+            return Found.Read;
+        }
+        catch (InvalidDataException e)
+        {
+            var aside = path + DamagedSuffix;
+            try
+            {
+                System.IO.File.Move(path, aside, overwrite: true);
+            }
+            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(UnreadableLine + e.Message + "\nIt could not be kept aside as " + aside + " (" + FileProblem.OfFile(moving, aside)
+                    + "), so it is left as it is and " + typeof(T).FullName + " is kept in memory for this run");
+                return Found.LeftAsItIs;
+            }
+
+            if (device.Logs(LogType.Error))
+            {
+                Log.Error(UnreadableLine + e.Message + "\nThe damaged file is kept as " + aside);
+            }
+
+            return Found.Nothing;
+        }
+    }
+
     /// <summary>Writes <paramref name="file"/> to its path in the layout the settings select now.</summary>
     public static void Save<T>(T file)
         where T : ISerializable
@@ -101,15 +164,27 @@ public static class File
         FileWorker.Run(() => Write(file.path, file, Device.instance.encrypt));
     }
 
-    private static T Read<T>(string path, bool encrypted)
+    private static T Parse<T>(string path, byte[] bytes, bool encrypted)
         where T : new()
     {
         try
         {
-            // The whole file is read first: nothing in it can make the reader allocate more than its size.
-            var json = encrypted
-                ? Cryptography.Decrypt(SaveFrame.Read(System.IO.File.ReadAllBytes(path)))
-                : System.IO.File.ReadAllText(path, Utf8);
+            string json;
+            if (encrypted)
+            {
+                json = Cryptography.Decrypt(SaveFrame.Read(bytes));
+            }
+            else if (SaveFrame.StartsLikeOne(bytes))
+            {
+                throw new InvalidDataException("an enciphered save file, but the settings say save files are plain (Device.encrypt is off)");
+            }
+            else
+            {
+                // As a text file is read: a byte-order mark says the encoding and is not part of the text.
+                using var reader = new StreamReader(new MemoryStream(bytes, writable: false), Utf8, detectEncodingFromByteOrderMarks: true);
+                json = reader.ReadToEnd();
+            }
+
             return RecordJson.FromJson<T>(json);
         }
         catch (Exception e)
@@ -124,17 +199,31 @@ public static class File
     {
         var json = RecordJson.ToJson(record);
         var bytes = encrypted ? SaveFrame.Write(Cryptography.Encrypt(json)) : Utf8.GetBytes(json);
-        var temporary = path + ".tmp";
-        try
+        AtomicFile.WriteAllBytes(path, bytes);
+        lock (SaidFailures)
         {
-            System.IO.File.WriteAllBytes(temporary, bytes);
-            System.IO.File.Move(temporary, path, overwrite: true);
+            SaidFailures.Remove(path);
         }
-        catch
+    }
+
+    // What stops a write: the file system, or key material that the cipher can't work with.
+    private static bool IsWriteFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException;
+
+    private static void SayWriteFailure(string path, Exception e, Func<string, string> line)
+    {
+        var reason = e is IOException or UnauthorizedAccessException ? FileProblem.OfFile(e, path) : e.Message;
+        lock (SaidFailures)
         {
-            Delete(temporary);
-            throw;
+            if (SaidFailures.TryGetValue(path, out var said) && said == reason)
+            {
+                return;
+            }
+
+            SaidFailures[path] = reason;
         }
+
+        Log.Error(line(reason));
     }
 
     private static void SaveAtQuit<T>(T record)
@@ -171,7 +260,7 @@ public static class File
         }
         catch (Exception e)
         {
-            Log.Error("Can't save file, event " + label + "\n" + record.path + "\n" + e.Message);
+            SayWriteFailure(record.path, e, reason => "Can't save file, event " + label + "\n" + record.path + "\n" + reason);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Runtime.Serialization;
 using System.Text;
 
 namespace Orvo;
@@ -54,14 +55,40 @@ internal static class SaveFrame
         return frame;
     }
 
-    /// <summary>The string of a frame; anything that is not a frame of exactly one string is an error.</summary>
+    /// <summary>Whether <paramref name="file"/> begins as a frame does, with the stream header.</summary>
+    public static bool StartsLikeOne(byte[] file) => NrbfDecoder.StartsWithPayloadHeader(file);
+
+    /// <summary>
+    /// The string of a frame; anything that is not a frame of exactly one string, or that goes on
+    /// after the frame's end, is an error saying so.
+    /// </summary>
     public static string Read(byte[] file)
     {
+        if (!StartsLikeOne(file))
+        {
+            throw new InvalidDataException("not an enciphered save file: it does not begin with the binary frame's header"
+                + (file.Length > 0 && file[0] is (byte)'{' or (byte)'[' ? " (it looks like a plain save file, but Device.encrypt is on)" : ""));
+        }
+
         using var stream = new MemoryStream(file, writable: false);
-        var root = NrbfDecoder.Decode(stream, leaveOpen: true);
+        SerializationRecord root;
+        try
+        {
+            root = NrbfDecoder.Decode(stream, leaveOpen: true);
+        }
+        catch (Exception e) when (e is SerializationException or NotSupportedException or EndOfStreamException or DecoderFallbackException or ArgumentException or OverflowException)
+        {
+            throw new InvalidDataException("not an enciphered save file: its binary frame is damaged (" + e.Message + ")", e);
+        }
+
         if (root.RecordType != SerializationRecordType.BinaryObjectString || root is not PrimitiveTypeRecord<string> text)
         {
             throw new InvalidDataException("the root of the frame is a record of type " + root.RecordType + ", not one string");
+        }
+
+        if (stream.Position != stream.Length)
+        {
+            throw new InvalidDataException((stream.Length - stream.Position) + " bytes follow the end of the frame");
         }
 
         return text.Value;

@@ -48,6 +48,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly CanvasRenderer _renderer;
     private readonly List<string> _screenshots = new();
     private readonly List<Task> _screenshotWrites = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(string Path, string Why)> _screenshotFailures = new();
     private readonly WindowStateWatcher _state;
     private readonly FrameChangeDetector _changes = new();
     private readonly SubBufferCopy? _copy;
@@ -328,12 +329,25 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// Writes a PNG of the whole window, as the next frame drawn shows it, to <paramref name="path"/>.
     /// The picture is taken with that frame and written in the background; closing the window waits
-    /// for it.
+    /// for it. A picture that can't be written is told by <see cref="TryTakeScreenshotFailure"/>.
     /// </summary>
     public void TakeScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         _screenshots.Add(Path.GetFullPath(path));
+    }
+
+    /// <summary>A screenshot that could not be written, with why, oldest first; false when there is none (left).</summary>
+    public bool TryTakeScreenshotFailure(out string path, out string why)
+    {
+        if (_screenshotFailures.TryDequeue(out var failure))
+        {
+            (path, why) = failure;
+            return true;
+        }
+
+        (path, why) = ("", "");
+        return false;
     }
 
     /// <summary>Waits until every screenshot taken so far is on disk.</summary>
@@ -488,11 +502,12 @@ public sealed class DesktopWindow : IDisposable
         }));
     }
 
-    private static void WriteScreenshot(Raylib_cs.Image image, string path)
+    // The file is made before raylib writes it, so a failure can say why; raylib only says whether.
+    private void WriteScreenshot(Raylib_cs.Image image, string path)
     {
+        var folder = Path.GetDirectoryName(path);
         try
         {
-            var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
@@ -500,7 +515,19 @@ public sealed class DesktopWindow : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Screenshot " + path + " could not be written: " + e.Message);
+            _screenshotFailures.Enqueue((path, "its folder: " + FileProblem.OfFolder(e, folder!)));
+            return;
+        }
+
+        try
+        {
+            using (new FileStream(path, FileMode.Create, FileAccess.Write))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _screenshotFailures.Enqueue((path, FileProblem.OfFile(e, path)));
             return;
         }
 
@@ -510,7 +537,7 @@ public sealed class DesktopWindow : IDisposable
         }
         else
         {
-            Log.Error("Screenshot " + path + " could not be written");
+            _screenshotFailures.Enqueue((path, "the picture could not be encoded into it"));
         }
     }
 }

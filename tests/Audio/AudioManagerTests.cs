@@ -247,6 +247,8 @@ public sealed class AudioManagerTests : IDisposable
             Assert.Equal(["DadLeft", "DadDown", "DadUp"], Audio.instance.audioList.Select(e => e.key));
             Assert.Same(clips["voices/1-left"], Audio.instance.audioList[0].clip);
             Assert.Null(Audio.instance.audioList[2].clip);
+            var unnamed = Assert.Single(_audio.Lines(LogLevel.Warning));
+            Assert.EndsWith(Path.Join("resources", "Audio.json") + ": 1 asset name matches nothing: audioList[2].clip \"voices/none\"; left empty", unnamed);
             Assert.True(BackgroundMusic.Loop);
             Assert.Equal(0.5f, BackgroundMusic.Volume);
             Assert.Empty(_audio.Lines(LogLevel.Error));

@@ -98,4 +98,29 @@ public class CommandLineTests
         Assert.Equal(failure, runner.Failure);
         Assert.Equal(failure, Assert.Single(world.Errors));
     }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_stops_the_script_at_its_step()
+    {
+        using var world = new TestWorld();
+        var taken = new List<string>();
+        var runner = new ScriptRunner(Script.Parse("screenshot one.png\nscreenshot /proc/none/two.png\nwait 5\nquit\n", "demo"), path =>
+        {
+            taken.Add(path);
+            return true;
+        });
+
+        runner.Update(world.World, 0);
+        runner.Update(world.World, 0.1);
+        runner.Update(world.World, 0.2);
+        runner.ScreenshotFailed("/proc/none/two.png", "its folder: it can't be made there");
+        runner.ScreenshotFailed(Path.GetFullPath("one.png"), "a later failure");
+        runner.Update(world.World, 10);
+
+        Assert.Equal(["one.png", "/proc/none/two.png"], taken);
+        var failure = "demo: line 2 (screenshot /proc/none/two.png): the screenshot could not be written to /proc/none/two.png (its folder: it can't be made there)";
+        Assert.Equal(failure, runner.Failure);
+        Assert.Equal(failure, Assert.Single(world.Errors));
+        Assert.False(world.World.QuitRequested);
+    }
 }

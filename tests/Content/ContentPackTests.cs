@@ -70,6 +70,10 @@ public sealed class ContentPackTests : IDisposable
     [InlineData("folder-linked-outside", "character 1, chart: ", "\"elsewhere/song-1.json\": a link in the path leads out of the pack folder")]
     [InlineData("link-climbing-out-through-a-link", "character 1, song: ", "\"songs/song-1.qoa\": a link in the path leads out of the pack folder")]
     [InlineData("link-loop", "character 1, background: ", "\"backgrounds/1.png\": the links in the path go round in a loop")]
+    [InlineData("folder-chart", "character 1, chart: ", "charts/song-1.json: it is a folder, not a file")]
+    [InlineData("folder-song", "character 1, song: ", "songs/song-1.qoa: a folder, not a file")]
+    [InlineData("folder-background", "character 1, background: ", "backgrounds/1.png: a folder, not a file")]
+    [InlineData("header-only-voice", "character 1, up voice: ", "voices/1-up.wav: the fmt chunk is cut short (0 of 16 bytes): the file ends inside its header")]
     public void EachBadFileGivesOneErrorLineAndTheRestLoads(string damage, string context, string problem)
     {
         var character = _pack.Characters[1]!;
@@ -139,6 +143,17 @@ public sealed class ContentPackTests : IDisposable
                 File.Delete(_pack.File("backgrounds/1.png"));
                 File.CreateSymbolicLink(_pack.File("backgrounds/1.png"), "2.png.loop");
                 File.CreateSymbolicLink(_pack.File("backgrounds/2.png.loop"), "1.png");
+                break;
+            case "folder-chart":
+            case "folder-song":
+            case "folder-background":
+                var file = _pack.File(damage switch { "folder-chart" => "charts/song-1.json", "folder-song" => "songs/song-1.qoa", _ => "backgrounds/1.png" });
+                File.Delete(file);
+                Directory.CreateDirectory(file);
+                break;
+            case "header-only-voice":
+                // The RIFF header and the head of a 16-byte fmt chunk, and nothing after them.
+                File.WriteAllBytes(_pack.File("voices/1-up.wav"), [.. "RIFF"u8, 28, 0, 0, 0, .. "WAVE"u8, .. "fmt "u8, 16, 0, 0, 0]);
                 break;
         }
 

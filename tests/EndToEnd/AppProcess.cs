@@ -28,15 +28,31 @@ public sealed class AppProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the app's entry assembly, built beside the tests, with <paramref name="args"/>.</summary>
-    public static AppProcess Launch(params string[] args)
+    public static AppProcess Launch(params string[] args) => Launch([], args);
+
+    /// <summary>
+    /// The same, started through <paramref name="wrapper"/>: a command that runs the rest of its
+    /// arguments (the app's command line) once it has set up what the app is to meet.
+    /// </summary>
+    public static AppProcess Launch(IReadOnlyList<string> wrapper, string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        for (var i = 1; i < wrapper.Count; i++)
+        {
+            start.ArgumentList.Add(wrapper[i]);
+        }
+
+        if (wrapper.Count > 0)
+        {
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(AppRun.AppDll);
         foreach (var arg in args)
         {

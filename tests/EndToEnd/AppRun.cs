@@ -21,9 +21,12 @@ public sealed class AppRun
     /// <summary>The app's entry assembly, built beside the tests.</summary>
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "posebox.dll");
 
-    public static AppRun Start(TimeSpan limit, params string[] args)
+    public static AppRun Start(TimeSpan limit, params string[] args) => Start(limit, [], args);
+
+    /// <summary>The same, started through <paramref name="wrapper"/> (see <see cref="AppProcess.Launch(IReadOnlyList{string}, string[])"/>).</summary>
+    public static AppRun Start(TimeSpan limit, IReadOnlyList<string> wrapper, params string[] args)
     {
-        using var process = AppProcess.Launch(args);
+        using var process = AppProcess.Launch(wrapper, args);
         if (!process.WaitForExit(limit))
         {
             throw new TimeoutException("the app did not finish within " + limit.TotalSeconds + " s:\n" + process);

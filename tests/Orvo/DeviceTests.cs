@@ -87,6 +87,76 @@ public sealed class DeviceTests : IDisposable
     {
         _ = Device.instance;
         Assert.False(Device.IsInitialized);
-        Assert.Empty(Log.Captured);
+        Assert.DoesNotContain(Log.Captured, e => e.Level != LogLevel.Warning);
+    }
+
+    // Values that cannot work ---------------------------------------------------------------------
+
+    private const string ShippedDevice = "{\"saltKey\":\"shipped-salt-0001\",\"viKey\":\"shipped-vector16\",\"fileType\":\".sav\",\"passwordHash\":\"shipped\"}";
+
+    [Theory]
+    [InlineData("{\"saltKey\":\"abc\"}", "saltKey", "is 3 bytes, and the save-file cipher needs at least 8", "shipped-salt-0001")]
+    [InlineData("{\"saltKey\":\"\"}", "saltKey", "is 0 bytes, and the save-file cipher needs at least 8", "shipped-salt-0001")]
+    [InlineData("{\"saltKey\":null}", "saltKey", "is 0 bytes, and the save-file cipher needs at least 8", "shipped-salt-0001")]
+    [InlineData("{\"viKey\":\"short\"}", "viKey", "is 5 bytes, and the save-file cipher needs exactly 16", "shipped-vector16")]
+    [InlineData("{\"viKey\":\"seventeen-bytes!!\"}", "viKey", "is 17 bytes, and the save-file cipher needs exactly 16", "shipped-vector16")]
+    [InlineData("{\"fileType\":\"/nope/x.ea\"}", "fileType", "\"/nope/x.ea\" holds a path separator or \"..\", and save files lie directly in the data folder", ".sav")]
+    [InlineData("{\"fileType\":\"..ea\"}", "fileType", "\"..ea\" holds a path separator or \"..\", and save files lie directly in the data folder", ".sav")]
+    [InlineData("{\"fileType\":\".e\\\\a\"}", "fileType", "\".e\\a\" holds a path separator or \"..\", and save files lie directly in the data folder", ".sav")]
+    [InlineData("{\"fileType\":null}", "fileType", "is missing", ".sav")]
+    [InlineData("{\"passwordHash\":null}", "passwordHash", "is missing", "shipped")]
+    public void AUserValueThatCannotWorkIsRefusedWithALineAndTheShippedValueIsUsed(string user, string field, string problem, string shippedValue)
+    {
+        _scope.WriteSettings(_scope.ShippedFolder, "Device", ShippedDevice);
+        var file = _scope.WriteSettings(_scope.DataFolder, "Device", user.Replace("}", ",\"logType\":3}", StringComparison.Ordinal));
+
+        var device = Resources.Load<Device>("Device");
+
+        Assert.Equal(shippedValue, typeof(Device).GetField(field)!.GetValue(device));
+        Assert.Equal(LogType.Info | LogType.Error, device.logType);
+        Assert.Equal(file + ": Device." + field + " " + problem + "; the shipped value is used", Assert.Single(_scope.Lines(LogLevel.Error)));
+        Assert.Empty(device.Unworkable());
+    }
+
+    [Fact]
+    public void AShippedValueThatCannotWorkGivesWayToTheBuiltInOne()
+    {
+        var shipped = _scope.WriteSettings(_scope.ShippedFolder, "Device", "{\"saltKey\":\"tiny\",\"encrypt\":true}");
+        _scope.WriteSettings(_scope.DataFolder, "Device", "{\"saltKey\":\"x\"}");
+
+        var device = Resources.Load<Device>("Device");
+
+        Assert.Equal(new Device().saltKey, device.saltKey);
+        Assert.False(device.encrypt);
+        Assert.Equal(
+            [
+                shipped + ": Device.saltKey is 4 bytes, and the save-file cipher needs at least 8; the built-in value is used",
+                System.IO.Path.Join(_scope.DataFolder, "resources", "Device.json") + ": Device.saltKey is 1 bytes, and the save-file cipher needs at least 8; the shipped value is used",
+            ],
+            _scope.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheBuiltInAndShippedValuesAllWork()
+    {
+        Assert.Empty(new Device().Unworkable());
+        App.ShippedFolder = AppContext.BaseDirectory;
+        Assert.Empty(Resources.Load<Device>("Device").Unworkable());
+    }
+
+    [Fact]
+    public void ARefusedSaltNoLongerStopsTheStoreNorCostsTheFile()
+    {
+        _scope.WriteSettings(_scope.DataFolder, "Device", "{\"encrypt\":true,\"saltKey\":\"abc\",\"logType\":2}");
+        var file = _scope.PathOf("(Orvo.Audio+Data).ea");
+        System.IO.File.WriteAllText(file, "{\"enableMusic\":false,\"enableSound\":true}");
+
+        var record = Audio.Data.instance;
+
+        // The plain file can't be read as an enciphered one, so it is kept aside, not lost.
+        Assert.True(record.enableMusic);
+        Assert.Equal("{\"enableMusic\":false,\"enableSound\":true}", System.IO.File.ReadAllText(file + ".damaged"));
+        Assert.True(System.IO.File.Exists(file));
+        Assert.Equal(2, _scope.Lines(LogLevel.Error).Count);
     }
 }

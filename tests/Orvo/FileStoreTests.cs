@@ -183,7 +183,7 @@ public sealed class FileStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void ADamagedFileIsLoggedDeletedAndReplacedByTheDefaultRecord(string what, bool encrypt, byte[] content)
+    public void ADamagedFileIsKeptAsideLoggedAndReplacedByTheDefaultRecord(string what, bool encrypt, byte[] content)
     {
         Device.encrypt = encrypt;
         Device.logType = LogType.Error;
@@ -194,10 +194,143 @@ public sealed class FileStoreTests : IDisposable
         Assert.True(record.enableMusic, what);
         Assert.True(record.enableSound, what);
         Assert.Equal(encrypt ? Enciphered(AudioDefault) : Encoding.UTF8.GetBytes(AudioDefault), ReadAudio());
+        Assert.Equal(content, System.IO.File.ReadAllBytes(AudioPath + ".damaged"));
         var error = Assert.Single(_scope.Lines(LogLevel.Error));
         Assert.StartsWith(UnreadablePrefix + AudioPath + ": ", error);
+        Assert.EndsWith("\nThe damaged file is kept as " + AudioPath + ".damaged", error);
         Assert.Equal(AudioPath, record.path);
         Assert.Single(FileDelegate.instance.openedFiles);
+    }
+
+    [Fact]
+    public void TheNewestDamagedFileIsTheOneKept()
+    {
+        System.IO.File.WriteAllText(AudioPath + ".damaged", "older");
+        System.IO.File.WriteAllText(AudioPath, "newer");
+
+        _ = Audio.Data.instance;
+
+        Assert.Equal("newer", System.IO.File.ReadAllText(AudioPath + ".damaged"));
+        Assert.Equal(AudioDefault, System.IO.File.ReadAllText(AudioPath));
+    }
+
+    public static TheoryData<string, bool, byte[], string> DamageWording()
+    {
+        var stored = "{\"enableMusic\":false,\"enableSound\":true}";
+        return new TheoryData<string, bool, byte[], string>
+        {
+            { "plain file, enciphering on", true, Encoding.UTF8.GetBytes(stored), "not an enciphered save file: it does not begin with the binary frame's header (it looks like a plain save file, but Device.encrypt is on)" },
+            { "text, enciphering on", true, Encoding.UTF8.GetBytes("123"), "not an enciphered save file: it does not begin with the binary frame's header" },
+            { "enciphered file, enciphering off", false, Enciphered(stored), "an enciphered save file, but the settings say save files are plain (Device.encrypt is off)" },
+            { "a byte after the end record", true, [.. Enciphered(stored), 0x0B], "1 bytes follow the end of the frame" },
+            { "text after the end record", true, [.. Enciphered(stored), .. Encoding.ASCII.GetBytes("junk")], "4 bytes follow the end of the frame" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamageWording))]
+    public void TheLineSaysWhatTheDamageIs(string what, bool encrypt, byte[] content, string problem)
+    {
+        Device.encrypt = encrypt;
+        Device.logType = LogType.Error;
+        System.IO.File.WriteAllBytes(AudioPath, content);
+
+        Assert.True(Audio.Data.instance.enableMusic, what);
+        var error = Assert.Single(_scope.Lines(LogLevel.Error));
+        Assert.Equal(UnreadablePrefix + AudioPath + ": " + problem + "\nThe damaged file is kept as " + AudioPath + ".damaged", error);
+    }
+
+    [Fact]
+    public void ADamagedFileThatCannotBeKeptAsideIsLeftAsItIsAndNotWrittenOver()
+    {
+        System.IO.File.WriteAllText(AudioPath, "hello");
+        Directory.CreateDirectory(System.IO.Path.Combine(AudioPath + ".damaged", "in the way"));
+
+        var record = Audio.Data.instance;
+        record.enableMusic = false;
+        _scope.Host.Quit();
+
+        Assert.True(Audio.Data.instance.enableSound);
+        Assert.Equal("hello", System.IO.File.ReadAllText(AudioPath));
+        Assert.Empty(FileDelegate.instance.openedFiles);
+        var error = Assert.Single(_scope.Lines(LogLevel.Error));
+        Assert.StartsWith(UnreadablePrefix + AudioPath + ": ", error);
+        Assert.EndsWith("\nIt could not be kept aside as " + AudioPath + ".damaged (it is a folder, not a file), so it is left as it is and Orvo.Audio+Data is kept in memory for this run", error);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsLeftAsItIsAndNotWrittenOver()
+    {
+        // Reading a socket fails whoever runs the test, root included.
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(AudioPath));
+
+        var record = Audio.Data.instance;
+        record.enableMusic = false;
+        _scope.Host.Quit();
+
+        Assert.True(System.IO.File.Exists(AudioPath));
+        Assert.False(System.IO.File.Exists(AudioPath + ".damaged"));
+        Assert.Empty(FileDelegate.instance.openedFiles);
+        var error = Assert.Single(_scope.Lines(LogLevel.Error));
+        Assert.StartsWith(AudioPath + " can't be read (", error);
+        Assert.EndsWith("); Orvo.Audio+Data starts from its defaults and the file is left as it is", error);
+    }
+
+    // Files that can't be written --------------------------------------------------------------------
+
+    [Fact]
+    public void AFolderInTheFilesPlaceIsSaidOnceAndTheRecordLivesInMemory()
+    {
+        Directory.CreateDirectory(AudioPath);
+        _ = Loader.Data.instance;
+
+        var record = Audio.Data.instance;
+        record.enableSound = false;
+        Assert.False(Audio.Data.instance.enableSound);
+        _scope.World.NotifyPause(true);
+        _scope.Host.Quit();
+
+        Assert.True(Directory.Exists(AudioPath));
+        Assert.Equal(
+            [AudioPath + " can't be written (it is a folder, not a file); Orvo.Audio+Data is kept in memory for this run"],
+            _scope.Lines(LogLevel.Error));
+        Assert.Equal("{\"isPolicyAccepted\":false}", System.IO.File.ReadAllText(_scope.PathOf("(Loader+Data).ea")));
+        Assert.Empty(Directory.GetFiles(_scope.DataFolder, "*.tmp"));
+    }
+
+    [Fact]
+    public void AWriteFailureIsSaidAgainOnlyWhenItChanges()
+    {
+        Directory.CreateDirectory(AudioPath);
+        var record = Audio.Data.instance;
+        Directory.Delete(AudioPath);
+        Directory.CreateDirectory(AudioPath + ".tmp");
+
+        _scope.Host.Quit();
+
+        var errors = _scope.Lines(LogLevel.Error);
+        Assert.Equal(2, errors.Count);
+        Assert.EndsWith("(it is a folder, not a file); Orvo.Audio+Data is kept in memory for this run", errors[0]);
+        Assert.Equal("Can't save file, event OnQuit\n" + AudioPath + "\na folder is in the way", errors[1]);
+        Assert.False(System.IO.File.Exists(AudioPath));
+        Assert.NotNull(record);
+    }
+
+    [Fact]
+    public void KeyMaterialTheCipherCannotUseLeavesTheRecordInMemoryWithOneLine()
+    {
+        // Set in code, past the settings' own check.
+        Device.encrypt = true;
+        Device.saltKey = "abc";
+
+        var record = Audio.Data.instance;
+        record.enableMusic = false;
+        _scope.Host.Quit();
+
+        Assert.False(System.IO.File.Exists(AudioPath));
+        var error = Assert.Single(_scope.Lines(LogLevel.Error));
+        Assert.Equal(AudioPath + " can't be written (the salt of the save-file cipher (Device.saltKey) is 3 bytes; it needs at least 8); Orvo.Audio+Data is kept in memory for this run", error);
     }
 
     [Theory]
@@ -259,6 +392,7 @@ public sealed class FileStoreTests : IDisposable
         Assert.True(Audio.Data.instance.enableMusic);
         Assert.Empty(_scope.Lines(LogLevel.Error));
         Assert.Equal(AudioDefault, System.IO.File.ReadAllText(AudioPath));
+        Assert.Equal("hello", System.IO.File.ReadAllText(AudioPath + ".damaged"));
     }
 
     [Fact]

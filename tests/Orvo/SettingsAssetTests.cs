@@ -35,7 +35,9 @@ public sealed class SettingsAssetTests : IDisposable
         var sample = Resources.Load<Sample>("Sample");
         Assert.Equal(1, sample.count);
         Assert.Equal("Sample", sample.Name);
-        Assert.Empty(Log.Captured);
+        var line = Assert.Single(Log.Captured);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Equal("The settings asset Sample is missing (there is no " + Path.Join(_scope.ShippedFolder, "resources", "Sample.json") + "); the built-in defaults are used", line.Text);
     }
 
     [Theory]
@@ -81,6 +83,24 @@ public sealed class SettingsAssetTests : IDisposable
         Assert.Equal(2, sample.materials.Count);
         Assert.Equal("shiny", sample.materials[0]!.Name);
         Assert.Null(sample.materials[1]);
+    }
+
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(1, "1 asset name matches nothing: materials[1] \"missing-0\"; left empty")]
+    [InlineData(5, "5 asset names match nothing: materials[1] \"missing-0\", materials[2] \"missing-1\", materials[3] \"missing-2\", materials[4] \"missing-3\", materials[5] \"missing-4\"; left empty")]
+    [InlineData(8, "8 asset names match nothing: materials[1] \"missing-0\", materials[2] \"missing-1\", materials[3] \"missing-2\", materials[4] \"missing-3\", materials[5] \"missing-4\", ...; left empty")]
+    public void NamesThatMatchNoAssetAreSaidInOneLineNamingTheFile(int missing, string? line)
+    {
+        RecordJson.RegisterReference(name => name == "shiny" ? new Material("shiny") : null);
+        var names = new[] { "\"shiny\"" }.Concat(Enumerable.Range(0, missing).Select(i => "\"missing-" + i + "\""));
+        var file = _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{\"materials\":[" + string.Join(",", names) + "]}");
+
+        var sample = Resources.Load<Sample>("Sample");
+
+        Assert.Equal(missing + 1, sample.materials.Count);
+        Assert.Equal(line == null ? [] : [file + ": " + line], _scope.Lines(LogLevel.Warning));
+        Assert.Empty(_scope.Lines(LogLevel.Error));
     }
 
     [Fact]

@@ -107,7 +107,9 @@ public sealed class SingletonTests : IDisposable
         Assert.Same(asset, TestAsset.instance);
         Assert.Equal(0, asset.SetUps);
         Assert.False(TestAsset.IsInitialized);
-        Assert.Empty(Log.Captured);
+
+        // No set-up line; the asset has no settings file, which is said as a warning.
+        Assert.DoesNotContain(Log.Captured, e => e.Level != LogLevel.Warning);
     }
 
     [Fact]

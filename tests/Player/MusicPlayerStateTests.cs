@@ -428,7 +428,7 @@ public class MusicPlayerStateTests
 
         game.Player.OnChangeCharClick(1);
         Assert.Equal(0, game.Player.charId.Value);
-        Assert.Single(game.TestWorld.Warnings);
+        Assert.Single(game.TestWorld.Warnings, w => w.StartsWith("No unlocked character was found", StringComparison.Ordinal));
 
         // At the song's end the character stays and its song starts again.
         game.Frames(45);

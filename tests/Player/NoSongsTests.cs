@@ -57,7 +57,8 @@ public class NoSongsTests
         game.Frames(30);
 
         Assert.Empty(game.TestWorld.Errors);
-        Assert.Empty(game.TestWorld.Warnings);
+        // Without a pack the sound table's voices name nothing: that one line comes with the scene.
+        Assert.DoesNotContain(game.TestWorld.Warnings, w => !w.Contains("Audio.json: ", StringComparison.Ordinal));
         Assert.Equal(0, game.Plays);
         Assert.Empty(game.Changes);
         Assert.False(game.Player.musicPlayer.IsPlaying);

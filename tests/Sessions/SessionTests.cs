@@ -33,4 +33,27 @@ public class SessionTests
         Assert.Equal((0, 0f, false, false, Session.TestScreen), (read.Character, read.Position, read.Shuffle, read.Loop, read.Screen));
         Assert.Contains("session.json", Assert.Single(world.Warnings), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_session_that_cannot_be_written_is_said_once_however_often_it_is_saved()
+    {
+        using var world = new TestWorld();
+        Directory.CreateDirectory(Session.FilePath);
+        var session = new Session { Character = 4 };
+
+        session.Save();
+        session.Save();
+        Directory.Delete(Session.FilePath);
+        session.Save();
+        Directory.CreateDirectory(Session.FilePath + ".tmp");
+        session.Save();
+
+        Assert.Equal(4, Session.Load().Character);
+        Assert.Equal(
+            [
+                Session.FilePath + " could not be written (it is a folder, not a file); this run's place is not kept",
+                Session.FilePath + " could not be written (a folder is in the way); this run's place is not kept",
+            ],
+            world.Warnings);
+    }
 }

@@ -87,7 +87,7 @@ public static class Analytics
         {
             // Once is enough: the events stay in memory, and the app goes on.
             _fileFailed = true;
-            Log.Error(file + ": analytics events can't be recorded (" + e.Message + ")");
+            Log.Error(file + ": analytics events can't be recorded (" + FileProblem.OfFile(e, file) + "); they are kept in memory for this run");
         }
     }
 }

@@ -29,6 +29,74 @@ public static class App
 
     public static void SetDataFolder(string path) => _dataPath = Path.GetFullPath(path);
 
+    /// <summary>The temporary folder this run keeps its data in because the data folder can't be used; null when it can.</summary>
+    public static string? TemporaryDataFolder { get; private set; }
+
+    /// <summary>
+    /// Settles the run's data folder: <paramref name="requested"/> (the default when null) if it can
+    /// be made and written in. Otherwise the run goes on in a new temporary folder that starts with
+    /// copies of the small files still readable in the requested one (preferences, saves, settings),
+    /// and the line returned says why and that nothing will be kept. Null when the folder is used.
+    /// </summary>
+    public static string? UseDataFolder(string? requested)
+    {
+        TemporaryDataFolder = null;
+        var folder = requested ?? DefaultDataFolder();
+        string? problem;
+        try
+        {
+            folder = Path.GetFullPath(folder);
+            problem = DataFolderProbe.Problem(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = e.Message;
+        }
+
+        if (problem == null)
+        {
+            _dataPath = folder;
+            return null;
+        }
+
+        string temporary;
+        try
+        {
+            temporary = Directory.CreateTempSubdirectory("posebox-").FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _dataPath = folder;
+            return "The data folder " + folder + " can't be used (" + problem + "), and no temporary folder could be made either ("
+                + FileProblem.OfFolder(e, Path.GetTempPath()) + "); nothing will be kept";
+        }
+
+        var skipped = DataFolderProbe.CopyReadableFiles(folder, temporary);
+        _dataPath = temporary;
+        TemporaryDataFolder = temporary;
+        return "The data folder " + folder + " can't be used (" + problem + "); this run uses the temporary folder " + temporary
+            + " and nothing will be kept" + (skipped.Count > 0 ? " (unreadable, so not used: " + string.Join(", ", skipped) + ")" : "");
+    }
+
+    /// <summary>Deletes the temporary data folder at the end of a run; the log must be closed first.</summary>
+    public static void RemoveTemporaryDataFolder()
+    {
+        if (TemporaryDataFolder is not { } folder)
+        {
+            return;
+        }
+
+        TemporaryDataFolder = null;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The temporary data folder " + folder + " could not be removed (" + FileProblem.OfFolder(e, folder) + ")");
+        }
+    }
+
     public static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -2,20 +2,45 @@ namespace Platform;
 
 /// <summary>
 /// Writes a file whole or not at all: into a temporary file beside it, then moved over it, so a
-/// crash or a full disk mid-write leaves the previous file as it was.
+/// crash or a full disk mid-write leaves the previous file as it was, and a failed write leaves no
+/// temporary file behind.
 /// </summary>
 public static class AtomicFile
 {
+    // The POSIX error number, which FileProblem reads as the runtime's own errors give it.
+    private const int IsDirectory = 21;
+
     public static void Write(string path, Action<Stream> write)
     {
+        ArgumentNullException.ThrowIfNull(write);
         var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+        try
         {
-            write(stream);
-        }
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            {
+                write(stream);
+            }
 
-        File.Move(temp, path, overwrite: true);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+
+            // The runtime says only that access is denied when the temporary file's place holds a folder.
+            if (e is UnauthorizedAccessException && Directory.Exists(temp))
+            {
+                throw new IOException(temp + " is a folder", IsDirectory);
+            }
+
+            throw;
+        }
     }
+
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
 
     public static void WriteAllText(string path, string text) =>
         Write(path, stream =>

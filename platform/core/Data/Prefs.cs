@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Platform;
@@ -7,13 +8,29 @@ namespace Platform;
 /// &lt;data&gt;/prefs.json. Every change is written at once, atomically (a temporary file in the
 /// same folder, then a rename), so a crash never leaves half a file or loses an unlock.
 /// </summary>
+/// <remarks>
+/// A file that is not a JSON object is moved aside to prefs.json.damaged before anything replaces
+/// it. A value that is neither a whole number nor a text (1.5, true, an array) is said once with
+/// its key, reads as missing, and is written back as it was. A write that fails is said once; the
+/// values stay in memory for the run.
+/// </remarks>
 public static class Prefs
 {
-    // Values are boxed ints or strings; keys keep their order of first writing.
+    public const string FileName = "prefs.json";
+    public const string DamagedSuffix = ".damaged";
+
+    // Values are boxed ints, strings, or the JSON of a value of another kind, kept to be written
+    // back; keys keep their order of first writing.
     private static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     private static string? _loadedFrom;
 
-    public static string FilePath => Path.Combine(App.DataFolder, "prefs.json");
+    // The file holds something that could not be kept aside, so this run does not write over it.
+    private static bool _keepFile;
+
+    // The last write failed and was said; the next failure is not said again.
+    private static bool _writeFailed;
+
+    public static string FilePath => Path.Combine(App.DataFolder, FileName);
 
     public static int GetInt(string key, int defaultValue = 0)
     {
@@ -71,28 +88,55 @@ public static class Prefs
     {
         Values.Clear();
         _loadedFrom = null;
+        _keepFile = false;
+        _writeFailed = false;
     }
 
+    /// <summary>Writes the values; a failure is said in one line and the values stay in memory.</summary>
     public static void Save()
     {
-        AtomicFile.Write(FilePath, stream =>
+        EnsureLoaded();
+        if (_keepFile)
         {
-            using var writer = new Utf8JsonWriter(stream);
-            writer.WriteStartObject();
-            foreach (var pair in Values)
-            {
-                if (pair.Value is int number)
-                {
-                    writer.WriteNumber(pair.Key, number);
-                }
-                else
-                {
-                    writer.WriteString(pair.Key, (string)pair.Value);
-                }
-            }
+            return;
+        }
 
-            writer.WriteEndObject();
-        });
+        var path = _loadedFrom!;
+        try
+        {
+            AtomicFile.Write(path, stream =>
+            {
+                using var writer = new Utf8JsonWriter(stream);
+                writer.WriteStartObject();
+                foreach (var pair in Values)
+                {
+                    switch (pair.Value)
+                    {
+                        case int number:
+                            writer.WriteNumber(pair.Key, number);
+                            break;
+                        case string text:
+                            writer.WriteString(pair.Key, text);
+                            break;
+                        case JsonElement other:
+                            writer.WritePropertyName(pair.Key);
+                            other.WriteTo(writer);
+                            break;
+                    }
+                }
+
+                writer.WriteEndObject();
+            });
+            _writeFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_writeFailed)
+            {
+                _writeFailed = true;
+                Log.Error(path + " can't be written (" + FileProblem.OfFile(e, path) + "); the preferences are kept in memory for this run");
+            }
+        }
     }
 
     private static void EnsureLoaded()
@@ -105,35 +149,91 @@ public static class Prefs
 
         Values.Clear();
         _loadedFrom = path;
+        _keepFile = false;
+        _writeFailed = false;
         if (!File.Exists(path))
         {
             return;
         }
 
+        string text;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is known of what it holds, so nothing may replace it.
+            _keepFile = true;
+            Log.Error(path + " can't be read (" + FileProblem.OfFile(e, path) + "); this run starts with empty preferences and leaves the file as it is");
+            return;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(text);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Log.Error(path + ": preferences are not a JSON object; starting with empty preferences");
+                KeepAside(path, "the preferences are not a JSON object");
                 return;
             }
 
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var number))
-                {
-                    Values[property.Name] = number;
-                }
-                else if (property.Value.ValueKind == JsonValueKind.String)
-                {
-                    Values[property.Name] = property.Value.GetString()!;
-                }
+                Values[property.Name] = Read(path, property);
             }
         }
         catch (JsonException e)
         {
-            Log.Error(path + ": preferences are not valid JSON (" + e.Message + "); starting with empty preferences");
+            Values.Clear();
+            KeepAside(path, "the preferences are not valid JSON (" + e.Message + ")");
+        }
+    }
+
+    private static object Read(string path, JsonProperty property)
+    {
+        var value = property.Value;
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            return value.GetString()!;
+        }
+
+        if (value.ValueKind == JsonValueKind.Number)
+        {
+            if (value.TryGetInt32(out var number))
+            {
+                return number;
+            }
+
+            // 1.0 and 1e2 are whole numbers written another way.
+            if (value.TryGetDouble(out var real) && real == Math.Floor(real) && real >= int.MinValue && real <= int.MaxValue)
+            {
+                return (int)real;
+            }
+        }
+
+        Log.Warning(path + ": the value of \"" + property.Name + "\" is " + Shorten(value.GetRawText())
+            + ", not a whole number or a text; it reads as missing and is kept as it is");
+        return value.Clone();
+    }
+
+    private static string Shorten(string json) =>
+        json.Length <= 40 ? json : json[..40] + "... (" + json.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+
+    /// <summary>Moves a damaged file to prefs.json.damaged (replacing an older one), so the next write does not destroy it.</summary>
+    private static void KeepAside(string path, string problem)
+    {
+        var aside = path + DamagedSuffix;
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Error(path + ": " + problem + "; it is kept as " + aside + " and this run starts with empty preferences");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _keepFile = true;
+            Log.Error(path + ": " + problem + "; it could not be kept aside (" + FileProblem.OfFile(e, aside)
+                + "), so it is left as it is and this run's preferences are kept in memory only");
         }
     }
 }

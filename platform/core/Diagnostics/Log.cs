@@ -6,13 +6,17 @@ namespace Platform;
 /// <summary>
 /// The debug log: the console (colour tags turned into terminal colours; warnings and errors unless
 /// asked for more), a log file in the data folder with every line, and an in-memory capture that tests read. Rich-text colour tags are kept as written in
-/// the capture and the file, so callers can check the exact texts they wrote.
+/// the capture and the file, so callers can check the exact texts they wrote. When the log file
+/// can't be opened or written (a read-only folder, a full disk), that is said once and standard
+/// error takes every line the file would have had.
 /// </summary>
 public static partial class Log
 {
     private static readonly object Gate = new();
     private static readonly List<LogEntry> CaptureList = new();
     private static StreamWriter? _file;
+    private static string _filePath = "";
+    private static bool _fileLost;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? Written;
@@ -48,17 +52,48 @@ public static partial class Log
         }
     }
 
-    /// <summary>Starts writing the log file; the previous run's file is replaced.</summary>
+    /// <summary>Whether the log file could not be opened or written, so standard error has its lines.</summary>
+    public static bool FileLost
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _fileLost;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts writing the log file; the previous run's file is replaced. A file that can't be opened
+    /// is said in one line, and its lines go to standard error.
+    /// </summary>
     public static void OpenFile(string path)
     {
+        string? lost = null;
         lock (Gate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            DropFile();
+            _fileLost = false;
+            _filePath = path;
+            try
             {
-                AutoFlush = true,
-            };
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                {
+                    AutoFlush = true,
+                };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _fileLost = true;
+                lost = LostLine(path, e);
+            }
+        }
+
+        if (lost != null)
+        {
+            Error(lost);
         }
     }
 
@@ -66,8 +101,8 @@ public static partial class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            DropFile();
+            _fileLost = false;
         }
     }
 
@@ -82,6 +117,7 @@ public static partial class Log
     public static void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
+        string? lost = null;
         lock (Gate)
         {
             if (Capture)
@@ -89,15 +125,61 @@ public static partial class Log
                 CaptureList.Add(entry);
             }
 
-            _file?.WriteLine($"[{level.ToString().ToLowerInvariant()}] {text}");
+            if (_file != null)
+            {
+                try
+                {
+                    _file.WriteLine(FileLine(level, text));
+                }
+                catch (IOException e)
+                {
+                    DropFile();
+                    _fileLost = true;
+                    lost = LostLine(_filePath, e);
+                }
+            }
+
             if (ToConsole && level >= ConsoleLevel)
             {
                 var console = level == LogLevel.Info ? Console.Out : Console.Error;
                 console.WriteLine(ToTerminal(level, text));
             }
+            else if (ToConsole && _fileLost)
+            {
+                Console.Error.WriteLine(FileLine(level, text));
+            }
         }
 
         Written?.Invoke(entry);
+        if (lost != null)
+        {
+            Error(lost);
+        }
+    }
+
+    private static string FileLine(LogLevel level, string text) => $"[{level.ToString().ToLowerInvariant()}] {text}";
+
+    private static string LostLine(string path, Exception e) =>
+        "The log file " + path + " can't be written (" + FileProblem.OfFile(e, path) + "); log lines go to standard error";
+
+    // The writer's last line may still sit in its buffer, and flushing it fails as the write did.
+    private static void DropFile()
+    {
+        if (_file == null)
+        {
+            return;
+        }
+
+        try
+        {
+            _file.Dispose();
+        }
+        catch (IOException)
+        {
+            _file.BaseStream.Dispose();
+        }
+
+        _file = null;
     }
 
     /// <summary>Turns "&lt;color=#RRGGBB&gt;text&lt;/color&gt;" into 24-bit terminal colours.</summary>

@@ -31,6 +31,14 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, Count);
 
+    /// <summary>Drops the commands from <paramref name="count"/> on.</summary>
+    internal void Truncate(int count)
+    {
+        count = Math.Clamp(count, 0, Count);
+        Array.Clear(_commands, count, Count - count);
+        Count = count;
+    }
+
     public void Clear()
     {
         Array.Clear(_commands, 0, Count);

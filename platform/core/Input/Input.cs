@@ -183,7 +183,15 @@ public sealed class Input
             {
                 if (component is IPointerTarget { TakesWheel: true } target && !component.IsDestroyed)
                 {
-                    target.OnWheel(amount);
+                    try
+                    {
+                        target.OnWheel(amount);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error(node.Path + " failed handling the wheel: " + e);
+                    }
+
                     return;
                 }
             }

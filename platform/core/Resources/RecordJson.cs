@@ -21,6 +21,9 @@ public static class RecordJson
 {
     private const int MaxDepth = 64;
 
+    // Names of missing assets listed in the one line that says them.
+    private const int MaxNamesShown = 5;
+
     private static readonly ConcurrentDictionary<(Type, Mode), Member[]> MemberCache = new();
     private static readonly ConcurrentDictionary<Type, Func<string, object?>> References = new();
 
@@ -66,8 +69,11 @@ public static class RecordJson
         return record;
     }
 
-    /// <summary>Fills the members of <paramref name="target"/> that the JSON object names.</summary>
-    public static void Populate(object target, string json, Mode mode = Mode.Record)
+    /// <summary>
+    /// Fills the members of <paramref name="target"/> that the JSON object names. Names of assets
+    /// that name none are said in one line that starts with <paramref name="source"/> (the file read).
+    /// </summary>
+    public static void Populate(object target, string json, Mode mode = Mode.Record, string? source = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(json);
@@ -80,7 +86,14 @@ public static class RecordJson
             throw new FormatException("the JSON text is " + Describe(document.RootElement.ValueKind) + ", not an object");
         }
 
-        Fill(target, document.RootElement, mode, "", 0);
+        var unresolved = new List<string>();
+        Fill(target, document.RootElement, mode, unresolved, "", 0);
+        if (unresolved.Count > 0)
+        {
+            var shown = unresolved.Count <= MaxNamesShown ? unresolved : unresolved.GetRange(0, MaxNamesShown);
+            Log.Warning((source ?? target.GetType().Name) + ": " + unresolved.Count + (unresolved.Count == 1 ? " asset name matches" : " asset names match")
+                + " nothing: " + string.Join(", ", shown) + (unresolved.Count > MaxNamesShown ? ", ..." : "") + "; left empty");
+        }
     }
 
     // Writing --------------------------------------------------------------------------------------
@@ -262,7 +275,7 @@ public static class RecordJson
 
     // Reading --------------------------------------------------------------------------------------
 
-    private static void Fill(object target, JsonElement json, Mode mode, string where, int depth)
+    private static void Fill(object target, JsonElement json, Mode mode, List<string> unresolved, string where, int depth)
     {
         if (depth > MaxDepth)
         {
@@ -273,12 +286,12 @@ public static class RecordJson
         {
             if (json.TryGetProperty(member.Name, out var element))
             {
-                member.Set(target, ReadValue(element, member.Type, mode, where.Length == 0 ? member.Name : where + "." + member.Name, depth + 1));
+                member.Set(target, ReadValue(element, member.Type, mode, unresolved, where.Length == 0 ? member.Name : where + "." + member.Name, depth + 1));
             }
         }
     }
 
-    private static object? ReadValue(JsonElement json, Type type, Mode mode, string where, int depth)
+    private static object? ReadValue(JsonElement json, Type type, Mode mode, List<string> unresolved, string where, int depth)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (json.ValueKind == JsonValueKind.Null)
@@ -371,7 +384,14 @@ public static class RecordJson
 
         if (json.ValueKind == JsonValueKind.String && References.TryGetValue(type, out var resolve))
         {
-            return resolve(json.GetString()!);
+            var name = json.GetString()!;
+            var asset = resolve(name);
+            if (asset == null)
+            {
+                unresolved.Add(where + " \"" + name + "\"");
+            }
+
+            return asset;
         }
 
         if (type == typeof(Sprite))
@@ -392,7 +412,7 @@ public static class RecordJson
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                array.SetValue(ReadValue(item, elementType, mode, where + "[" + i + "]", depth + 1), i);
+                array.SetValue(ReadValue(item, elementType, mode, unresolved, where + "[" + i + "]", depth + 1), i);
                 i++;
             }
 
@@ -407,7 +427,7 @@ public static class RecordJson
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                list.Add(ReadValue(item, elementType, mode, where + "[" + i + "]", depth + 1));
+                list.Add(ReadValue(item, elementType, mode, unresolved, where + "[" + i + "]", depth + 1));
                 i++;
             }
 
@@ -417,7 +437,7 @@ public static class RecordJson
         RequireRecordType(type);
         RequireObject(json, where);
         var record = CreateInstance(type);
-        Fill(record, json, mode, where, depth);
+        Fill(record, json, mode, unresolved, where, depth);
         return record;
     }
 

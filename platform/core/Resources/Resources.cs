@@ -10,7 +10,9 @@ public static class Resources
 
     /// <summary>
     /// Loads the settings asset at <paramref name="path"/> (a name like "Device", or "Folder/Name").
-    /// A file that can't be read or parsed gives one error line naming it, and the next source is used.
+    /// A file that can't be read or parsed gives one error line naming it, and the next source is
+    /// used; a value that cannot work (see <see cref="SettingsAsset.Unworkable"/>) gives one line and
+    /// the next source's value; an asset found in neither folder is said once.
     /// </summary>
     public static T Load<T>(string path)
         where T : SettingsAsset, new()
@@ -20,17 +22,42 @@ public static class Resources
         var userFile = System.IO.Path.Join(App.DataFolder, FolderName, path + ".json");
         var shippedFile = System.IO.Path.Join(App.ShippedFolder, FolderName, path + ".json");
 
+        T Shipped() => TryLoad(shippedFile, name, "the built-in defaults are used instead", out T? shipped)
+            ? Refuse(shipped, shippedFile, "built-in", () => new T { Name = name })
+            : new T { Name = name };
+
         if (TryLoad(userFile, name, "the shipped settings are used instead", out T? user))
         {
-            return user;
+            return Refuse(user, userFile, "shipped", Shipped);
         }
 
-        if (TryLoad(shippedFile, name, "the built-in defaults are used instead", out T? shipped))
+        if (!System.IO.File.Exists(shippedFile))
         {
-            return shipped;
+            Log.Warning("The settings asset " + name + " is missing (there is no " + shippedFile + "); the built-in defaults are used");
         }
 
-        return new T { Name = name };
+        return Shipped();
+    }
+
+    /// <summary>Puts the value of <paramref name="fallback"/> in place of each value of <paramref name="asset"/> that cannot work, with a line for each.</summary>
+    private static T Refuse<T>(T asset, string file, string fallbackName, Func<T> fallback)
+        where T : SettingsAsset
+    {
+        var problems = asset.Unworkable();
+        if (problems.Count == 0)
+        {
+            return asset;
+        }
+
+        var other = fallback();
+        foreach (var (field, problem) in problems)
+        {
+            var member = typeof(T).GetField(field) ?? throw new InvalidOperationException(typeof(T).Name + " has no public field " + field);
+            member.SetValue(asset, member.GetValue(other));
+            Log.Error(file + ": " + asset.Name + "." + field + " " + problem + "; the " + fallbackName + " value is used");
+        }
+
+        return asset;
     }
 
     private static bool TryLoad<T>(string file, string name, string fallback, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? asset)
@@ -45,7 +72,7 @@ public static class Resources
         try
         {
             var loaded = new T();
-            RecordJson.Populate(loaded, System.IO.File.ReadAllText(file), RecordJson.Mode.Settings);
+            RecordJson.Populate(loaded, System.IO.File.ReadAllText(file), RecordJson.Mode.Settings, file);
             loaded.Name = name;
             asset = loaded;
             return true;

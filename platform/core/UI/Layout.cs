@@ -1,13 +1,20 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform;
 
 /// <summary>
 /// Walks a tree in painting order: parents before children, siblings in order. An object whose
 /// local scale is not one is drawn scaled about its rectangle's centre, children included, and a
 /// camera zooms what is below its object (see <see cref="CanvasTransform"/>). Renderers are the
-/// exception: they paint where their transforms place them (see <see cref="Renderer"/>).
+/// exception: they paint where their transforms place them (see <see cref="Renderer"/>). A component
+/// that fails while drawing is left out of the frame, and said with its object's path the first
+/// time it fails; the rest of the frame is drawn.
 /// </summary>
 public static class Layout
 {
+    // Components whose drawing failed and was said; a failure every frame is said once.
+    private static readonly ConditionalWeakTable<Component, object> Failed = new();
+
     public static void Draw(SceneObject node, DrawList list, float alpha) => Draw(node, list, alpha, 0, 0, CanvasTransform.Identity);
 
     private static void Draw(SceneObject node, DrawList list, float alpha, float originX, float originY, CanvasTransform transform)
@@ -43,7 +50,7 @@ public static class Layout
             if (components[i] is IDrawable drawable && components[i] is not Behaviour { Enabled: false })
             {
                 list.Source = components[i];
-                drawable.Draw(list, rect);
+                DrawGuarded(drawable, components[i], list, rect);
             }
         }
 
@@ -78,6 +85,24 @@ public static class Layout
         {
             list.Alpha = alpha;
             list.PopClip();
+        }
+    }
+
+    private static void DrawGuarded(IDrawable drawable, Component component, DrawList list, RectF rect)
+    {
+        var first = list.Count;
+        try
+        {
+            drawable.Draw(list, rect);
+        }
+        catch (Exception e)
+        {
+            // What it drew before failing goes too, unbalanced clips included.
+            list.Truncate(first);
+            if (Failed.TryAdd(component, Failed))
+            {
+                Log.Error(component.Owner.Path + " (" + component.GetType().Name + ") failed drawing: " + e);
+            }
         }
     }
 }

@@ -153,7 +153,7 @@ public static class AudioDecoders
     {
         if (!File.Exists(path))
         {
-            throw CodecFile.Problem(path, "file not found");
+            throw CodecFile.Problem(path, Directory.Exists(path) ? "a folder, not a file" : "file not found");
         }
 
         if (!TryFind(path, out var entry))

@@ -7,7 +7,7 @@ internal static class CodecFile
     {
         if (!File.Exists(path))
         {
-            throw new InvalidDataException(path + ": file not found");
+            throw Problem(path, Directory.Exists(path) ? "a folder, not a file" : "file not found");
         }
 
         return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);

@@ -61,6 +61,11 @@ public static class WavReader
             var bodyStart = stream.Position;
             if (chunk[..4].SequenceEqual("fmt "u8))
             {
+                if (bodyStart + Math.Min(size, 40u) > fileLength)
+                {
+                    throw CodecFile.Problem(source, $"the fmt chunk is cut short ({fileLength - bodyStart} of {size} bytes): the file ends inside its header");
+                }
+
                 format = ReadFormat(stream, size, source);
             }
             else if (chunk[..4].SequenceEqual("data"u8))

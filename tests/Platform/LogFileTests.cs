@@ -1,0 +1,107 @@
+using Platform;
+using Xunit;
+
+namespace Posebox.Tests.Platform;
+
+/// <summary>The log file when it can't be opened or written: one line, then standard error takes its lines.</summary>
+public sealed class LogFileTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("posebox-log-").FullName;
+    private readonly TextWriter _standardError = Console.Error;
+    private readonly StringWriter _error = new();
+    private readonly bool _toConsole = Log.ToConsole;
+    private readonly LogLevel _consoleLevel = Log.ConsoleLevel;
+
+    public LogFileTests()
+    {
+        Console.SetError(_error);
+        Log.ToConsole = true;
+        Log.ConsoleLevel = LogLevel.Warning;
+        Log.Capture = true;
+        Log.ClearCapture();
+    }
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        Console.SetError(_standardError);
+        Log.ToConsole = _toConsole;
+        Log.ConsoleLevel = _consoleLevel;
+        Log.ClearCapture();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private string[] ErrorLines => _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void ALogFileThatCannotBeOpenedIsSaidOnceAndStandardErrorGetsEveryLine()
+    {
+        var path = Path.Combine(_folder, "player.log");
+        Directory.CreateDirectory(path);
+
+        Log.OpenFile(path);
+        Log.Info("an info line");
+        Log.Warning("a warning");
+
+        Assert.True(Log.FileLost);
+        var notice = "The log file " + path + " can't be written (it is a folder, not a file); log lines go to standard error";
+        Assert.Equal(LogLevel.Error, Log.Captured[0].Level);
+        Assert.Equal(notice, Log.Captured[0].Text);
+        Assert.Equal(
+            [Log.ToTerminal(LogLevel.Error, notice), "[info] an info line", Log.ToTerminal(LogLevel.Warning, "a warning")],
+            ErrorLines);
+    }
+
+    [Fact]
+    public void AWriteThatFailsMovesTheLogToStandardErrorWithThatLineKept()
+    {
+        // Every write to /dev/full fails as a full disk does.
+        Log.OpenFile("/dev/full");
+        Assert.False(Log.FileLost);
+
+        Log.Info("the line the disk had no room for");
+        Log.Info("a later line");
+
+        Assert.True(Log.FileLost);
+        Assert.Equal(
+            [
+                "[info] the line the disk had no room for",
+                Log.ToTerminal(LogLevel.Error, "The log file /dev/full can't be written (the disk is full); log lines go to standard error"),
+                "[info] a later line",
+            ],
+            ErrorLines);
+    }
+
+    [Fact]
+    public void OpeningAWritableFileAgainEndsTheFallback()
+    {
+        var folder = Path.Combine(_folder, "blocked");
+        Directory.CreateDirectory(folder);
+        Log.OpenFile(folder);
+        Assert.True(Log.FileLost);
+
+        var path = Path.Combine(_folder, "player.log");
+        Log.OpenFile(path);
+        Log.Info("kept in the file");
+        Log.CloseFile();
+
+        Assert.False(Log.FileLost);
+        Assert.Equal("[info] kept in the file\n", File.ReadAllText(path));
+        Assert.DoesNotContain("kept in the file", _error.ToString());
+    }
+
+    [Fact]
+    public void WithoutTheConsoleTheFallbackWritesNothing()
+    {
+        Log.ToConsole = false;
+        var path = Path.Combine(_folder, "player.log");
+        Directory.CreateDirectory(path);
+
+        Log.OpenFile(path);
+        Log.Info("quiet");
+
+        Assert.True(Log.FileLost);
+        Assert.Equal("", _error.ToString());
+        Assert.Equal(2, Log.Captured.Count);
+    }
+}
