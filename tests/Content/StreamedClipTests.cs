@@ -154,7 +154,9 @@ public sealed class StreamedClipTests : IDisposable
                 }
 
                 var frame = FrameIndexReader.Frame(block[f * 2]);
-                var follows = previous == -1 || frame == previous + 1 || (previous == length - 1 && frame == 0);
+                // A seek lands between frames; the frame before the last then reads as the last,
+                // which the mixer holds (it has no frame after it to lean towards), so the last may come twice.
+                var follows = previous == -1 || frame == previous + 1 || (previous == length - 1 && frame is 0 or length - 1);
                 if (!follows && faults.Count < 5)
                 {
                     faults.Add("frame " + frame + " after " + previous + " in one block");
