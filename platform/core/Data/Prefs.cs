@@ -15,6 +15,9 @@ public static class Prefs
 
     public static string FilePath => Path.Combine(App.DataFolder, "prefs.json");
 
+    /// <summary>Goes up with every change of the values in memory, so a reader can tell cheaply when to look again.</summary>
+    public static int Version { get; private set; }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         EnsureLoaded();
@@ -42,6 +45,7 @@ public static class Prefs
         }
 
         Values[key] = value;
+        Version++;
         Save();
     }
 
@@ -54,6 +58,7 @@ public static class Prefs
         }
 
         Values[key] = value;
+        Version++;
         Save();
     }
 
@@ -62,6 +67,7 @@ public static class Prefs
         EnsureLoaded();
         if (Values.Remove(key))
         {
+            Version++;
             Save();
         }
     }
@@ -71,6 +77,7 @@ public static class Prefs
     {
         Values.Clear();
         _loadedFrom = null;
+        Version++;
     }
 
     public static void Save()
@@ -105,6 +112,7 @@ public static class Prefs
 
         Values.Clear();
         _loadedFrom = path;
+        Version++;
         if (!File.Exists(path))
         {
             return;
