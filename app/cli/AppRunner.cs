@@ -70,6 +70,7 @@ public static class AppRunner
             ? new Host(clock, mixer => DeviceAudioOutput.OpenOrSilent(mixer, clock))
             : new Host(clock, mixer => new SilentOutput(mixer, clock));
         using var stop = new StopSignals(host.World);
+
         // The desktop's media controls: their calls run at the start of each frame.
         var media = MediaControls.Shared;
         media.QuitHandler = host.World.RequestQuit;

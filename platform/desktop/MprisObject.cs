@@ -19,7 +19,12 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
     /// <summary>How long a call waits for the main thread before it is withdrawn and answered with an error.</summary>
     public static readonly TimeSpan CallLimit = TimeSpan.FromSeconds(5);
 
+    private int _unanswered;
+
     public string Path => ObjectPath;
+
+    /// <summary>Waits, at most <paramref name="limit"/>, until every call handed to the main thread is answered: a Quit's answer goes out before the bus is left.</summary>
+    public bool WaitForAnswers(TimeSpan limit) => SpinWait.SpinUntil(() => Volatile.Read(ref _unanswered) == 0, limit);
 
     public bool HandlesChildPaths => false;
 
@@ -212,6 +217,7 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
     private void Run(MethodContext context, MediaCommand command)
     {
         context.DisposesAsynchronously = true;
+        Interlocked.Increment(ref _unanswered);
         _ = AnswerWhenRun(context, command);
     }
 
@@ -237,6 +243,7 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
         finally
         {
             context.Dispose();
+            Interlocked.Decrement(ref _unanswered);
         }
     }
 }

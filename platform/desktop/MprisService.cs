@@ -13,11 +13,15 @@ public sealed class MprisService : IDisposable
     /// <summary>How long start-up waits for the bus before going on without it.</summary>
     public static readonly TimeSpan ConnectLimit = TimeSpan.FromSeconds(3);
 
+    /// <summary>How long leaving the bus waits for the answers of calls already carried out.</summary>
+    private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(1);
+
     private readonly DBusConnection _connection;
     private readonly MediaControls _controls;
     private readonly MprisIdentity _identity;
     private readonly Action<MediaState, MediaState> _onChanged;
     private readonly Action<long> _onSeeked;
+    private readonly MprisObject _object;
     private volatile bool _disposed;
 
     private MprisService(DBusConnection connection, MediaControls controls, MprisIdentity identity)
@@ -27,6 +31,7 @@ public sealed class MprisService : IDisposable
         _identity = identity;
         _onChanged = EmitChanged;
         _onSeeked = EmitSeeked;
+        _object = new MprisObject(controls, identity);
     }
 
     /// <summary>The name the app holds on the bus: the identity's, or one for this instance when another copy holds that.</summary>
@@ -80,13 +85,14 @@ public sealed class MprisService : IDisposable
         _disposed = true;
         _controls.Changed -= _onChanged;
         _controls.Seeked -= _onSeeked;
+        _object.WaitForAnswers(AnswerLimit);
         _connection.Dispose();
     }
 
     private async Task ConnectAsync()
     {
         await _connection.ConnectAsync().ConfigureAwait(false);
-        _connection.AddMethodHandler(new MprisObject(_controls, _identity));
+        _connection.AddMethodHandler(_object);
 
         // A second copy of the app (another data folder) takes a name of its own, as MPRIS asks.
         var name = _identity.BusName;
