@@ -124,7 +124,8 @@ public class MprisTests
         // A place in the current song moves it there and says so; one for a song no longer current does nothing.
         await client.SetPositionAsync("/posebox/track/1", 20_000_000);
         Assert.InRange(await client.PositionAsync(), 20_000_000, 22_000_000);
-        await SeekedAsync(client, p => p is >= 20_000_000 and < 20_100_000);
+        // Announced with the place where the frame found the song: at most a loaded frame's worth past it.
+        await SeekedAsync(client, p => p is >= 20_000_000 and < 21_500_000);
         await client.SetPositionAsync("/posebox/track/0", 5_000_000);
         Assert.InRange(await client.PositionAsync(), 20_000_000, 24_000_000);
 

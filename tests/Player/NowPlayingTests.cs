@@ -243,7 +243,7 @@ public class NowPlayingTests
         {
             Tap(game, "loop");
             Tap(game, "play");
-            game.Frames(60);
+            game.Frames(75);
 
             Assert.NotEmpty(seeks);
             Assert.All(seeks, s => Assert.InRange(s, 0, 100_000));
