@@ -88,6 +88,12 @@ public static class AppRunner
             ? new Host(clock, mixer => DeviceAudioOutput.OpenOrSilent(mixer, clock))
             : new Host(clock, mixer => new SilentOutput(mixer, clock));
         using var stop = new StopSignals(host.World);
+
+        // The desktop's media controls: their calls run at the start of each frame.
+        var media = MediaControls.Shared;
+        media.QuitHandler = host.World.RequestQuit;
+        media.RaiseHandler = window != null ? window.Raise : null;
+        using var mpris = MprisService.Start(media, new MprisIdentity("posebox", WindowTitleFollower.AppName, "posebox"));
         using var trace = options.TraceFile != null ? TraceWriter.TryOpen(options.TraceFile, host.World, host.Clock) : null;
         Func<string, bool>? screenshot = window == null ? null : path =>
         {
@@ -112,6 +118,7 @@ public static class AppRunner
                 break;
             }
 
+            media.RunCommands();
             window?.PollInput(host.World);
             host.RunFrame();
             trace?.Update();

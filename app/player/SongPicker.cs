@@ -61,6 +61,24 @@ public sealed class SongPicker(int count, Func<int, bool> isUnlocked, Func<int, 
         return true;
     }
 
+    /// <summary>
+    /// Whether a move from <paramref name="current"/> can reach another character: one other is
+    /// unlocked, and when shuffling it lies within the draw's range (never the last character).
+    /// </summary>
+    public bool CanLeave(int current, bool shuffle)
+    {
+        var last = shuffle ? Math.Max(count - 2, 0) : count - 1;
+        for (var k = 0; k <= last; k++)
+        {
+            if (k != current && isUnlocked(k))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Previous or next from <paramref name="current"/>: a shuffle draw, or the nearest unlocked one that way.</summary>
     public bool TryMove(int current, int step, bool shuffle, out int found)
     {

@@ -1,10 +1,11 @@
-using Platform;
 using Posebox.Scenes;
 
 /// <summary>
 /// The music bar's transport worked from outside the bar (the keyboard, the desktop's media
-/// controls). Each operation presses the control a user would tap, or calls the handler the control
-/// calls, so the signals, the list rows, the session and the saves follow as they do for a tap.
+/// controls) as a tap works it: every action goes through the button, toggle or slider a user
+/// would touch, so the signals, the rows, the session and the saves follow exactly as they do for
+/// a tap. A control that a tap could not reach now (hidden, not interactable) does nothing here
+/// either.
 /// </summary>
 public sealed class Transport(MusicPlayerState player, MusicBar.Parts bar)
 {
@@ -48,6 +49,25 @@ public sealed class Transport(MusicPlayerState player, MusicBar.Parts bar)
 
     public void ToggleLoop() => bar.Loop.Click();
 
-    /// <summary>Moves the song by <paramref name="seconds"/> from where it is, as a press on the progress slider there would.</summary>
-    public void SeekBy(float seconds) => player.Seek(player.musicPlayer.Time + seconds);
+    public void SetShuffle(bool on)
+    {
+        if (bar.Shuffle.IsOn != on)
+        {
+            bar.Shuffle.Click();
+        }
+    }
+
+    public void SetLoop(bool on)
+    {
+        if (bar.Loop.IsOn != on)
+        {
+            bar.Loop.Click();
+        }
+    }
+
+    /// <summary>Puts the song at <paramref name="seconds"/> as a press on the progress slider would; past the end is the song's end.</summary>
+    public void Seek(float seconds) => bar.Time.MoveTo(seconds);
+
+    /// <summary>Moves the song by <paramref name="seconds"/> from where it is.</summary>
+    public void SeekBy(float seconds) => Seek(player.musicPlayer.Time + seconds);
 }

@@ -199,8 +199,9 @@ public static class GameScene
             PartnerFigure = stage.Partner,
         };
 
-        // The desktop's share: the layout for the window's shape, the window's title, and the
-        // session, which puts back the last run's character before the screens begin.
+        // The desktop's share: the layout for the window's shape, the window's title, the
+        // session, which puts back the last run's character before the screens begin, and what
+        // the desktop's media controls show and ask.
         GameLayoutSwitcher.Apply(parts, layout);
         var desktop = new SceneObject("Desktop", root);
         desktop.AddComponent(new GameLayoutSwitcher { Parts = parts });
@@ -224,6 +225,14 @@ public static class GameScene
             screens = screenMachine,
             listState = selectState,
             session = Session.Current,
+        });
+        desktop.AddComponent(new NowPlaying
+        {
+            player = player,
+            transport = transport,
+            volume = bar.Volume,
+            progress = bar.Time,
+            backgrounds = content.Backgrounds,
         });
         return parts;
     }

@@ -38,6 +38,9 @@ public sealed class VolumeControl : Behaviour
         Apply();
     }
 
+    /// <summary>Sets the volume to <paramref name="percent"/>, to the nearest step, as a drag there would.</summary>
+    public void SetPercent(int percent) => Slider.Value = Math.Clamp(percent, 0, 100);
+
     /// <summary>Up or down by <paramref name="steps"/> steps of 5 %, as as many notches of the wheel would.</summary>
     public void StepBy(int steps) => Slider.Nudge(steps);
 

@@ -111,6 +111,17 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Puts the window's top-left corner at a desktop position (the window manager may adjust it).</summary>
     public void MoveTo(int x, int y) => Raylib.SetWindowPosition(x, y);
 
+    /// <summary>Brings the window to the front: back from being minimised, and focused.</summary>
+    public void Raise()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>How many frames were painted, and how many were left unpainted as the screen would not have changed.</summary>
     public string FrameSummary => "Frames painted: " + _changes.Painted + "; left unpainted, the screen unchanged: " + _changes.Skipped;
 

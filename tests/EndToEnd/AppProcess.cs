@@ -28,13 +28,18 @@ public sealed class AppProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the app's entry assembly, built beside the tests, with <paramref name="args"/>.</summary>
-    public static AppProcess Launch(params string[] args) => Launch([], args);
+    public static AppProcess Launch(params string[] args) => Launch([], new Dictionary<string, string?>(), args);
+
+    /// <summary>As <see cref="Launch(string[])"/>, with environment variables set (or, for null, removed).</summary>
+    public static AppProcess Launch(IReadOnlyDictionary<string, string?> environment, params string[] args) => Launch([], environment, args);
 
     /// <summary>
     /// The same, started through <paramref name="wrapper"/>: a command that runs the rest of its
     /// arguments (the app's command line) once it has set up what the app is to meet.
     /// </summary>
-    public static AppProcess Launch(IReadOnlyList<string> wrapper, string[] args)
+    public static AppProcess Launch(IReadOnlyList<string> wrapper, string[] args) => Launch(wrapper, new Dictionary<string, string?>(), args);
+
+    private static AppProcess Launch(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, string[] args)
     {
         var start = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet")
         {
@@ -51,6 +56,18 @@ public sealed class AppProcess : IDisposable
         if (wrapper.Count > 0)
         {
             start.ArgumentList.Add("dotnet");
+        }
+
+        foreach (var (name, value) in environment)
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         start.ArgumentList.Add(AppRun.AppDll);

@@ -59,4 +59,22 @@ public class SongPickerTests
         Assert.False(picker.TryStep(0, -1, out _));
         Assert.False(picker.TryDraw(out _));
     }
+
+    [Theory]
+    [InlineData(6, new[] { 0, 1, 2 }, 0, false, true)]
+    [InlineData(6, new[] { 0, 1, 2 }, 0, true, true)]
+    [InlineData(6, new[] { 0 }, 0, false, false)]
+    [InlineData(6, new[] { 0 }, 0, true, false)]
+    [InlineData(6, new[] { 0, 5 }, 0, false, true)]
+    [InlineData(6, new[] { 0, 5 }, 0, true, false)]
+    [InlineData(6, new[] { 0, 5 }, 5, true, true)]
+    [InlineData(6, new[] { 1, 2 }, 0, false, true)]
+    [InlineData(2, new[] { 0, 1 }, 1, true, true)]
+    [InlineData(2, new[] { 0, 1 }, 0, true, false)]
+    [InlineData(1, new[] { 0 }, 0, false, false)]
+    [InlineData(1, new[] { 0 }, 0, true, false)]
+    public void A_move_can_leave_only_for_another_unlocked_character_the_move_can_reach(int count, int[] unlocked, int current, bool shuffle, bool expected)
+    {
+        Assert.Equal(expected, Picker(count, unlocked).CanLeave(current, shuffle));
+    }
 }

@@ -32,6 +32,9 @@ public static class Prefs
 
     public static string FilePath => Path.Combine(App.DataFolder, FileName);
 
+    /// <summary>Goes up with every change of the values in memory, so a reader can tell cheaply when to look again.</summary>
+    public static int Version { get; private set; }
+
     public static int GetInt(string key, int defaultValue = 0)
     {
         EnsureLoaded();
@@ -59,6 +62,7 @@ public static class Prefs
         }
 
         Values[key] = value;
+        Version++;
         Save();
     }
 
@@ -71,6 +75,7 @@ public static class Prefs
         }
 
         Values[key] = value;
+        Version++;
         Save();
     }
 
@@ -79,6 +84,7 @@ public static class Prefs
         EnsureLoaded();
         if (Values.Remove(key))
         {
+            Version++;
             Save();
         }
     }
@@ -90,6 +96,7 @@ public static class Prefs
         _loadedFrom = null;
         _keepFile = false;
         _writeFailed = false;
+        Version++;
     }
 
     /// <summary>Writes the values; a failure is said in one line and the values stay in memory.</summary>
@@ -151,6 +158,7 @@ public static class Prefs
         _loadedFrom = path;
         _keepFile = false;
         _writeFailed = false;
+        Version++;
         if (!File.Exists(path))
         {
             return;

@@ -142,14 +142,20 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
 
     private void SeekTo(float canvasX)
     {
+        var bounds = Owner.WorldRect;
+        var t = bounds.Width > 0 ? (canvasX - bounds.X) / bounds.Width : 0;
+        MoveTo(_min + Math.Clamp(t, 0f, 1f) * (_max - _min));
+    }
+
+    /// <summary>Moves the handle to <paramref name="value"/> as a press there would: the value, then <see cref="Moved"/>.</summary>
+    public void MoveTo(float value)
+    {
         if (!IsLive || !Interactable)
         {
             return;
         }
 
-        var bounds = Owner.WorldRect;
-        var t = bounds.Width > 0 ? (canvasX - bounds.X) / bounds.Width : 0;
-        Value = _min + Math.Clamp(t, 0f, 1f) * (_max - _min);
+        Value = value;
         Moved.Invoke(_value);
     }
 }
