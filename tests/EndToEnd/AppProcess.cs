@@ -28,7 +28,10 @@ public sealed class AppProcess : IDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the app's entry assembly, built beside the tests, with <paramref name="args"/>.</summary>
-    public static AppProcess Launch(params string[] args)
+    public static AppProcess Launch(params string[] args) => Launch(new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the app with <paramref name="args"/> and these variables added to its environment.</summary>
+    public static AppProcess Launch(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -37,6 +40,11 @@ public sealed class AppProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         start.ArgumentList.Add(AppRun.AppDll);
         foreach (var arg in args)
         {

@@ -21,9 +21,12 @@ public sealed class AppRun
     /// <summary>The app's entry assembly, built beside the tests.</summary>
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "posebox.dll");
 
-    public static AppRun Start(TimeSpan limit, params string[] args)
+    public static AppRun Start(TimeSpan limit, params string[] args) => Start(limit, new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the app with these variables added to its environment.</summary>
+    public static AppRun Start(TimeSpan limit, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        using var process = AppProcess.Launch(args);
+        using var process = AppProcess.Launch(environment, args);
         if (!process.WaitForExit(limit))
         {
             throw new TimeoutException("the app did not finish within " + limit.TotalSeconds + " s:\n" + process);
