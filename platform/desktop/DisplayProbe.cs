@@ -12,8 +12,9 @@ namespace Platform.Desktop;
 /// <para>
 /// The probe's connection stays open until the window is: closed just before the window toolkit
 /// opens its own, it was the last client of an X server that resets when its last client leaves
-/// (Xvfb's default), and the toolkit's connection now and then met the reset and failed (about one
-/// start in forty on a busy machine), and raylib then crashed.
+/// (Xvfb's default, so xvfb-run's), the toolkit's connection now and then met the reset and failed
+/// (one start in ten to forty on a busy machine), and raylib, which goes on without a window, then
+/// crashed.
 /// </para>
 /// </summary>
 internal sealed partial class DisplayProbe : IDisposable
