@@ -22,6 +22,7 @@ public sealed class DesktopWindow : IDisposable
     public const int DefaultHeight = 960;
     public const string Title = "Posebox";
     public const string NoDisplayMessage = "posebox: no display found; run with --headless, or under xvfb-run";
+    public const string NoOpenGl33Message = "posebox: the display cannot make an OpenGL 3.3 core profile context, which the window needs; run with --headless";
 
     public const string LeftMessage = "The window was minimised or hidden; the music plays on";
     public const string ReturnedMessage = "The window is shown again";
@@ -129,8 +130,9 @@ public sealed class DesktopWindow : IDisposable
     public bool HasOutlineFont => _renderer.HasOutlineFont;
 
     /// <summary>
-    /// Opens the window, or writes <see cref="NoDisplayMessage"/> to <paramref name="error"/>
-    /// (standard error by default) and returns null when there is no display to open it on.
+    /// Opens the window, or writes <see cref="NoDisplayMessage"/> (or <see cref="NoOpenGl33Message"/>)
+    /// to <paramref name="error"/> (standard error by default) and returns null when there is no
+    /// display to open it on.
     /// </summary>
     public static DesktopWindow? TryOpen(int width = DefaultWidth, int height = DefaultHeight, TextWriter? error = null, int minWidth = 180, int minHeight = 320)
     {
@@ -141,10 +143,10 @@ public sealed class DesktopWindow : IDisposable
 
         error ??= Console.Error;
 
-        using var probe = DisplayProbe.Connect();
+        using var probe = DisplayProbe.Connect(out var lack);
         if (probe == null)
         {
-            error.WriteLine(NoDisplayMessage);
+            error.WriteLine(lack == DisplayProbe.Lack.OpenGl33 ? NoOpenGl33Message : NoDisplayMessage);
             return null;
         }
 

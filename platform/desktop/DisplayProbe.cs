@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Platform.Desktop;
@@ -5,18 +6,23 @@ namespace Platform.Desktop;
 /// <summary>
 /// Whether a window with OpenGL can be opened. raylib's window toolkit is built for X11 only (a
 /// Wayland desktop serves it through XWayland, which sets DISPLAY), and raylib crashes rather than
-/// return when it cannot open the display or find OpenGL on it, so the backend asks Xlib and GLX
-/// first: is there a display, does it speak GLX, and does it have a double-buffered colour visual.
+/// return when it cannot open the display or make its OpenGL context there, so the backend asks
+/// Xlib and GLX first: is there a display, does it speak GLX 1.3 with a double-buffered colour
+/// frame buffer configuration, and does it make the OpenGL 3.3 core profile context raylib asks for.
 /// <para>
 /// The probe's connection stays open until the window is: closed just before the window toolkit
-/// opens its own, after GLX was asked on it, the toolkit's connection now and then fails (about
-/// one start in a hundred under Xvfb), and raylib then crashes.
+/// opens its own, it was the last client of an X server that resets when its last client leaves
+/// (Xvfb's default, so xvfb-run's), the toolkit's connection now and then met the reset and failed
+/// (one start in ten to forty on a busy machine), and raylib, which goes on without a window, then
+/// crashed.
 /// </para>
 /// </summary>
 internal sealed partial class DisplayProbe : IDisposable
 {
     private const string Xlib = "libX11.so.6";
     private const string Gl = "libGL.so.1";
+
+    private static int _xErrors;
 
     private IntPtr _display;
 
@@ -25,9 +31,25 @@ internal sealed partial class DisplayProbe : IDisposable
         _display = display;
     }
 
-    /// <summary>A connection to a display a GL window can be opened on, or null; dispose it once the window is open.</summary>
-    public static DisplayProbe? Connect()
+    /// <summary>What a display lacks for the window, when it lacks something.</summary>
+    public enum Lack
     {
+        None,
+
+        /// <summary>No display, or one without GLX: nothing could draw a window there.</summary>
+        Display,
+
+        /// <summary>GLX is there, but its OpenGL is older than the 3.3 core profile raylib draws with.</summary>
+        OpenGl33,
+    }
+
+    /// <summary>
+    /// A connection to a display a GL window can be opened on, or null with what the display lacks;
+    /// dispose it once the window is open.
+    /// </summary>
+    public static DisplayProbe? Connect(out Lack lack)
+    {
+        lack = Lack.Display;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             return null;
@@ -41,7 +63,8 @@ internal sealed partial class DisplayProbe : IDisposable
                 return null;
             }
 
-            if (!HasGlVisual(display))
+            lack = Check(display);
+            if (lack != Lack.None)
             {
                 XCloseDisplay(display);
                 return null;
@@ -52,6 +75,7 @@ internal sealed partial class DisplayProbe : IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No Xlib or no OpenGL library on the machine: nothing could draw a window.
+            lack = Lack.Display;
             return null;
         }
     }
@@ -65,27 +89,96 @@ internal sealed partial class DisplayProbe : IDisposable
         }
     }
 
-    private static unsafe bool HasGlVisual(IntPtr display)
+    private static unsafe Lack Check(IntPtr display)
     {
-        if (GlxQueryExtension(display, out _, out _) == 0)
+        if (GlxQueryExtension(display, out _, out _) == 0
+            || GlxQueryVersion(display, out var major, out var minor) == 0
+            || major < 1 || (major == 1 && minor < 3))
         {
-            return false;
+            return Lack.Display;
         }
 
-        const int rgba = 4;
         const int doubleBuffer = 5;
         const int redSize = 8;
         const int greenSize = 9;
         const int blueSize = 10;
-        int* attributes = stackalloc int[] { rgba, doubleBuffer, redSize, 1, greenSize, 1, blueSize, 1, 0 };
-        var visual = GlxChooseVisual(display, XDefaultScreen(display), attributes);
-        if (visual == IntPtr.Zero)
+        const int drawableType = 0x8010;
+        const int renderType = 0x8011;
+        const int windowBit = 1;
+        const int rgbaBit = 1;
+        int* attributes = stackalloc int[]
+        {
+            drawableType, windowBit, renderType, rgbaBit, doubleBuffer, 1,
+            redSize, 1, greenSize, 1, blueSize, 1, 0,
+        };
+        var screen = XDefaultScreen(display);
+        var configs = GlxChooseFbConfig(display, screen, attributes, out var count);
+        if (configs == IntPtr.Zero)
+        {
+            return Lack.Display;
+        }
+
+        try
+        {
+            return count > 0 && CanMakeCoreContext(display, screen, *(IntPtr*)configs) ? Lack.None : Lack.OpenGl33;
+        }
+        finally
+        {
+            XFree(configs);
+        }
+    }
+
+    /// <summary>
+    /// Makes, and at once destroys, a context as the window toolkit will: OpenGL 3.3, core profile,
+    /// through GLX_ARB_create_context_profile. When the driver cannot, GLX reports it as an X error,
+    /// whose default handler would end the process, so a handler of the probe's own counts errors
+    /// meanwhile.
+    /// </summary>
+    private static unsafe bool CanMakeCoreContext(IntPtr display, int screen, IntPtr config)
+    {
+        var extensions = Marshal.PtrToStringAnsi(GlxQueryExtensionsString(display, screen)) ?? "";
+        if (!(" " + extensions + " ").Contains(" GLX_ARB_create_context_profile ", StringComparison.Ordinal))
         {
             return false;
         }
 
-        XFree(visual);
-        return true;
+        var create = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)GlxGetProcAddress("glXCreateContextAttribsARB");
+        if (create == null)
+        {
+            return false;
+        }
+
+        const int majorVersion = 0x2091;
+        const int minorVersion = 0x2092;
+        const int profileMask = 0x9126;
+        const int coreProfileBit = 1;
+        int* attributes = stackalloc int[] { majorVersion, 3, minorVersion, 3, profileMask, coreProfileBit, 0 };
+
+        _xErrors = 0;
+        var previous = XSetErrorHandler(&CountXError);
+        try
+        {
+            var context = create(display, config, IntPtr.Zero, 1, attributes);
+            XSync(display, 0);
+            if (context != IntPtr.Zero)
+            {
+                GlxDestroyContext(display, context);
+                XSync(display, 0);
+            }
+
+            return context != IntPtr.Zero && _xErrors == 0;
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CountXError(IntPtr display, IntPtr errorEvent)
+    {
+        _xErrors++;
+        return 0;
     }
 
     [LibraryImport(Xlib)]
@@ -100,9 +193,27 @@ internal sealed partial class DisplayProbe : IDisposable
     [LibraryImport(Xlib)]
     private static partial int XFree(IntPtr data);
 
+    [LibraryImport(Xlib)]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport(Xlib)]
+    private static unsafe partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
+
     [LibraryImport(Gl, EntryPoint = "glXQueryExtension")]
     private static partial int GlxQueryExtension(IntPtr display, out int errorBase, out int eventBase);
 
-    [LibraryImport(Gl, EntryPoint = "glXChooseVisual")]
-    private static unsafe partial IntPtr GlxChooseVisual(IntPtr display, int screen, int* attributes);
+    [LibraryImport(Gl, EntryPoint = "glXQueryVersion")]
+    private static partial int GlxQueryVersion(IntPtr display, out int major, out int minor);
+
+    [LibraryImport(Gl, EntryPoint = "glXQueryExtensionsString")]
+    private static partial IntPtr GlxQueryExtensionsString(IntPtr display, int screen);
+
+    [LibraryImport(Gl, EntryPoint = "glXChooseFBConfig")]
+    private static unsafe partial IntPtr GlxChooseFbConfig(IntPtr display, int screen, int* attributes, out int count);
+
+    [LibraryImport(Gl, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GlxGetProcAddress(string name);
+
+    [LibraryImport(Gl, EntryPoint = "glXDestroyContext")]
+    private static partial void GlxDestroyContext(IntPtr display, IntPtr context);
 }

@@ -39,7 +39,8 @@ public sealed class AppProcess : IDisposable
     /// </summary>
     public static AppProcess Launch(IReadOnlyList<string> wrapper, string[] args) => Launch(wrapper, new Dictionary<string, string?>(), args);
 
-    private static AppProcess Launch(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, string[] args)
+    /// <summary>Both: through <paramref name="wrapper"/>, with <paramref name="environment"/> set.</summary>
+    public static AppProcess Launch(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, string[] args)
     {
         var start = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet")
         {

@@ -21,12 +21,17 @@ public sealed class AppRun
     /// <summary>The app's entry assembly, built beside the tests.</summary>
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "posebox.dll");
 
-    public static AppRun Start(TimeSpan limit, params string[] args) => Start(limit, [], args);
+    public static AppRun Start(TimeSpan limit, params string[] args) => Start(limit, [], new Dictionary<string, string?>(), args);
 
     /// <summary>The same, started through <paramref name="wrapper"/> (see <see cref="AppProcess.Launch(IReadOnlyList{string}, string[])"/>).</summary>
-    public static AppRun Start(TimeSpan limit, IReadOnlyList<string> wrapper, params string[] args)
+    public static AppRun Start(TimeSpan limit, IReadOnlyList<string> wrapper, params string[] args) => Start(limit, wrapper, new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the app with these variables set in its environment (or, for null, removed).</summary>
+    public static AppRun Start(TimeSpan limit, IReadOnlyDictionary<string, string?> environment, params string[] args) => Start(limit, [], environment, args);
+
+    private static AppRun Start(TimeSpan limit, IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, string[] args)
     {
-        using var process = AppProcess.Launch(wrapper, args);
+        using var process = AppProcess.Launch(wrapper, environment, args);
         if (!process.WaitForExit(limit))
         {
             throw new TimeoutException("the app did not finish within " + limit.TotalSeconds + " s:\n" + process);
