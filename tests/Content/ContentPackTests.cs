@@ -66,6 +66,7 @@ public sealed class ContentPackTests : IDisposable
     [InlineData("cut-png", "character 1, background: ", "backgrounds/1.png: cut short")]
     [InlineData("bad-voice", "character 1, up voice: ", "voices/1-up.wav: not a WAV file")]
     [InlineData("text-offset", "character 1, offset: ", "offset \"soon\" is not a number")]
+    [InlineData("nul-in-voice-path", "character 1, up voice: ", "up voice \"voices/1-\\u0000up.wav\" is not a file path")]
     public void EachBadFileGivesOneErrorLineAndTheRestLoads(string damage, string context, string problem)
     {
         var character = _pack.Characters[1]!;
@@ -110,6 +111,9 @@ public sealed class ContentPackTests : IDisposable
                 break;
             case "text-offset":
                 character["offset"] = "soon";
+                break;
+            case "nul-in-voice-path":
+                character["voices"]![2] = "voices/1-\0up.wav";
                 break;
         }
 
