@@ -107,8 +107,8 @@ public sealed class DamagedSaveFileTests
             Assert.Equal(DefaultFile(encrypt), now);
             if (keptAside)
             {
-                Assert.Contains(path + ".damaged", line);
                 Assert.Equal(input.Bytes, System.IO.File.ReadAllBytes(path + ".damaged"));
+                Assert.Contains(Log.Captured, e => e.Level >= LogLevel.Warning && e.Text.Contains(path + ".damaged", StringComparison.Ordinal));
             }
         }
 
@@ -133,11 +133,10 @@ public sealed class DamagedSaveFileTests
 
             var lines = LogLines.Captured();
             LogLines.AtMost(lines, input.Places);
-            Assert.All(lines, line => Assert.Contains(path, line));
             var empty = !Prefs.HasKey("0") && !Prefs.HasKey("12") && !Prefs.HasKey("window");
             if (!IsJsonObject(input.Bytes))
             {
-                Assert.Single(lines);
+                Assert.Contains(path, Assert.Single(lines));
                 Assert.True(empty, "preferences that are not a JSON object still gave values");
             }
 

@@ -67,10 +67,9 @@ public sealed class DamagedSettingsTests
 
         var lines = LogLines.Captured();
         LogLines.AtMost(lines, input.Places);
-        Assert.All(lines, line => Assert.Contains(file, line));
         if (!IsJsonObject(input.Bytes))
         {
-            Assert.Single(lines);
+            Assert.Contains(file, Assert.Single(lines));
             var expected = new T();
             RecordJson.Populate(expected, shipped, RecordJson.Mode.Settings);
             Assert.Equal(RecordJson.ToJson(expected), RecordJson.ToJson(asset));

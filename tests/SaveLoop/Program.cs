@@ -28,6 +28,9 @@ const int MaxStates = 200_000;
 var limit = TimeSpan.FromSeconds(60);
 
 App.SetDataFolder(args[0]);
+
+// Standard output carries the lines above alone: the log shows warnings and errors, on standard error.
+Log.ConsoleLevel = LogLevel.Warning;
 var errors = 0;
 Log.Written += entry =>
 {
