@@ -9,8 +9,8 @@ namespace Posebox.Tests.Reliability;
 
 /// <summary>
 /// Damaged charts: the song still plays. A chart that is still JSON gives whatever notes it holds,
-/// sorted, with directions from its lanes; one that is not gives no notes and one line naming the
-/// song. Nothing in a chart makes the reader throw or allocate beyond a share of its length.
+/// sorted, with directions from its lanes and times and holds the clock can reach (any others are
+/// left out with one line); one that is not JSON gives no notes and one line naming the song. Nothing in a chart makes the reader throw or allocate beyond a share of its length.
 /// </summary>
 public sealed class DamagedChartTests : IDisposable
 {
@@ -73,11 +73,13 @@ public sealed class DamagedChartTests : IDisposable
         {
             Assert.Equal(LogLevel.Error, Log.Captured[0].Level);
             Assert.Contains(SongName, lines[0]);
-            Assert.Empty(notes);
+            Assert.True(notes.Count == 0 || !lines[0].Contains("not valid JSON", StringComparison.Ordinal), "a chart that is not JSON gave notes");
         }
 
         for (var i = 0; i < notes.Count; i++)
         {
+            // A time the clock never reaches stops the chart there; a hold that never ends keeps the figure posed.
+            Assert.True(float.IsFinite(notes[i].time) && float.IsFinite(notes[i].length), "note " + i + " at " + notes[i].time + " held " + notes[i].length);
             Assert.InRange(notes[i].direct, -3, 3);
             Assert.True(i == 0 || notes[i - 1].time.CompareTo(notes[i].time) <= 0, "the notes are not sorted by time at " + i);
         }
