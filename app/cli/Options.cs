@@ -107,7 +107,7 @@ public sealed class Options
                     var text = Value();
                     if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
                     {
-                        throw new OptionsException("--seconds takes a positive number of seconds, not '" + text + "'");
+                        throw new OptionsException("--seconds takes a positive number of seconds, not " + Quoted(text));
                     }
 
                     options.Seconds = seconds;
@@ -126,7 +126,7 @@ public sealed class Options
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
                         || w < MinimumWidth || h < MinimumHeight || w > 8192 || h > 8192)
                     {
-                        throw new OptionsException("--size takes WIDTHxHEIGHT in pixels from " + MinimumWidth + "x" + MinimumHeight + " to 8192x8192, not '" + size + "'");
+                        throw new OptionsException("--size takes WIDTHxHEIGHT in pixels from " + MinimumWidth + "x" + MinimumHeight + " to 8192x8192, not " + Quoted(size));
                     }
 
                     options.Width = w;
@@ -147,11 +147,30 @@ public sealed class Options
                     options.Help = true;
                     break;
                 default:
-                    throw new OptionsException("unknown option '" + arg + "'");
+                    throw new OptionsException("unknown option " + Quoted(arg));
             }
         }
 
         return options;
+    }
+
+    /// <summary>A word of the command line as a message shows it: in quotes, control and line-breaking characters as \uXXXX, so the message stays one line.</summary>
+    private static string Quoted(string word)
+    {
+        var text = new System.Text.StringBuilder("'", word.Length + 2);
+        foreach (var c in word)
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+            {
+                text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+
+        return text.Append('\'').ToString();
     }
 }
 

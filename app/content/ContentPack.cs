@@ -247,8 +247,9 @@ public sealed class ContentPack
                 return null;
             }
 
+            // A character no path may hold (the NUL byte) would make the path functions throw.
             var relative = value.Kind == JsonValueKind.String ? value.AsString : "";
-            if (relative.Length == 0)
+            if (relative.Length == 0 || relative.AsSpan().IndexOfAny(Path.GetInvalidPathChars()) >= 0)
             {
                 Report(index, role, manifestPath + ": " + role + " " + value + " is not a file path");
                 return null;

@@ -136,8 +136,7 @@ public class MusicPlayerState : StateBehaviour
         time = musicPlayer.Time * 1000f + s.offset;
         _userOffset = UserOffset;
         NC = s.listNotes.Count;
-        CancelRepeating();
-        StartRepeating(nameof(RunSlider), _runSlider ??= RunSlider, 0f, 0.5f);
+        StartSlider();
     }
 
     public void PauseMusic()
@@ -250,6 +249,17 @@ public class MusicPlayerState : StateBehaviour
     {
         Rewind();
         musicPlayer.Play();
+        StartSlider();
+    }
+
+    /// <summary>
+    /// The progress timer from now on: its first step at once, then one every half second, so the
+    /// slider runs up to half a second ahead of the audio and the song's end is found before the
+    /// audio stops.
+    /// </summary>
+    private void StartSlider()
+    {
+        CancelRepeating();
         StartRepeating(nameof(RunSlider), _runSlider ??= RunSlider, 0f, 0.5f);
     }
 
@@ -321,6 +331,13 @@ public class MusicPlayerState : StateBehaviour
         musicPlayer.Time = seconds;
         sldTime.Value = seconds;
         _cursor.MoveTo(s.listNotes, seconds * 1000f + s.offset);
+
+        // The timer starts over from the new place as at a play; left in its old step, the slider
+        // could trail the audio and the song stop before its end is found.
+        if (musicPlayer.IsPlaying)
+        {
+            StartSlider();
+        }
     }
 
     /// <summary>The song's end reached by a seek: playing, as at its natural end; paused, the same move, still paused.</summary>

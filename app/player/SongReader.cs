@@ -6,13 +6,28 @@ public class SongReader
 {
     private static readonly Comparison<Note> ByTime = (a, b) => a.time.CompareTo(b.time);
 
-    /// <summary>A song's chart: a text that is not JSON gives one error line and no notes, so the song still plays.</summary>
+    private static readonly Predicate<Note> Unreachable = static n => !float.IsFinite(n.time) || !float.IsFinite(n.length);
+
+    /// <summary>
+    /// A song's chart: a text that is not JSON gives one error line and no notes, so the song still
+    /// plays. Notes whose time or hold is no finite number (a string "NaN", a number past what a
+    /// float holds) are left out with one error line: the clock never reaches such a time, and such
+    /// a hold never ends, so one of them would stop the chart or keep a figure posed for good.
+    /// </summary>
     public static List<Note> Parse(SongData songData)
     {
         try
         {
             using var chart = JTree.Parse(songData.data);
-            return ParseSongData(chart.Root);
+            var notes = ParseSongData(chart.Root);
+            var unreachable = notes.RemoveAll(Unreachable);
+            if (unreachable > 0)
+            {
+                Log.Error("The chart of the song '" + (songData.song?.Name ?? "(no song)") + "' has " + unreachable
+                    + " notes whose time or hold is not a finite number of milliseconds; they are left out");
+            }
+
+            return notes;
         }
         catch (JsonException e)
         {

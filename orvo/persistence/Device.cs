@@ -59,6 +59,9 @@ public class Device : ScriptableSingleton<Device>
     /// Key material the cipher can't work with, and a file type that would lead out of the data
     /// folder; loading the settings puts the shipped value in their place.
     /// </summary>
+    /// <summary>The longest file type taken: with the record's name it must stay well inside a file name's 255 bytes.</summary>
+    private const int MaximumFileTypeLength = 32;
+
     public override IReadOnlyList<(string Field, string Problem)> Unworkable()
     {
         var problems = new List<(string Field, string Problem)>();
@@ -87,6 +90,14 @@ public class Device : ScriptableSingleton<Device>
             || fileType.Contains('\\') || fileType.Contains("..", StringComparison.Ordinal))
         {
             problems.Add((nameof(fileType), "\"" + fileType + "\" holds a path separator or \"..\", and save files lie directly in the data folder"));
+        }
+        else if (fileType.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 || fileType.Any(char.IsControl))
+        {
+            problems.Add((nameof(fileType), "holds a character that no file name may hold"));
+        }
+        else if (fileType.Length > MaximumFileTypeLength)
+        {
+            problems.Add((nameof(fileType), "is " + fileType.Length + " characters, and a save file's ending may have at most " + MaximumFileTypeLength));
         }
 
         return problems;

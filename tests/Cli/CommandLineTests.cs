@@ -25,6 +25,8 @@ public class CommandLineTests
     [InlineData("--size 10x10", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '10x10'")]
     [InlineData("--size 360x640", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '360x640'")]
     [InlineData("--data --headless", "--data needs a value")]
+    [InlineData("--size 540x960\r\n", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '540x960\\u000d\\u000a'")]
+    [InlineData("--verbose\u2028--help", "unknown option '--verbose\\u2028--help'")]
     public void Bad_options_give_one_clear_line(string line, string message)
     {
         var error = Assert.Throws<OptionsException>(() => Options.Parse(line.Split(' ')));

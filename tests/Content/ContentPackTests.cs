@@ -74,6 +74,7 @@ public sealed class ContentPackTests : IDisposable
     [InlineData("folder-song", "character 1, song: ", "songs/song-1.qoa: a folder, not a file")]
     [InlineData("folder-background", "character 1, background: ", "backgrounds/1.png: a folder, not a file")]
     [InlineData("header-only-voice", "character 1, up voice: ", "voices/1-up.wav: the fmt chunk is cut short (0 of 16 bytes): the file ends inside its header")]
+    [InlineData("nul-in-voice-path", "character 1, up voice: ", "up voice \"voices/1-\\u0000up.wav\" is not a file path")]
     public void EachBadFileGivesOneErrorLineAndTheRestLoads(string damage, string context, string problem)
     {
         var character = _pack.Characters[1]!;
@@ -154,6 +155,9 @@ public sealed class ContentPackTests : IDisposable
             case "header-only-voice":
                 // The RIFF header and the head of a 16-byte fmt chunk, and nothing after them.
                 File.WriteAllBytes(_pack.File("voices/1-up.wav"), [.. "RIFF"u8, 28, 0, 0, 0, .. "WAVE"u8, .. "fmt "u8, 16, 0, 0, 0]);
+                break;
+            case "nul-in-voice-path":
+                character["voices"]![2] = "voices/1-\0up.wav";
                 break;
         }
 

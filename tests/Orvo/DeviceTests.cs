@@ -103,6 +103,8 @@ public sealed class DeviceTests : IDisposable
     [InlineData("{\"fileType\":\"/nope/x.ea\"}", "fileType", "\"/nope/x.ea\" holds a path separator or \"..\", and save files lie directly in the data folder", ".sav")]
     [InlineData("{\"fileType\":\"..ea\"}", "fileType", "\"..ea\" holds a path separator or \"..\", and save files lie directly in the data folder", ".sav")]
     [InlineData("{\"fileType\":\".e\\\\a\"}", "fileType", "\".e\\a\" holds a path separator or \"..\", and save files lie directly in the data folder", ".sav")]
+    [InlineData("{\"fileType\":\".e\\u0000a\"}", "fileType", "holds a character that no file name may hold", ".sav")]
+    [InlineData("{\"fileType\":\".0123456789012345678901234567890123\"}", "fileType", "is 35 characters, and a save file's ending may have at most 32", ".sav")]
     [InlineData("{\"fileType\":null}", "fileType", "is missing", ".sav")]
     [InlineData("{\"passwordHash\":null}", "passwordHash", "is missing", "shipped")]
     public void AUserValueThatCannotWorkIsRefusedWithALineAndTheShippedValueIsUsed(string user, string field, string problem, string shippedValue)

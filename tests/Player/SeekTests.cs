@@ -139,4 +139,23 @@ public class SeekTests
         Assert.InRange(game.Player.musicPlayer.Time, 0f, 0.1f);
         Assert.InRange(game.Player.sldTime.Value, 0f, 0.51f);
     }
+
+    [Fact]
+    public void After_a_seek_while_playing_the_next_song_begins_before_the_audio_stops()
+    {
+        using var game = new GameFixture(Content());
+        game.Player.PlayMusic();
+
+        // Just past a step of the progress timer, as far from the next one as can be.
+        game.Frames(16);
+        game.Player.Seek(3.2f);
+
+        for (var frame = 1; frame <= 90 && game.Player.charId.Value == 0; frame++)
+        {
+            game.Frames(1);
+            Assert.True(game.Player.musicPlayer.IsPlaying, "the song stopped " + frame + " frames after the seek, and the next one had not begun");
+        }
+
+        Assert.Equal(1, game.Player.charId.Value);
+    }
 }
