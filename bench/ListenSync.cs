@@ -115,7 +115,7 @@ internal static class ListenSync
         File.WriteAllLines(script, ["wait-for btnPlayMusic", "click btnPlayMusic", "wait " + seconds.ToString(CultureInfo.InvariantCulture), "quit"]);
 
         Console.WriteLine();
-        Console.WriteLine("== " + (others == 0 ? "quiet" : others + " busy processes (stress-ng --cpu " + others + ")") + "; load average before: " + LoadAverage());
+        Console.WriteLine("== " + (others == 0 ? "quiet" : others + " busy processes (stress-ng --cpu " + others + ")") + "; load average before: " + MachineLoad.Averages());
         var recorder = MonitorRecorder.Start(pulse, Rate);
         Process? stress = null;
         string sinkState = "";
@@ -160,7 +160,7 @@ internal static class ListenSync
                 }
             }
 
-            loadDuring = LoadAverage();
+            loadDuring = MachineLoad.Averages();
             if (process.ExitCode != 0)
             {
                 throw new InvalidOperationException("the app ended with exit code " + process.ExitCode + "; its log: " + Path.Combine(data, "player.log"));
@@ -252,11 +252,4 @@ internal static class ListenSync
 
     private static string Row(string what, Summary s) => string.Format(CultureInfo.InvariantCulture,
         "{0,-40} mean {1,7:+0.0;-0.0} ms  sd {2,5:0.0}  min {3,7:+0.0;-0.0}  max {4,7:+0.0;-0.0}", what, s.Mean, s.Sd, s.Min, s.Max);
-
-    /// <summary>The load averages over 1, 5 and 15 minutes, as uptime shows them.</summary>
-    private static string LoadAverage()
-    {
-        var fields = File.ReadAllText("/proc/loadavg").Split(' ');
-        return fields[0] + " " + fields[1] + " " + fields[2];
-    }
 }

@@ -15,8 +15,6 @@ public sealed class Session
     public const string ListScreen = "list";
     public const string TestScreen = "test";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
     private static Session? _current;
 
     public int Character { get; set; }
@@ -46,6 +44,12 @@ public sealed class Session
     /// <summary>Forgets this run's session, so the next use reads the data folder again.</summary>
     public static void Forget() => _current = null;
 
+    /// <summary>
+    /// Readies the JSON form once, on any thread: its first use builds converters and compiles
+    /// their code, tens of milliseconds that would otherwise fall in the first save, in a frame.
+    /// </summary>
+    public static void PrepareJson() => _ = JsonSerializer.Serialize(new Session(), SessionJson.Default.Session);
+
     /// <summary>The session of the last run; a missing file is a first run, a damaged one is said once and replaced.</summary>
     public static Session Load()
     {
@@ -57,7 +61,7 @@ public sealed class Session
 
         try
         {
-            return JsonSerializer.Deserialize<Session>(System.IO.File.ReadAllText(path), Json) ?? new Session();
+            return JsonSerializer.Deserialize(System.IO.File.ReadAllText(path), SessionJson.Default.Session) ?? new Session();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -73,7 +77,7 @@ public sealed class Session
         try
         {
             Directory.CreateDirectory(App.DataFolder);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, Json));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, SessionJson.Default.Session));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
