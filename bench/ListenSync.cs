@@ -88,7 +88,7 @@ internal static class ListenSync
             var pass = run.Error.Count > 0 && Math.Abs(run.Error.Mean) <= mean && Math.Abs(run.Error.Worst) <= worst;
             failed |= !pass;
             rows.Add(string.Format(CultureInfo.InvariantCulture,
-                "{0,-22} {1,4} poses  mean {2,6:+0.0;-0.0} ms  sd {3,5:0.0} ms  worst {4,6:+0.0;-0.0} ms  (bar: mean ±{5}, worst {6}: {7})  load {8}",
+                "{0,-22} {1,4} poses  mean {2,6:+0.0;-0.0} ms  sd {3,5:0.0} ms  worst {4,6:+0.0;-0.0} ms  (bar: mean ±{5}, worst {6}: {7})  load at the end {8}",
                 others == 0 ? "quiet" : others + " busy processes", run.Error.Count, run.Error.Mean, run.Error.Sd, run.Error.Worst, mean, worst, pass ? "met" : "MISSED", run.Load));
         }
 
@@ -116,7 +116,7 @@ internal static class ListenSync
 
         Console.WriteLine();
         Console.WriteLine("== " + (others == 0 ? "quiet" : others + " busy processes (stress-ng --cpu " + others + ")") + "; load average before: " + MachineLoad.Averages());
-        var recorder = MonitorRecorder.Start(pulse, Rate);
+        using var recorder = MonitorRecorder.Start(pulse, Rate);
         Process? stress = null;
         string sinkState = "";
         string loadDuring;
@@ -176,7 +176,6 @@ internal static class ListenSync
         }
 
         var (reads, recording, readFrames) = recorder.Stop();
-        recorder.Dispose();
         var result = Analyse(trace, reads, recording, readFrames, first, song, sinkState);
         if (keep != null)
         {
