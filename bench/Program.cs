@@ -12,6 +12,16 @@ if (args.Length > 0 && args[0] == PackSound.Mode)
     return PackSound.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == ListenSync.Mode)
+{
+    return ListenSync.Run(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == StartFrames.Mode)
+{
+    return StartFrames.Run(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == WindowCpu.Mode)
 {
     return WindowCpu.Run(args[1..]);

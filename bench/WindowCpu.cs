@@ -105,7 +105,7 @@ internal static class WindowCpu
     private static double MeasureEmptyWindow(string size, double seconds)
     {
         var ready = new TaskCompletionSource();
-        using var process = Start("dotnet", [typeof(WindowCpu).Assembly.Location, Mode, EmptyWindowMode, size], line =>
+        using var process = ChildProcess.Start("dotnet", [typeof(WindowCpu).Assembly.Location, Mode, EmptyWindowMode, size], line: line =>
         {
             if (line == EmptyWindow.Ready)
             {
@@ -127,7 +127,7 @@ internal static class WindowCpu
         var script = Path.Combine(data, "script.txt");
         File.WriteAllLines(script, [.. state.Script, "screenshot " + arrived, "wait 3600"]);
         var app = Path.Combine(AppContext.BaseDirectory, "posebox.dll");
-        using var process = Start("dotnet", [app, "--data", data, "--content", pack, "--script", script, "--size", size], null);
+        using var process = ChildProcess.Start("dotnet", [app, "--data", data, "--content", pack, "--script", script, "--size", size]);
         var watch = Stopwatch.StartNew();
         while (!File.Exists(arrived))
         {
@@ -183,40 +183,8 @@ internal static class WindowCpu
             throw new InvalidOperationException("the process ended while it was measured");
         }
 
-        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        if (!process.WaitForExit(TimeSpan.FromSeconds(15)))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-
+        ChildProcess.End(process, "TERM", TimeSpan.FromSeconds(15));
         return used / elapsed;
-    }
-
-    private static Process Start(string file, string[] args, Action<string>? line)
-    {
-        var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                line?.Invoke(e.Data);
-            }
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
     }
 
     private static (int Width, int Height) Size(string text)

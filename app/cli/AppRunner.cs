@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Platform;
 using Platform.Desktop;
@@ -36,6 +37,19 @@ public static class AppRunner
                 return ExitUsage;
             }
         }
+
+        // While the loading scene shows, the code of the Game scene is compiled on another thread,
+        // with the first uses that cost most: the title's casing by the current culture, which loads
+        // its data, the session's JSON form, and the formatting of the analytics session's id. The
+        // scene's first frames then do only their own work.
+        var warming = CodeWarmer.Start(
+            () =>
+            {
+                _ = CultureInfo.CurrentCulture.TextInfo.ToUpper('a');
+                Session.PrepareJson();
+                _ = Guid.NewGuid().ToString("N");
+            },
+            typeof(AppRunner).Assembly, typeof(Host).Assembly, typeof(DesktopWindow).Assembly, typeof(Orvo.Audio).Assembly);
 
         // Taken before anything in the folder is touched: a second copy would start by
         // replacing the first one's log.
@@ -144,6 +158,15 @@ public static class AppRunner
             var (x, y, width, height) = window.Place;
             session.Window = new WindowPlace(x, y, width, height);
             Log.Info(window.FrameSummary);
+        }
+
+        if (warming.IsCompletedSuccessfully)
+        {
+            Log.Info("Code compiled ahead: " + warming.Result.Compiled + " methods, " + warming.Result.Failed + " left to their first call");
+        }
+        else if (warming.Exception is { } failure)
+        {
+            Log.Warning("Compiling the code ahead failed, so it compiled as it ran: " + failure.GetBaseException().Message);
         }
 
         // The Game scene keeps the session as the user goes; the window's place is known only here.

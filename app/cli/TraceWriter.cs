@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Platform;
@@ -6,11 +7,16 @@ namespace Posebox.Cli;
 
 /// <summary>
 /// Writes what happens as JSON lines: signals, the figures' poses with the chart clock and the audio
-/// position, scene loads and log lines. Each line has t (real seconds since start), frame and kind.
-/// A trace file that can't be written (a full disk) is said once, and the trace stops there.
+/// position, scene loads, log lines and slow frames. Each line has t (real seconds since start),
+/// frame and kind. The first line ties t to the machine's monotonic clock, so what other programs
+/// stamp on that clock (a recording of the sound, say) can be set beside the trace. A trace file
+/// that can't be written (a full disk) is said once, and the trace stops there.
 /// </summary>
 public sealed class TraceWriter : IDisposable
 {
+    /// <summary>A frame longer than this many frames of the target rate is written as a slow frame.</summary>
+    public const double SlowFrame = 1.25;
+
     private readonly StreamWriter _out;
     private readonly IClock _clock;
     private readonly World _world;
@@ -20,6 +26,7 @@ public sealed class TraceWriter : IDisposable
     private readonly string _path;
     private double _lastFlush;
     private bool _failed;
+    private double _lastFrame = double.NaN;
 
     public TraceWriter(string path, World world, IClock clock)
     {
@@ -34,6 +41,7 @@ public sealed class TraceWriter : IDisposable
         Signals.Get<OnChangeCharSignals>().AddListener(OnChange);
         Signals.Get<OnPlayClick>().AddListener(OnPlay);
         Signals.Get<OnPauseClick>().AddListener(OnPause);
+        WriteClock();
     }
 
     /// <summary>The trace of <paramref name="path"/>, or null after a line saying why it can't be written.</summary>
@@ -67,9 +75,18 @@ public sealed class TraceWriter : IDisposable
             player.Posed += OnPosed;
         }
 
-        if (_clock.Now - _lastFlush > 1)
+        var now = _clock.Now;
+        var rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
+        if (now - _lastFrame > SlowFrame / rate)
         {
-            _lastFlush = _clock.Now;
+            var milliseconds = Math.Round((now - _lastFrame) * 1000.0, 2);
+            Write("frame", w => w.WriteNumber("ms", milliseconds));
+        }
+
+        _lastFrame = now;
+        if (now - _lastFlush > 1)
+        {
+            _lastFlush = now;
             Guarded(_out.Flush);
         }
     }
@@ -141,6 +158,18 @@ public sealed class TraceWriter : IDisposable
             w.WriteNumber("audio", Math.Round(player.musicPlayer.Time * 1000.0 + (song?.offset ?? 0), 3));
             w.WriteNumber("heard", Math.Round(player.musicPlayer.HeardTime * 1000.0 + (song?.offset ?? 0), 3));
         });
+    }
+
+    /// <summary>
+    /// The monotonic clock (CLOCK_MONOTONIC on Linux, the clock of <see cref="Stopwatch.GetTimestamp"/>),
+    /// in seconds, at t = 0: read beside the trace's own clock, so a line's t plus it is the line's
+    /// moment on the machine's clock.
+    /// </summary>
+    private void WriteClock()
+    {
+        var monotonic = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        var origin = monotonic - _clock.Now;
+        Write("clock", w => w.WriteNumber("monotonic", Math.Round(origin, 7)));
     }
 
     private void OnScene(string name) => Write("scene", w => w.WriteString("name", name));

@@ -11,6 +11,9 @@ public sealed class ChartCursor
     /// <summary>Chart time of the special pose, in milliseconds.</summary>
     public const float SpecialTime = 104500f;
 
+    /// <summary>The share of a gap of less than a frame to the heard position that the clock closes each frame.</summary>
+    public const float Pull = 0.1f;
+
     /// <summary>The next note to pose.</summary>
     public int Index { get; set; }
 
@@ -55,12 +58,17 @@ public sealed class ChartCursor
         }
 
         // The frame time keeps the clock smooth; the heard position keeps it true. A stall, a
-        // skipped block or the device's queue moves them apart, and more than a frame apart the
-        // clock takes the heard position.
+        // skipped block or the device's queue moves them apart: more than a frame apart, the clock
+        // takes the heard position; within a frame, it closes a share of the gap each frame, so a
+        // gap that stays (the frames' clock and the device's running at slightly different rates,
+        // a seed or a jump that left it a little off) never becomes a lasting error of up to a
+        // frame, while the heard position's own jitter (it moves in the device's blocks) is
+        // smoothed over several frames.
         Clock += milliseconds;
-        if (heard is { } position && Math.Abs(Clock - position) > Math.Max(milliseconds, 1f))
+        if (heard is { } position)
         {
-            Clock = position;
+            var gap = position - Clock;
+            Clock = Math.Abs(gap) > Math.Max(milliseconds, 1f) ? position : Clock + gap * Pull;
         }
         Note? pose = null;
         var passed = 0;

@@ -1,10 +1,11 @@
+using System.Text.RegularExpressions;
 using Platform;
 using Posebox.UI;
 
 namespace Posebox.Scenes;
 
 /// <summary>The character list screen: a scroll view of rows, two to a line, named Row0, Row1, ...</summary>
-public static class CharacterList
+public static partial class CharacterList
 {
     public const float RowWidth = 328;
     public const float RowHeight = 132;
@@ -72,8 +73,13 @@ public static class CharacterList
             return "Character " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        return System.Text.RegularExpressions.Regex.Replace(name[..^4], "([a-z])([A-Z])", "$1 $2");
+        return WordStart().Replace(name[..^4], "$1 $2");
     }
+
+    // Generated at build: an interpreted pattern is parsed on its first use, which is while the
+    // Game scene is built, on the main thread.
+    [GeneratedRegex("([a-z])([A-Z])", RegexOptions.CultureInvariant)]
+    private static partial Regex WordStart();
 
     private static SelectCharItem Row(SceneObject parent, int index, IntParameter charId, GameContent content)
     {

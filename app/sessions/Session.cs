@@ -15,8 +15,6 @@ public sealed class Session
     public const string ListScreen = "list";
     public const string TestScreen = "test";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
     private static Session? _current;
 
     // The last write failed and was said; the session is saved as the user goes, and once is enough.
@@ -53,6 +51,12 @@ public sealed class Session
         _writeFailed = false;
     }
 
+    /// <summary>
+    /// Readies the JSON form once, on any thread: its first use builds converters and compiles
+    /// their code, tens of milliseconds that would otherwise fall in the first save, in a frame.
+    /// </summary>
+    public static void PrepareJson() => _ = JsonSerializer.Serialize(new Session(), SessionJson.Default.Session);
+
     /// <summary>The session of the last run; a missing file is a first run, a damaged one is said once and replaced.</summary>
     public static Session Load()
     {
@@ -64,7 +68,7 @@ public sealed class Session
 
         try
         {
-            return JsonSerializer.Deserialize<Session>(System.IO.File.ReadAllText(path), Json) ?? new Session();
+            return JsonSerializer.Deserialize(System.IO.File.ReadAllText(path), SessionJson.Default.Session) ?? new Session();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -80,7 +84,7 @@ public sealed class Session
         try
         {
             Directory.CreateDirectory(App.DataFolder);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, Json));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, SessionJson.Default.Session));
             _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -52,6 +52,49 @@ public class ChartCursorTests
     }
 
     [Theory]
+    [InlineData(20f)] // the heard position ahead by most of a frame, for good
+    [InlineData(-20f)] // behind
+    [InlineData(0.5f)]
+    public void A_gap_of_less_than_a_frame_to_the_heard_position_closes_smoothly(float gap)
+    {
+        // The song heard runs at the frames' pace, a constant gap from the clock; the old rule
+        // (take the heard position only when more than a frame away) left that gap for good.
+        var notes = Chart((100000, 0, true));
+        var cursor = new ChartCursor { Count = 1 };
+        cursor.Rewind(0);
+        var previous = cursor.Clock;
+        var gaps = new List<float>();
+        for (var frame = 1; frame <= 60; frame++)
+        {
+            cursor.Advance(notes, 33, 0, heard: frame * 33 + gap);
+            var step = cursor.Clock - previous;
+            previous = cursor.Clock;
+
+            // Smooth: never back, never more than a tenth of a frame off the frame's time.
+            Assert.InRange(step, 33 - 3.4f, 33 + 3.4f);
+            gaps.Add(frame * 33 + gap - cursor.Clock);
+        }
+
+        // Within a twentieth of the gap after a second, a hundredth after two.
+        Assert.InRange(Math.Abs(gaps[29]), 0, Math.Abs(gap) / 20);
+        Assert.InRange(Math.Abs(gaps[59]), 0, Math.Abs(gap) / 100);
+    }
+
+    [Theory]
+    [InlineData(34f)]
+    [InlineData(-500f)]
+    public void More_than_a_frame_from_the_heard_position_the_clock_takes_it(float gap)
+    {
+        var notes = Chart((100000, 0, true));
+        var cursor = new ChartCursor { Count = 1 };
+        cursor.Rewind(0);
+
+        cursor.Advance(notes, 33, 0, heard: 33 + gap);
+
+        Assert.Equal(33 + gap, cursor.Clock);
+    }
+
+    [Theory]
     [InlineData(11, 104499.9f, false)]
     [InlineData(11, 104500f, true)]
     [InlineData(10, 104500f, false)]

@@ -73,7 +73,7 @@ public static class Analytics
         }
 
         var line = new StringBuilder(128)
-            .Append("{\"event\":").Append(JsonSerializer.Serialize(recorded.Name))
+            .Append("{\"event\":\"").Append(JsonEncodedText.Encode(recorded.Name).Value).Append('"')
             .Append(",\"session\":\"").Append(recorded.Session)
             .Append("\",\"time\":\"").Append(recorded.Time.ToString("O", CultureInfo.InvariantCulture))
             .Append("\"}\n")
