@@ -9,8 +9,13 @@ namespace Posebox.Tests.Kit;
 public sealed class KitDemoSceneTests : IDisposable
 {
     private readonly KitWorld _kit = new();
+    private readonly Posebox.Tests.Content.TempFolder _folder = new();
 
-    public void Dispose() => _kit.Dispose();
+    public void Dispose()
+    {
+        _kit.Dispose();
+        _folder.Dispose();
+    }
 
     [Fact]
     public void TheDemoFlipsHandsOutCollectsAndShowsAndHidesBars()
@@ -61,7 +66,7 @@ public sealed class KitDemoSceneTests : IDisposable
     [Fact]
     public void FlipBooksRenderersAndLockedBarsAllocateNothingFrameByFrame()
     {
-        var frames = KitDemoScene.PaintFrames(Path.Combine(Path.GetTempPath(), "posebox-kit-" + Guid.NewGuid().ToString("N")));
+        var frames = KitDemoScene.PaintFrames(_folder.File("kit"));
         var root = new SceneObject("Steady");
         KitDemoScene.Build(root, frames);
 
