@@ -64,6 +64,8 @@ internal sealed class SaveLoopChild : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        // The runtime's diagnostics sockets in the temp folder are removed at exit, which a SIGKILL skips.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         start.ArgumentList.Add(Dll);
         start.ArgumentList.Add(dataFolder);
         if (checkOnly)
