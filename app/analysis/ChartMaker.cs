@@ -21,7 +21,10 @@ public static class ChartMaker
     public const int BeatsPerBar = 4;
 
     /// <summary>What was made: the chart's JSON, the tempo found, how many notes, how long the song is.</summary>
-    public sealed record Result(string Chart, double Bpm, int Notes, double Seconds, int SampleRate, int Channels);
+    public sealed record Result(string Chart, double Bpm, int Notes, double Seconds, int SampleRate, int Channels, float Peak);
+
+    /// <summary>Fewer notes of the line than one in this many seconds: there is no line to follow, and the figures pose on the beat.</summary>
+    private const double SparsestLine = 10;
 
     /// <summary>
     /// The chart of the audio file at <paramref name="path"/>, on up to <paramref name="workers"/>
@@ -42,11 +45,56 @@ public static class ChartMaker
         var features = AudioFeatures.Of(mono, workers, p => progress?.Invoke(0.9f * p), cancel);
         cancel.ThrowIfCancellationRequested();
         var beat = TempoTracker.Track(features.Flux);
-        var notes = Thinned(MelodyTracker.Track(features));
+        var notes = MelodyTracker.Track(features);
+        if (notes.Count < features.Seconds / SparsestLine)
+        {
+            notes = OnBeats(features, beat);
+        }
+
+        notes = Thinned(notes);
         var sectionStarts = SectionStarts(features, beat);
         var chart = Write(notes, sectionStarts, beat.Bpm);
         progress?.Invoke(1f);
-        return new Result(chart, beat.Bpm, notes.Count, (double)mono.Length / AudioFeatures.SampleRate, AudioFeatures.SampleRate, 1);
+        var peak = 0f;
+        foreach (var sample in mono)
+        {
+            peak = Math.Max(peak, Math.Abs(sample));
+        }
+
+        return new Result(chart, beat.Bpm, notes.Count, (double)mono.Length / AudioFeatures.SampleRate, AudioFeatures.SampleRate, 1, peak);
+    }
+
+    /// <summary>
+    /// For a song without a line to follow (drums alone, say): a pose on every other beat that
+    /// falls on an onset stronger than the song's median, the pitch taken from the chroma so the
+    /// directions still move with the harmony.
+    /// </summary>
+    private static List<MelodyNote> OnBeats(AudioFeatures features, TempoTracker.Beat beat)
+    {
+        var notes = new List<MelodyNote>();
+        var median = MelodyTracker.Percentile(features.Flux, 0.5);
+        var period = 60 / beat.Bpm;
+        for (var i = 0; i < beat.Beats.Length; i += 2)
+        {
+            var frame = AudioFeatures.FrameAt(beat.Beats[i]);
+            if (frame < 0 || frame >= features.Frames || features.Flux[frame] <= median)
+            {
+                continue;
+            }
+
+            var strongest = 0;
+            for (var c = 1; c < 12; c++)
+            {
+                if (features.Chroma[frame * 12 + c] > features.Chroma[frame * 12 + strongest])
+                {
+                    strongest = c;
+                }
+            }
+
+            notes.Add(new MelodyNote(beat.Beats[i], period, 60 + strongest, features.Flux[frame] / Math.Max(1e-9, median)));
+        }
+
+        return notes;
     }
 
     /// <summary>
