@@ -18,6 +18,9 @@ public static class OwnPack
 {
     public const string PackName = "Your own songs";
 
+    /// <summary>Charts are made on workers, several at a time; the manifest is changed by one at a time.</summary>
+    private static readonly object Gate = new();
+
     public static string FolderIn(string dataFolder) => Path.Combine(dataFolder, "content", "mine");
 
     /// <summary>The pack in <paramref name="dataFolder"/>, or null when there is none yet.</summary>
@@ -46,6 +49,14 @@ public static class OwnPack
     /// <see cref="UnauthorizedAccessException"/>, and the pack stays as it was.
     /// </summary>
     public static string Add(string dataFolder, int index, string source, string chart, string title)
+    {
+        lock (Gate)
+        {
+            return AddLocked(dataFolder, index, source, chart, title);
+        }
+    }
+
+    private static string AddLocked(string dataFolder, int index, string source, string chart, string title)
     {
         var folder = FolderIn(dataFolder);
         Directory.CreateDirectory(Path.Combine(folder, "songs"));
@@ -92,6 +103,14 @@ public static class OwnPack
 
     /// <summary>Gives character <paramref name="index"/> back to the pack below; false when it had no own song.</summary>
     public static bool Restore(string dataFolder, int index)
+    {
+        lock (Gate)
+        {
+            return RestoreLocked(dataFolder, index);
+        }
+    }
+
+    private static bool RestoreLocked(string dataFolder, int index)
     {
         var folder = FolderIn(dataFolder);
         if (!File.Exists(Path.Combine(folder, ContentPack.ManifestName)))

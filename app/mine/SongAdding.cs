@@ -36,12 +36,12 @@ public static class SongAdding
         var name = Path.GetFileName(file);
         if (Directory.Exists(file))
         {
-            throw Refused(name, "a folder, not a song file");
+            throw Refused(name, "a folder, not a song file", "A folder, not a song");
         }
 
         if (!File.Exists(file))
         {
-            throw Refused(file, "no such file");
+            throw Refused(file, "no such file", "File not found");
         }
 
         var watch = Stopwatch.StartNew();
@@ -52,34 +52,35 @@ public static class SongAdding
             var seconds = (double)header.Frames / header.Frequency;
             if (seconds > LongestSeconds)
             {
-                throw Refused(name, "it lasts " + Minutes(seconds) + "; songs of up to " + Minutes(LongestSeconds) + " can be danced to");
+                throw Refused(name, "it lasts " + Minutes(seconds) + "; songs of up to " + Minutes(LongestSeconds) + " can be danced to", "Too long");
             }
 
             made = ChartMaker.Make(file, workers, progress, cancel);
         }
         catch (InvalidDataException exception)
         {
-            throw Refused(name, "it cannot be decoded (" + WithoutPath(exception.Message, file) + ")");
+            throw Refused(name, "it cannot be decoded (" + WithoutPath(exception.Message, file) + ")", "Can't decode it");
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw Refused(name, "it cannot be read (" + exception.Message + ")");
+            throw Refused(name, "it cannot be read (" + exception.Message + ")", "Can't read it");
         }
         catch (OutOfMemoryException)
         {
-            throw Refused(name, "it is too long to analyse in the memory there is");
+            throw Refused(name, "it is too long to analyse in the memory there is", "Too long");
         }
 
         if (made.Seconds < ShortestSeconds)
         {
-            throw Refused(name, "it lasts only " + made.Seconds.ToString("0.0#", CultureInfo.InvariantCulture) + " s; a song needs at least a second");
+            throw Refused(name, "it lasts only " + made.Seconds.ToString("0.0#", CultureInfo.InvariantCulture) + " s; a song needs at least a second", "Too short");
         }
 
         if (made.Peak < SilentPeak)
         {
-            throw Refused(name, "it is silent, so there is nothing to dance to");
+            throw Refused(name, "it is silent, so there is nothing to dance to", "It is silent");
         }
 
+        cancel.ThrowIfCancellationRequested();
         var title = SongTitle.Of(file);
         string copy;
         try
@@ -88,14 +89,14 @@ public static class SongAdding
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw Refused(name, "it could not be copied into " + OwnPack.FolderIn(dataFolder) + " (" + exception.Message + ")");
+            throw Refused(name, "it could not be copied into " + OwnPack.FolderIn(dataFolder) + " (" + exception.Message + ")", "Can't copy it");
         }
 
         return new Added(index, title, copy, made, watch.Elapsed);
     }
 
-    private static SongRefusedException Refused(string file, string why) =>
-        new(file + ": " + why + "; nothing was changed");
+    private static SongRefusedException Refused(string file, string why, string brief) =>
+        new(file + ": " + why + "; nothing was changed", brief);
 
     /// <summary>The decoder's message without the file's path, which the line names already.</summary>
     private static string WithoutPath(string message, string file) =>
@@ -104,5 +105,8 @@ public static class SongAdding
     private static string Minutes(double seconds) => (seconds / 60).ToString("0.#", CultureInfo.InvariantCulture) + " min";
 }
 
-/// <summary>A song file that cannot be a character's song; the message is the one line to show.</summary>
-public sealed class SongRefusedException(string message) : Exception(message);
+/// <summary>A song file that cannot be a character's song; the message is the one line to show, <see cref="Brief"/> the few words a row has room for.</summary>
+public sealed class SongRefusedException(string message, string brief) : Exception(message)
+{
+    public string Brief { get; } = brief;
+}

@@ -80,6 +80,9 @@ public static class GameScene
         public required Alerter Alerter { get; init; }
 
         public required SceneObject PartnerFigure { get; init; }
+
+        /// <summary>Songs of the user's own dropped on the list's rows.</summary>
+        public required Posebox.Mine.OwnSongs OwnSongs { get; init; }
     }
 
     public static SceneDefinition Definition(Func<Action<float>, GameContent> prepare) =>
@@ -169,6 +172,7 @@ public static class GameScene
         bar.Loop.ValueChanged.AddListener(player.OnLoopChange);
         bar.Time.Moved.AddListener(player.Seek);
         var transport = new Transport(player, bar);
+        var ownSongs = Posebox.Mine.OwnSongs.Build(root, list, player, content, App.DataFolder);
 
         var parts = new Parts
         {
@@ -197,6 +201,7 @@ public static class GameScene
             Test = test,
             Alerter = message.Alerter,
             PartnerFigure = stage.Partner,
+            OwnSongs = ownSongs,
         };
 
         // The desktop's share: the layout for the window's shape, the window's title, and the
