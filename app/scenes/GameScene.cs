@@ -83,6 +83,9 @@ public static class GameScene
 
         /// <summary>Songs of the user's own dropped on the list's rows.</summary>
         public required Posebox.Mine.OwnSongs OwnSongs { get; init; }
+
+        /// <summary>The timing screen, where the user taps along to clicks to set the poses' offset.</summary>
+        public required TimingPanel Timing { get; init; }
     }
 
     public static SceneDefinition Definition(Func<Action<float>, GameContent> prepare) =>
@@ -173,6 +176,7 @@ public static class GameScene
         bar.Time.Moved.AddListener(player.Seek);
         var transport = new Transport(player, bar);
         var ownSongs = Posebox.Mine.OwnSongs.Build(root, list, player, content, App.DataFolder);
+        var timing = TimingPanel.Build(canvas, keysPanel, player);
 
         var parts = new Parts
         {
@@ -202,6 +206,7 @@ public static class GameScene
             Alerter = message.Alerter,
             PartnerFigure = stage.Partner,
             OwnSongs = ownSongs,
+            Timing = timing,
         };
 
         // The desktop's share: the layout for the window's shape, the window's title, and the
@@ -219,6 +224,7 @@ public static class GameScene
             MusicSwitch = stage.MusicSwitch,
             KeysPanel = keysPanel.Panel,
             MessagePanel = message.Panel,
+            TimingPanel = timing.Owner,
         });
         desktop.AddComponent<QuitKey>();
         desktop.AddComponent(new SessionKeeper
