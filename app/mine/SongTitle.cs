@@ -136,6 +136,12 @@ public static class SongTitle
         }
 
         var text = body[1..];
+        if (body[0] is 1 or 2 && text.Length % 2 == 1)
+        {
+            // A one-byte terminator where two belong: a whole number of 16-bit units is read.
+            text = text[..^1];
+        }
+
         var decoded = body[0] switch
         {
             0 => Encoding.Latin1.GetString(text),
