@@ -21,7 +21,7 @@ public static class ChartsFromAudio
 
     public static int Run(string[] args)
     {
-        var folder = args.Length > 0 ? args[0] : DefaultPack.Ensure(Path.Combine(Path.GetTempPath(), "posebox-pack-sound"));
+        var folder = args.Length > 0 ? args[0] : DefaultPack.Ensure(Path.Combine(Path.GetTempPath(), "posebox-charts-from-audio"));
         var pack = ContentPack.Load(folder);
         using var manifest = JTree.Parse(File.ReadAllText(Path.Combine(folder, ContentPack.ManifestName)));
         var entries = manifest.Root["characters"];
@@ -40,7 +40,7 @@ public static class ChartsFromAudio
 
             var path = Path.Combine(folder, entries[character.Index]["song"].AsString);
             using var chart = JTree.Parse(character.ChartText);
-            var expected = SongReader.ParseSongData(chart.Root).Select(n => (n.time + character.Offset) / 1000.0).ToList();
+            var expected = SongReader.ParseSongData(chart.Root).Select(n => (n.time - character.Offset) / 1000.0).ToList();
             var bpm = chart.Root["song"]["bpm"].AsFloat;
 
             var watch = Stopwatch.StartNew();
@@ -50,6 +50,11 @@ public static class ChartsFromAudio
             using var madeChart = JTree.Parse(made.Chart);
             var found = SongReader.ParseSongData(madeChart.Root).Select(n => n.time / 1000.0).ToList();
             var matched = OnsetDetector.Matches(expected, found, Tolerance);
+            if (Environment.GetEnvironmentVariable("MT_DUMP") is { } dump)
+            {
+                Directory.CreateDirectory(dump);
+                File.WriteAllLines(Path.Combine(dump, character.Song.Name + ".txt"), expected.Select(t => "R " + t.ToString(culture)).Concat(found.Select(t => "D " + t.ToString(culture))));
+            }
             Offsets(expected, found, offsets);
             var precision = found.Count > 0 ? (double)matched / found.Count : 0;
             var recall = expected.Count > 0 ? (double)matched / expected.Count : 0;

@@ -51,19 +51,34 @@ public static class MelodyTracker
         var reach = Straddle + Span;
         foreach (var frame in onsets)
         {
-            if (frame < reach || frame + reach >= features.Frames)
+            // Before the song's first frame is silence; after its last, only what is there counts.
+            Array.Clear(before);
+            Array.Clear(after);
+            var counted = 0;
+            for (var k = Straddle; k < reach; k++)
+            {
+                if (frame - k >= 0)
+                {
+                    Pool(features, frame - k, tuning, semitones);
+                    Accumulate(before, semitones, weight);
+                }
+
+                if (frame + k < features.Frames)
+                {
+                    Pool(features, frame + k, tuning, semitones);
+                    Accumulate(after, semitones, weight);
+                    counted++;
+                }
+            }
+
+            if (counted == 0)
             {
                 continue;
             }
 
-            Array.Clear(before);
-            Array.Clear(after);
-            for (var k = Straddle; k < reach; k++)
+            for (var p = 0; p < pitches; p++)
             {
-                Pool(features, frame - k, tuning, semitones);
-                Accumulate(before, semitones, weight);
-                Pool(features, frame + k, tuning, semitones);
-                Accumulate(after, semitones, weight);
+                after[p] *= (double)Span / counted;
             }
 
             var best = 0;
@@ -136,7 +151,7 @@ public static class MelodyTracker
             prefix[i + 1] = prefix[i] + flux[i];
         }
 
-        for (var f = 1; f < flux.Length - 1; f++)
+        for (var f = 0; f < flux.Length - 1; f++)
         {
             var value = flux[f];
             var isPeak = value > 0;

@@ -68,7 +68,10 @@ public static class TempoTracker
         return result;
     }
 
-    /// <summary>The beat period in frames (not whole), from the autocorrelation of the onset strength.</summary>
+    /// <summary>
+    /// The likeliest beat period in frames (not whole): where the onsets' autocorrelation, summed
+    /// over four multiples of the period and weighed towards moderate tempos, is greatest.
+    /// </summary>
     private static double Period(float[] strength, double fps)
     {
         var shortest = (int)Math.Floor(60 * fps / FastestBpm);
@@ -86,8 +89,7 @@ public static class TempoTracker
             correlation[lag] = sum / (strength.Length - lag);
         });
 
-        var best = shortest;
-        var bestScore = double.MinValue;
+        var scores = new double[longest + 2];
         for (var lag = shortest; lag <= longest; lag++)
         {
             var score = 0.0;
@@ -96,30 +98,44 @@ public static class TempoTracker
                 score += Peak(correlation, k * lag, k) / k;
             }
 
-            var bpm = 60 * fps / lag;
-            var octaves = Math.Log2(bpm / CentreBpm) / SpreadOctaves;
-            score *= Math.Exp(-0.5 * octaves * octaves);
-            if (score > bestScore)
+            scores[lag] = score * Prior(60 * fps / lag);
+        }
+
+        var best = -1;
+        for (var lag = shortest; lag <= longest; lag++)
+        {
+            if (scores[lag] > 0 && (best < 0 || scores[lag] > scores[best]))
             {
-                bestScore = score;
                 best = lag;
             }
         }
 
-        // The period to a fraction of a frame: the peak near the fourth multiple, between frames.
-        var multiple = 4;
-        var centre = multiple * best;
+        return best < 0 ? 60 * fps / CentreBpm : Refined(correlation, best);
+    }
+
+    /// <summary>How likely a tempo is before listening: a bell over octaves around <see cref="CentreBpm"/>.</summary>
+    private static double Prior(double bpm)
+    {
+        var octaves = Math.Log2(bpm / CentreBpm) / SpreadOctaves;
+        return Math.Exp(-0.5 * octaves * octaves);
+    }
+
+    /// <summary>The period to a fraction of a frame: the correlation's peak near its fourth multiple, between frames.</summary>
+    private static double Refined(double[] correlation, int lag)
+    {
+        const int multiple = 4;
+        var centre = multiple * lag;
         var top = centre;
-        for (var lag = centre - multiple; lag <= centre + multiple; lag++)
+        for (var l = centre - multiple; l <= centre + multiple; l++)
         {
-            if (lag > 0 && lag < reach && correlation[lag] > correlation[top])
+            if (l > 0 && l < correlation.Length - 1 && correlation[l] > correlation[top])
             {
-                top = lag;
+                top = l;
             }
         }
 
         var shift = 0.0;
-        if (top > 0 && top < reach)
+        if (top > 0 && top < correlation.Length - 1)
         {
             var l = correlation[top - 1];
             var c = correlation[top];
