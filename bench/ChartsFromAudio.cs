@@ -50,11 +50,6 @@ public static class ChartsFromAudio
             using var madeChart = JTree.Parse(made.Chart);
             var found = SongReader.ParseSongData(madeChart.Root).Select(n => n.time / 1000.0).ToList();
             var matched = OnsetDetector.Matches(expected, found, Tolerance);
-            if (Environment.GetEnvironmentVariable("MT_DUMP") is { } dump)
-            {
-                Directory.CreateDirectory(dump);
-                File.WriteAllLines(Path.Combine(dump, character.Song.Name + ".txt"), expected.Select(t => "R " + t.ToString(culture)).Concat(found.Select(t => "D " + t.ToString(culture))));
-            }
             Offsets(expected, found, offsets);
             var precision = found.Count > 0 ? (double)matched / found.Count : 0;
             var recall = expected.Count > 0 ? (double)matched / expected.Count : 0;
