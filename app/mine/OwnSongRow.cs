@@ -12,9 +12,10 @@ public sealed class OwnSongRow
 {
     public static readonly Color Problem = Color.FromHex("#b3261e");
 
-    private OwnSongRow(SceneObject row, SceneObject mark, Button restore, Label status, ProgressBar progress)
+    private OwnSongRow(SceneObject row, SceneObject? subtitle, SceneObject mark, Button restore, Label status, ProgressBar progress)
     {
         Row = row;
+        Subtitle = subtitle;
         Mark = mark;
         Restore = restore;
         Status = status;
@@ -22,6 +23,9 @@ public sealed class OwnSongRow
     }
 
     public SceneObject Row { get; }
+
+    /// <summary>The character's name under the title, which the line takes the place of while it shows.</summary>
+    public SceneObject? Subtitle { get; }
 
     public SceneObject Mark { get; }
 
@@ -39,16 +43,20 @@ public sealed class OwnSongRow
         icon.Glyph = Glyph.Note;
         icon.Scale = 0.7f;
         var restore = Ui.Button(row, "btnRestore", new RectF(14, 88, 122, 38), Theme.Control, null, null, 19);
-        Ui.Text(restore.Owner, "Caption", new RectF(0, 0, 122, 38), "Restore", 24, Theme.Ink);
-        var status = Ui.Text(row, "ChartStatus", new RectF(14, 88, width - 172, 24), "", 22, Color.FromHex("#5b5480"), TextAlign.Left);
-        var progress = Ui.Node(row, "ChartProgress", new RectF(14, 114, width - 172, 10)).AddComponent<ProgressBar>();
+        Ui.Text(restore.Owner, "Caption", new RectF(0, 0, 122, 38), "Restore", 26, Theme.Ink);
+
+        // The line takes the place of the character's name; the bar that of "Restore", clear of
+        // the play and unlock buttons.
+        var status = Ui.Text(row, "ChartStatus", new RectF(76, 58, width - 84, 28), "", 26, Color.FromHex("#5b5480"), TextAlign.Left);
+        var progress = Ui.Node(row, "ChartProgress", new RectF(14, 101, 156, 12)).AddComponent<ProgressBar>();
         progress.Track = new Color(0, 0, 0, 0.15f);
         progress.Fill = Theme.Accent;
         mark.Hide();
         restore.Owner.Hide();
         status.Owner.Hide();
         progress.Owner.Hide();
-        return new OwnSongRow(row, mark, restore, status, progress);
+        var subtitle = row.Children.FirstOrDefault(c => c.Name == "Subtitle");
+        return new OwnSongRow(row, subtitle, mark, restore, status, progress);
     }
 
     /// <summary>The row at rest: the mark and "Restore" if the song is the user's own, no line.</summary>
@@ -58,9 +66,10 @@ public sealed class OwnSongRow
         Restore.Owner.SetShown(own);
         Status.Owner.Hide();
         Progress.Owner.Hide();
+        Subtitle?.Show();
     }
 
-    /// <summary>A chart being made: the line and the bar instead of "Restore".</summary>
+    /// <summary>A chart being made: the line and the bar instead of the name and "Restore".</summary>
     public void ShowWorking(string text, Func<float> progress)
     {
         Restore.Owner.Hide();
@@ -70,9 +79,10 @@ public sealed class OwnSongRow
         Progress.Source = progress;
         Progress.Value = 0;
         Progress.Owner.Show();
+        Subtitle?.Hide();
     }
 
-    /// <summary>Why a file could not be used, in place of the bar, the row otherwise as it was.</summary>
+    /// <summary>Why a file could not be used, in place of the name, the row otherwise as it was.</summary>
     public void ShowProblem(bool own, string text)
     {
         ShowOwn(own);
@@ -80,5 +90,6 @@ public sealed class OwnSongRow
         Status.Text = text;
         Status.Color = Problem;
         Status.Owner.Show();
+        Subtitle?.Hide();
     }
 }

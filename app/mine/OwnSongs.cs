@@ -117,7 +117,7 @@ public sealed class OwnSongs : Behaviour
         var dataFolder = DataFolder;
         var workers = Workers;
         job.Task = Task.Run(() => SongAdding.Add(dataFolder, index, file, workers, p => job.Progress = p, job.Cancel.Token));
-        Rows[index].ShowWorking("Making its chart", () => job.Progress);
+        Rows[index].ShowWorking("Making a chart", () => job.Progress);
         _problemUntil[index] = 0;
         Log.Info("Your own songs: making a chart of " + file + " for character " + (index + 1));
     }
@@ -189,7 +189,7 @@ public sealed class OwnSongs : Behaviour
         {
             var refused = failure as SongRefusedException;
             Log.Error("Your own songs: " + (refused?.Message ?? Path.GetFileName(job.File) + ": the chart could not be made (" + failure + "); nothing was changed"));
-            Rows[index].ShowProblem(IsOwn(index), refused?.Brief ?? "Something went wrong");
+            Rows[index].ShowProblem(IsOwn(index), refused?.Brief ?? "It went wrong");
             _problemUntil[index] = Time.RealTime + ProblemSeconds;
             return;
         }
@@ -203,7 +203,7 @@ public sealed class OwnSongs : Behaviour
         catch (InvalidDataException exception)
         {
             Log.Error("Your own songs: the copy of " + job.File + " cannot be played (" + exception.Message + ")");
-            Rows[index].ShowProblem(IsOwn(index), "Can't play the copy");
+            Rows[index].ShowProblem(IsOwn(index), "Can't play it");
             _problemUntil[index] = Time.RealTime + ProblemSeconds;
             return;
         }

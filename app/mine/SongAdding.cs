@@ -36,7 +36,7 @@ public static class SongAdding
         var name = Path.GetFileName(file);
         if (Directory.Exists(file))
         {
-            throw Refused(name, "a folder, not a song file", "A folder, not a song");
+            throw Refused(name, "a folder, not a song file", "A folder");
         }
 
         if (!File.Exists(file))

@@ -14,7 +14,7 @@ namespace Posebox.Scenes;
 public sealed class TimingPanel : Behaviour
 {
     public const double Bpm = 100;
-    private const float CardWidth = 600;
+    private const float CardWidth = 660;
     private const float CardHeight = 640;
     private const int ClickRate = 44100;
     private const int BeatsInTrack = 8;
@@ -29,6 +29,8 @@ public sealed class TimingPanel : Behaviour
     public Label Readout { get; private set; } = null!;
 
     public Label Current { get; private set; } = null!;
+
+    public Label LastTap { get; private set; } = null!;
 
     public Button Save { get; private set; } = null!;
 
@@ -54,12 +56,13 @@ public sealed class TimingPanel : Behaviour
         var pad = Ui.Panel(card, "TapPad", new RectF((CardWidth - 240) / 2, 150, 240, 150), Theme.Accent, 30).Owner;
         Ui.Text(pad, "Caption", new RectF(0, 0, 240, 150), "Tap", 40, Theme.Ink);
         pad.AddComponent<TapPad>().Tapped += panel.Tap;
-        panel.Readout = Ui.Text(card, "Readout", new RectF(30, 320, CardWidth - 60, 80), "", 28, Theme.Ink);
-        panel.Current = Ui.Text(card, "Current", new RectF(30, 410, CardWidth - 60, 40), "", 24, Theme.InkDim);
+        panel.Readout = Ui.Text(card, "Readout", new RectF(30, 318, CardWidth - 60, 50), "", 32, Theme.Ink);
+        panel.LastTap = Ui.Text(card, "LastTap", new RectF(30, 372, CardWidth - 60, 40), "", 26, Theme.InkDim);
+        panel.Current = Ui.Text(card, "Current", new RectF(30, 420, CardWidth - 60, 40), "", 26, Theme.InkDim);
         var buttons = 500f;
-        panel.Save = Ui.Button(card, "btnSaveTiming", new RectF(30, buttons, 170, 64), Theme.Accent, null, "Save", 22);
-        var reset = Ui.Button(card, "btnResetTiming", new RectF(215, buttons, 170, 64), Theme.Control, null, "Set to 0", 22);
-        var close = Ui.Button(card, "btnCloseTiming", new RectF(400, buttons, 170, 64), Theme.Control, null, "Close", 22);
+        panel.Save = CardButton(card, "btnSaveTiming", 30, buttons, Theme.Accent, "Save");
+        var reset = CardButton(card, "btnResetTiming", 245, buttons, Theme.Control, "Set to 0");
+        var close = CardButton(card, "btnCloseTiming", 460, buttons, Theme.Control, "Close");
         panel.Save.Clicked.AddListener(panel.SaveOffset);
         reset.Clicked.AddListener(panel.ResetOffset);
         close.Clicked.AddListener(panel.Close);
@@ -69,7 +72,8 @@ public sealed class TimingPanel : Behaviour
         panel.Clicks.Loop = true;
         panel.Clicks.Clip = ClickTrack();
 
-        var open = Ui.Button(keys.Card, "btnTiming", new RectF(keys.Card.Rect.Width - 200, 36, 176, 56), Theme.Control, null, "Timing", 22);
+        var open = Ui.Button(keys.Card, "btnTiming", new RectF(keys.Card.Rect.Width - 200, 36, 176, 56), Theme.Control, null, null, 22);
+        Ui.Text(open.Owner, "Caption", new RectF(0, 0, 176, 56), "Timing", 28, Theme.Ink);
         open.Clicked.AddListener(() =>
         {
             keys.Panel.Hide();
@@ -178,13 +182,20 @@ public sealed class TimingPanel : Behaviour
         else
         {
             var left = TapOffset.WarmUp + TapOffset.Needed - _taps.Taps;
-            Readout.Text = _taps.Taps == 0 ? "Listen for the clicks, then tap along"
-                : "Keep tapping: " + left.ToString(culture) + " more" + (late is { } l ? " (that one " + Math.Round(Math.Abs(l) * 1000).ToString(culture) + " ms " + (l < 0 ? "early)" : "late)") : "");
+            Readout.Text = _taps.Taps == 0 ? "Listen, then tap along" : left.ToString(culture) + (left == 1 ? " more tap" : " more taps");
         }
 
+        LastTap.Text = late is { } l ? "That tap: " + Math.Round(Math.Abs(l) * 1000).ToString(culture) + " ms " + (l < 0 ? "early" : "late") : "";
         var now = (int)MusicPlayerState.UserOffset;
-        Current.Text = (_taps.Ready ? "Save: poses " + Poses(_taps.OffsetMs) + " · now: " : "Now: poses ") + Poses(now);
+        Current.Text = "Now: " + Poses(now) + (_taps.Ready && _taps.OffsetMs != now ? "; Save: " + Poses(_taps.OffsetMs) : "");
         Save.Interactable = _taps.Ready;
+    }
+
+    private static Button CardButton(SceneObject card, string name, float x, float y, Color color, string caption)
+    {
+        var button = Ui.Button(card, name, new RectF(x, y, 170, 64), color, null, null, 22);
+        Ui.Text(button.Owner, "Caption", new RectF(0, 0, 170, 64), caption, 28, Theme.Ink);
+        return button;
     }
 
     private static string Poses(int offset) => offset == 0 ? "on time"
