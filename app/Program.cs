@@ -1,5 +1,11 @@
 using Posebox.Cli;
 
+if (OwnSongCommand.IsCommand(args))
+{
+    Platform.Desktop.DesktopAudioDecoders.Register();
+    return OwnSongCommand.Run(args);
+}
+
 Options options;
 try
 {

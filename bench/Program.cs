@@ -22,6 +22,11 @@ if (args.Length > 0 && args[0] == StartFrames.Mode)
     return StartFrames.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == ChartsFromAudio.Mode)
+{
+    return ChartsFromAudio.Run(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == WindowCpu.Mode)
 {
     return WindowCpu.Run(args[1..]);

@@ -24,7 +24,11 @@ public sealed class Options
         "                  add Posebox to the desktop's launcher (a .desktop file and\n" +
         "                  the icon under $XDG_DATA_HOME, default ~/.local/share), then exit\n" +
         "  --help          show this help\n" +
-        "exit codes: 0 done, 1 the desktop entry could not be written, 2 a bad option or value,\n" +
+        "  posebox add FILE --character N, posebox restore --character N\n" +
+        "                  a song of your own for the character on row N, or its song back\n" +
+        "                  (posebox add --help tells more); or drop the file on the row\n" +
+        "exit codes: 0 done, 1 the desktop entry could not be written or a song could not be\n" +
+        "  added, 2 a bad option or value,\n" +
         "  or no display without --headless, 3 a script stopped, 4 another copy of Posebox is\n" +
         "  running with the same data folder\n" +
         "\n" +

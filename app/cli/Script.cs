@@ -5,7 +5,7 @@ namespace Posebox.Cli;
 
 /// <summary>
 /// A timed list of user actions, one a line: wait S, wait-for PATH, click PATH, key down KEY,
-/// key up KEY, screenshot FILE, quit; '#' starts a comment. PATH is an object's name or a
+/// key up KEY, drop PATH FILE (a file dropped from the desktop on the object), screenshot FILE, quit; '#' starts a comment. PATH is an object's name or a
 /// slash-separated tail of its path. KEY is a key's name, in any case: the letters and arrows,
 /// Space, Tab, F1, LeftControl, RightControl, Plus, Minus, Question, MediaPlay, MediaPause,
 /// MediaNext, MediaPrevious, Other (any key the app gives no meaning) and the rest of
@@ -20,11 +20,12 @@ public sealed class Script
         Click,
         KeyDown,
         KeyUp,
+        Drop,
         Screenshot,
         Quit,
     }
 
-    public sealed record Step(int Line, Kind Kind, string Argument, double Seconds, Key Key)
+    public sealed record Step(int Line, Kind Kind, string Argument, double Seconds, Key Key, string File = "")
     {
         public override string ToString() => "line " + Line + " (" + Describe() + ")";
 
@@ -35,6 +36,7 @@ public sealed class Script
             Kind.Click => "click " + Argument,
             Kind.KeyDown => "key down " + Key,
             Kind.KeyUp => "key up " + Key,
+            Kind.Drop => "drop " + Argument + " " + File,
             Kind.Screenshot => "screenshot " + Argument,
             _ => "quit",
         };
@@ -120,6 +122,15 @@ public sealed class Script
                     }
 
                     steps.Add(new Step(number, words[1] == "down" ? Kind.KeyDown : Kind.KeyUp, "", 0, key));
+                    break;
+                case "drop":
+                    if (words.Length < 3)
+                    {
+                        Fail("expected 'drop PATH FILE'");
+                        break;
+                    }
+
+                    steps.Add(new Step(number, Kind.Drop, words[1], 0, Key.None, Rest(2)));
                     break;
                 case "screenshot":
                     steps.Add(new Step(number, Kind.Screenshot, Rest(1), 0, Key.None));

@@ -88,6 +88,25 @@ public sealed class ScriptRunner(Script script, Func<string, bool>? screenshot)
                 case Script.Kind.KeyUp:
                     world.Input.QueueKeyUp(step.Key);
                     break;
+                case Script.Kind.Drop:
+                    if (Resolve(world, step) is not { } dropTarget)
+                    {
+                        return;
+                    }
+
+                    if (!dropTarget.IsShownInHierarchy)
+                    {
+                        Stop(step, "'" + dropTarget.Path + "' is not shown, so nothing can be dropped on it");
+                        return;
+                    }
+
+                    if (!world.Input.DropFiles(dropTarget, [Path.GetFullPath(step.File)]))
+                    {
+                        Stop(step, "'" + dropTarget.Path + "' does not take dropped files");
+                        return;
+                    }
+
+                    break;
                 case Script.Kind.Screenshot:
                     if (screenshot == null || !screenshot(step.Argument))
                     {

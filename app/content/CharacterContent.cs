@@ -12,7 +12,10 @@ public sealed class CharacterContent
 
     public int Index { get; init; }
 
-    /// <summary>The song, decoded on first play; named after its file ("neon-alley").</summary>
+    /// <summary>False where the pack's entry is null: the character comes from the pack under it.</summary>
+    public bool Given { get; init; } = true;
+
+    /// <summary>The song, decoded on first play; named after its file ("neon-alley") or the entry's title.</summary>
     public AudioClip? Song { get; init; }
 
     /// <summary>The chart's JSON text; "{}", a chart without notes, when it failed.</summary>

@@ -8,7 +8,8 @@ namespace Posebox.Content;
 /// per character in character order, paths relative to the folder. Loading checks every file
 /// (it exists, stays inside the folder, links included, its header or text is sound) without
 /// decoding any audio; each bad file costs one error line naming it, and loading goes on with
-/// the rest. A pack whose manifest cannot be used is not logged here but given a
+/// the rest. A character's entry may be null: the pack leaves that character to the pack under
+/// it (the default pack, or one the user's own songs lie over). A pack whose manifest cannot be used is not logged here but given a
 /// <see cref="Problem"/>, so that the caller says in one line what it does instead.
 /// </summary>
 public sealed class ContentPack
@@ -105,6 +106,12 @@ public sealed class ContentPack
 
         public CharacterContent Read(int index, JNode entry)
         {
+            if (entry.Kind == JsonValueKind.Null)
+            {
+                // A pack layered over another gives only some characters; null leaves one to the pack below.
+                return new CharacterContent { Index = index, Given = false };
+            }
+
             if (entry.Kind != JsonValueKind.Object)
             {
                 Report(index, "entry", manifestPath + ": character " + index + " is not an object");
@@ -114,7 +121,7 @@ public sealed class ContentPack
             return new CharacterContent
             {
                 Index = index,
-                Song = ReadClip(index, "song", entry["song"]),
+                Song = ReadClip(index, "song", entry["song"], ReadTitle(index, entry["title"])),
                 ChartText = ReadChart(index, entry["chart"]),
                 Offset = ReadOffset(index, entry["offset"]),
                 BackgroundPath = ReadBackground(index, entry["background"]),
@@ -122,7 +129,7 @@ public sealed class ContentPack
             };
         }
 
-        private AudioClip? ReadClip(int index, string role, JNode value)
+        private AudioClip? ReadClip(int index, string role, JNode value, string? title = null)
         {
             var path = Resolve(index, role, value, required: role == "song");
             if (path == null)
@@ -132,7 +139,7 @@ public sealed class ContentPack
 
             try
             {
-                return AudioDecoders.Open(path, Path.GetFileNameWithoutExtension(path));
+                return AudioDecoders.Open(path, title ?? Path.GetFileNameWithoutExtension(path));
             }
             catch (InvalidDataException exception)
             {
@@ -175,6 +182,23 @@ public sealed class ContentPack
             }
 
             return text;
+        }
+
+        /// <summary>The song's title when the entry gives one; without, the song's file name is its title.</summary>
+        private string? ReadTitle(int index, JNode value)
+        {
+            if (value.Kind is JsonValueKind.Undefined or JsonValueKind.Null)
+            {
+                return null;
+            }
+
+            if (value.Kind != JsonValueKind.String || string.IsNullOrWhiteSpace(value.AsString))
+            {
+                Report(index, "title", manifestPath + ": title " + value + " is not a text; the song's file name is shown instead");
+                return null;
+            }
+
+            return value.AsString.Trim();
         }
 
         private float ReadOffset(int index, JNode value)

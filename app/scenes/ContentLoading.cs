@@ -12,12 +12,17 @@ public static class ContentLoading
     /// reused after). Progress runs 0..1 across generating and loading. The app always plays
     /// the whole cast: a user's pack that cannot be used gives way to the default pack, one of
     /// fewer characters is filled up from it and one of more is cut to the cast, each with one
-    /// line saying so.
+    /// line saying so. The user's own songs (dropped on a row, or added on the command line) lie
+    /// over whatever plays, character by character.
     /// </summary>
-    public static GameContent Prepare(string? userPack, Action<float> progress) => Prepare(userPack, progress, LoadDefaultPack);
+    public static GameContent Prepare(string? userPack, Action<float> progress) =>
+        Prepare(userPack, progress, LoadDefaultPack, Posebox.Mine.OwnPack.Load(App.DataFolder));
 
-    /// <summary>As above, with <paramref name="loadDefaultPack"/> giving the default pack (or null) when one is needed.</summary>
-    internal static GameContent Prepare(string? userPack, Action<float> progress, Func<Action<float>, ContentPack?> loadDefaultPack)
+    /// <summary>
+    /// As above, with <paramref name="loadDefaultPack"/> giving the default pack (or null) when
+    /// one is needed, and <paramref name="own"/> the user's own songs, if any.
+    /// </summary>
+    internal static GameContent Prepare(string? userPack, Action<float> progress, Func<Action<float>, ContentPack?> loadDefaultPack, ContentPack? own = null)
     {
         var pack = userPack != null ? ContentPack.Load(userPack) : null;
         if (pack?.Problem is { } problem)
@@ -40,12 +45,38 @@ public static class ContentLoading
             characters.AddRange(pack.Characters.Take(Cast));
         }
 
-        if (characters.Count < Cast && loadDefaultPack(progress) is { } defaults)
+        if ((characters.Count < Cast || characters.Exists(c => !c.Given)) && loadDefaultPack(progress) is { } defaults)
         {
+            for (var i = 0; i < characters.Count && i < defaults.Characters.Count; i++)
+            {
+                if (!characters[i].Given)
+                {
+                    characters[i] = defaults.Characters[i];
+                }
+            }
+
             characters.AddRange(defaults.Characters.Skip(characters.Count).Take(Cast - characters.Count));
         }
 
+        var below = characters.ToArray();
+        if (own != null)
+        {
+            for (var i = 0; i < characters.Count && i < own.Characters.Count; i++)
+            {
+                if (own.Characters[i].Given)
+                {
+                    characters[i] = own.Characters[i];
+                }
+            }
+        }
+
         var content = FromCharacters(characters);
+        for (var i = 0; i < below.Length; i++)
+        {
+            content.Below.Add(below[i]);
+            content.Own.Add(!ReferenceEquals(below[i], characters[i]));
+        }
+
         progress(1f);
         return content;
     }
@@ -94,17 +125,7 @@ public static class ContentLoading
         for (var index = 0; index < characters.Count; index++)
         {
             var character = characters[index];
-            var songData = new SongData
-            {
-                song = character.Song ?? Silence("character-" + (index + 1)),
-                data = character.ChartText,
-                offset = character.Offset,
-            };
-
-            // Parsed here, off the main thread, so a pack of long charts never stalls a frame.
-            songData.listNotes = SongReader.Parse(songData);
-            songData.Parsed = true;
-            content.Songs.Add(songData);
+            content.Songs.Add(SongDataOf(character, index));
 
             Sprite? background = null;
             if (character.BackgroundPath != null)
@@ -119,6 +140,20 @@ public static class ContentLoading
         }
 
         return content;
+    }
+
+    /// <summary>The player's record of a character's song and chart, the chart parsed (off the main thread, where loading runs, so a long chart never stalls a frame).</summary>
+    public static SongData SongDataOf(CharacterContent character, int index)
+    {
+        var songData = new SongData
+        {
+            song = character.Song ?? Silence("character-" + (index + 1)),
+            data = character.ChartText,
+            offset = character.Offset,
+        };
+        songData.listNotes = SongReader.Parse(songData);
+        songData.Parsed = true;
+        return songData;
     }
 
     /// <summary>A stand-in for a song that could not be loaded: two seconds of silence, so the player goes on.</summary>

@@ -80,6 +80,12 @@ public static class GameScene
         public required Alerter Alerter { get; init; }
 
         public required SceneObject PartnerFigure { get; init; }
+
+        /// <summary>Songs of the user's own dropped on the list's rows.</summary>
+        public required Posebox.Mine.OwnSongs OwnSongs { get; init; }
+
+        /// <summary>The timing screen, where the user taps along to clicks to set the poses' offset.</summary>
+        public required TimingPanel Timing { get; init; }
     }
 
     public static SceneDefinition Definition(Func<Action<float>, GameContent> prepare) =>
@@ -169,6 +175,8 @@ public static class GameScene
         bar.Loop.ValueChanged.AddListener(player.OnLoopChange);
         bar.Time.Moved.AddListener(player.Seek);
         var transport = new Transport(player, bar);
+        var ownSongs = Posebox.Mine.OwnSongs.Build(root, list, player, content, App.DataFolder);
+        var timing = TimingPanel.Build(canvas, keysPanel, player);
 
         var parts = new Parts
         {
@@ -197,6 +205,8 @@ public static class GameScene
             Test = test,
             Alerter = message.Alerter,
             PartnerFigure = stage.Partner,
+            OwnSongs = ownSongs,
+            Timing = timing,
         };
 
         // The desktop's share: the layout for the window's shape, the window's title, the
@@ -215,6 +225,7 @@ public static class GameScene
             MusicSwitch = stage.MusicSwitch,
             KeysPanel = keysPanel.Panel,
             MessagePanel = message.Panel,
+            TimingPanel = timing.Owner,
         });
         desktop.AddComponent<QuitKey>();
         desktop.AddComponent(new SessionKeeper

@@ -49,6 +49,9 @@ public sealed class KeyShortcuts : Behaviour
     /// <summary>The message panel, which covers the app while it is open.</summary>
     public SceneObject MessagePanel { get; set; } = null!;
 
+    /// <summary>The timing screen, which takes the keys it needs while it is open.</summary>
+    public SceneObject? TimingPanel { get; set; }
+
     protected override void OnFrame()
     {
         var input = Owner.World!.Input;
@@ -62,7 +65,7 @@ public sealed class KeyShortcuts : Behaviour
             return;
         }
 
-        if (MessagePanel.IsShown || AdNetwork.IsShowing)
+        if (MessagePanel.IsShown || TimingPanel?.IsShown == true || AdNetwork.IsShowing)
         {
             return;
         }

@@ -201,7 +201,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// Reads what happened in the window since the last frame into <paramref name="world"/>: a
     /// close request, leaving and returning to the app, pointer moves, presses, releases and the
-    /// wheel, keys.
+    /// wheel, keys, files dropped from the desktop (at the pointer, which the drop moves there).
     /// </summary>
     public void PollInput(World world)
     {
@@ -272,6 +272,12 @@ public sealed class DesktopWindow : IDisposable
         for (var character = Raylib.GetCharPressed(); character != 0; character = Raylib.GetCharPressed())
         {
             _keys.Typed(character, input);
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            input.QueueFileDrop(x, y, DroppedFiles());
+            _input = true;
         }
 
         _keys.ReleaseLifted(IsKeyDown, input);
@@ -382,6 +388,26 @@ public sealed class DesktopWindow : IDisposable
         _mediaKeys?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>The paths of the files dropped on the window since the last frame; raylib's list is freed at once.</summary>
+    private static unsafe string[] DroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[list.Count];
+            for (var i = 0; i < paths.Length; i++)
+            {
+                paths[i] = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) ?? "";
+            }
+
+            return paths;
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
     }
 
     private static bool IsAwayNow() => Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();

@@ -19,6 +19,7 @@ public sealed class Input
 
     private readonly World _world;
     private readonly Queue<RawEvent> _queue = new();
+    private readonly Queue<(float X, float Y, string[] Paths)> _drops = new();
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
@@ -78,6 +79,15 @@ public sealed class Input
     public void QueuePointerUp(float x, float y) => _queue.Enqueue(new RawEvent(RawKind.PointerUp, Key.None, x, y));
 
     public void QueueWheel(float amount) => _queue.Enqueue(new RawEvent(RawKind.Wheel, Key.None, amount, 0));
+
+    /// <summary>Files dropped from the desktop at a canvas point; they go to the drop target under it.</summary>
+    public void QueueFileDrop(float x, float y, IReadOnlyList<string> paths) => _drops.Enqueue((x, y, paths.ToArray()));
+
+    /// <summary>Raised with the paths of a drop that no target under its point takes.</summary>
+    public event Action<IReadOnlyList<string>>? DropMissed;
+
+    /// <summary>Drops files on an object directly, as a drop on its middle would; false when neither it nor an object around it takes files.</summary>
+    public bool DropFiles(SceneObject target, IReadOnlyList<string> paths) => Drop(target, paths.ToArray());
 
     /// <summary>Presses and releases an object's pointer targets directly, as a tap on it would.</summary>
     public void Click(SceneObject target)
@@ -172,6 +182,41 @@ public sealed class Input
                     break;
             }
         }
+
+        while (_drops.TryDequeue(out var drop))
+        {
+            Move(drop.X, drop.Y);
+            if (!Drop(HitTest(drop.X, drop.Y), drop.Paths))
+            {
+                DropMissed?.Invoke(drop.Paths);
+            }
+        }
+    }
+
+    /// <summary>Gives the files to the first drop target on <paramref name="node"/> or the objects around it.</summary>
+    private static bool Drop(SceneObject? node, string[] paths)
+    {
+        for (; node != null; node = node.Parent)
+        {
+            foreach (var component in node.Components)
+            {
+                if (component is IFileDropTarget target && !component.IsDestroyed && component is not Behaviour { Enabled: false })
+                {
+                    try
+                    {
+                        target.OnFilesDropped(paths);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error(node.Path + " failed taking dropped files: " + e);
+                    }
+
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The wheel turns the control under the pointer, or the nearest one around it, that takes the wheel.</summary>

@@ -100,6 +100,26 @@ public static class AudioDecoders
         return AudioClip.Deferred(name, header.Channels, header.Frequency, header.Frames, () => LoadLater(entry, path, name));
     }
 
+    /// <summary>
+    /// Opens a file to read its frames from the start, a block at a time: from the file where the
+    /// format can, otherwise decoded whole first. Every failure, opening or reading, is an
+    /// <see cref="InvalidDataException"/> naming the file.
+    /// </summary>
+    public static IAudioFrameReader OpenReader(string path, out AudioHeader header)
+    {
+        var entry = Find(path);
+        if (entry.ReadHeader == null || entry.OpenReader == null)
+        {
+            var clip = Guarded(path, () => entry.Decode(path));
+            header = Checked(path, new AudioHeader(clip.Channels, clip.SampleRate, clip.Frames));
+            return new GuardedReader(path, new SampleReader(clip.Samples, clip.Channels));
+        }
+
+        header = Checked(path, Guarded(path, () => entry.ReadHeader(path)));
+        var openReader = entry.OpenReader;
+        return new GuardedReader(path, Guarded(path, () => openReader(path)));
+    }
+
     private static float[] LoadLater(Entry entry, string path, string name)
     {
         try
@@ -175,6 +195,50 @@ public static class AudioDecoders
     }
 
     private static string Normalise(string extension) => extension.TrimStart('.').ToLowerInvariant();
+
+    /// <summary>Frames already decoded, read out in order.</summary>
+    private sealed class SampleReader(float[] samples, int channels) : IAudioFrameReader
+    {
+        private int _frame;
+
+        public int Seek(int frame)
+        {
+            _frame = Math.Clamp(frame, 0, samples.Length / channels);
+            return _frame;
+        }
+
+        public int Read(Span<float> output)
+        {
+            var frames = Math.Min(output.Length / channels, samples.Length / channels - _frame);
+            samples.AsSpan(_frame * channels, frames * channels).CopyTo(output);
+            _frame += frames;
+            return frames;
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>A reader whose faults, whatever the decoder throws, come out as one kind that names the file.</summary>
+    private sealed class GuardedReader(string path, IAudioFrameReader inner) : IAudioFrameReader
+    {
+        public int Seek(int frame) => Guarded(path, () => inner.Seek(frame));
+
+        public int Read(Span<float> output)
+        {
+            try
+            {
+                return inner.Read(output);
+            }
+            catch (Exception exception) when (exception is not InvalidDataException)
+            {
+                throw new InvalidDataException(path + ": " + exception.Message, exception);
+            }
+        }
+
+        public void Dispose() => inner.Dispose();
+    }
 
     private sealed record Entry(Func<string, AudioClip> Decode, Func<string, AudioHeader>? ReadHeader, Func<string, IAudioFrameReader>? OpenReader = null);
 }

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform;
+using Posebox.Analysis;
+
+namespace Posebox.Mine;
+
+/// <summary>
+/// Makes a song of the user's own a character's: checks the file, makes its chart from the
+/// audio, and copies both into the user's own pack. A file that cannot serve is refused with one
+/// line saying why, and nothing is changed.
+/// </summary>
+public static class SongAdding
+{
+    /// <summary>Songs shorter than this are refused: there is nothing to dance to.</summary>
+    public const double ShortestSeconds = 1;
+
+    /// <summary>Songs longer than this are refused: their analysis would hold too much memory.</summary>
+    public const double LongestSeconds = 90 * 60;
+
+    /// <summary>A song whose peak stays under this (-80 dBFS) is silence.</summary>
+    public const float SilentPeak = 1e-4f;
+
+    public sealed record Added(int Index, string Title, string SongPath, ChartMaker.Result Made, TimeSpan Took);
+
+    /// <summary>The analysis's threads: every core but one, which the sound and the frames keep.</summary>
+    public static int Workers => Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>
+    /// Makes <paramref name="file"/> character <paramref name="index"/>'s song in the own pack of
+    /// <paramref name="dataFolder"/>. Throws <see cref="SongRefusedException"/> with one line
+    /// naming the file and why it cannot serve; the pack is then as it was.
+    /// </summary>
+    public static Added Add(string dataFolder, int index, string file, int workers, Action<float>? progress = null, CancellationToken cancel = default)
+    {
+        var name = Path.GetFileName(file);
+        if (Directory.Exists(file))
+        {
+            throw Refused(name, "a folder, not a song file", "A folder");
+        }
+
+        if (!File.Exists(file))
+        {
+            throw Refused(file, "no such file", "File not found");
+        }
+
+        var watch = Stopwatch.StartNew();
+        ChartMaker.Result made;
+        try
+        {
+            var header = AudioDecoders.ReadHeader(file);
+            var seconds = (double)header.Frames / header.Frequency;
+            if (seconds > LongestSeconds)
+            {
+                throw Refused(name, "it lasts " + Minutes(seconds) + "; songs of up to " + Minutes(LongestSeconds) + " can be danced to", "Too long");
+            }
+
+            made = ChartMaker.Make(file, workers, progress, cancel);
+        }
+        catch (InvalidDataException exception)
+        {
+            throw Refused(name, "it cannot be decoded (" + WithoutPath(exception.Message, file) + ")", "Can't decode it");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw Refused(name, "it cannot be read (" + exception.Message + ")", "Can't read it");
+        }
+        catch (OutOfMemoryException)
+        {
+            throw Refused(name, "it is too long to analyse in the memory there is", "Too long");
+        }
+
+        if (made.Seconds < ShortestSeconds)
+        {
+            throw Refused(name, "it lasts only " + made.Seconds.ToString("0.0#", CultureInfo.InvariantCulture) + " s; a song needs at least a second", "Too short");
+        }
+
+        if (made.Peak < SilentPeak)
+        {
+            throw Refused(name, "it is silent, so there is nothing to dance to", "It is silent");
+        }
+
+        cancel.ThrowIfCancellationRequested();
+        var title = SongTitle.Of(file);
+        string copy;
+        try
+        {
+            copy = OwnPack.Add(dataFolder, index, file, made.Chart, title);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw Refused(name, "it could not be copied into " + OwnPack.FolderIn(dataFolder) + " (" + exception.Message + ")", "Can't copy it");
+        }
+
+        return new Added(index, title, copy, made, watch.Elapsed);
+    }
+
+    private static SongRefusedException Refused(string file, string why, string brief) =>
+        new(file + ": " + why + "; nothing was changed", brief);
+
+    /// <summary>The decoder's message without the file's path, which the line names already.</summary>
+    private static string WithoutPath(string message, string file) =>
+        message.StartsWith(file + ": ", StringComparison.Ordinal) ? message[(file.Length + 2)..] : message.Replace(file, "the file", StringComparison.Ordinal);
+
+    private static string Minutes(double seconds) => (seconds / 60).ToString("0.#", CultureInfo.InvariantCulture) + " min";
+}
+
+/// <summary>A song file that cannot be a character's song; the message is the one line to show, <see cref="Brief"/> the few words a row has room for.</summary>
+public sealed class SongRefusedException(string message, string brief) : Exception(message)
+{
+    public string Brief { get; } = brief;
+}
