@@ -65,7 +65,7 @@ public static class ContentLoading
             {
                 if (own.Characters[i].Given)
                 {
-                    characters[i] = own.Characters[i];
+                    characters[i] = Over(own.Characters[i], characters[i]);
                 }
             }
         }
@@ -80,6 +80,21 @@ public static class ContentLoading
         progress(1f);
         return content;
     }
+
+    /// <summary>
+    /// A character of the user's own pack over the one below it: the song and chart are the
+    /// user's, and the background and voices, which the user's pack does not give, stay the
+    /// character's own.
+    /// </summary>
+    private static CharacterContent Over(CharacterContent own, CharacterContent below) => new()
+    {
+        Index = own.Index,
+        Song = own.Song,
+        ChartText = own.ChartText,
+        Offset = own.Offset,
+        BackgroundPath = own.BackgroundPath ?? below.BackgroundPath,
+        Voices = own.Voices.Any(voice => voice != null) ? own.Voices : below.Voices,
+    };
 
     /// <summary>How many characters the app plays: the default pack's cast.</summary>
     public static int Cast => SongPlans.Count;

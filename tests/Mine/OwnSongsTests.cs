@@ -97,7 +97,14 @@ public sealed class OwnSongsTests : IDisposable
         Assert.True(again.Own[2]);
         Assert.Equal("My Summer Tune", again.Songs[2].song!.Name);
         Assert.Equal(data.listNotes.Select(n => n.time), again.Songs[2].listNotes.Select(n => n.time));
+
+        // The song is the user's; the character keeps its background and its voices.
+        Assert.NotNull(again.Below[2].BackgroundPath);
+        Assert.Equal(again.Below[2].BackgroundPath, again.Backgrounds[2]?.FilePath);
+        Assert.Contains(again.Below[2].Voices, voice => voice != null);
+        Assert.Equal(again.Below[2].Voices, again.Voices[2]);
         Assert.Empty(game.TestWorld.Errors);
+        Assert.Empty(game.TestWorld.Warnings);
     }
 
     [SoxFact]
