@@ -7,6 +7,11 @@ if (args.Length > 0 && args[0] == "stream-rss")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == Montage.Mode)
+{
+    return Montage.Run(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == WindowCpu.Mode)
 {
     return WindowCpu.Run(args[1..]);

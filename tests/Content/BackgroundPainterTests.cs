@@ -66,8 +66,8 @@ public sealed class BackgroundPainterTests
             }
 
             var hue = HueOf(r, g, b);
-            var distance = Math.Abs((hue - FigureStyles.Hue(character) + 540) % 360 - 180);
-            Assert.True(distance < 45, $"character {character}: hue {hue:F0}, palette {FigureStyles.Hue(character)}");
+            var distance = Math.Abs((hue - Posebox.Figures.CharacterLooks.For(character).Hue + 540) % 360 - 180);
+            Assert.True(distance < 45, $"character {character}: hue {hue:F0}, palette {Posebox.Figures.CharacterLooks.For(character).Hue}");
         }
     }
 

@@ -1,0 +1,117 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Posebox.Bench;
+
+/// <summary>
+/// Lays pictures out in a grid, each cut to the same part and scaled to one tile, with an optional
+/// caption under each: how the README's pictures of the cast are made from the app's own
+/// screenshots. Works on image files alone, no window.
+/// <code>dotnet bench/bin/Release/net10.0/Bench.dll montage --out FILE --columns N [--crop X,Y,W,H] [--tile WxH] [--labels A,B,...] FILE...</code>
+/// </summary>
+internal static class Montage
+{
+    public const string Mode = "montage";
+
+    private const int Gap = 4;
+    private const int LabelHeight = 16;
+    private static readonly Color Background = new(18, 15, 36, 255);
+    private static readonly Color Ink = new(244, 241, 255, 255);
+
+    public static int Run(string[] args)
+    {
+        string? output = null;
+        var columns = 0;
+        Rectangle? crop = null;
+        (int Width, int Height)? tile = null;
+        string[]? labels = null;
+        var files = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                case "--columns" when i + 1 < args.Length:
+                    columns = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    break;
+                case "--crop" when i + 1 < args.Length:
+                    var c = args[++i].Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                    crop = new Rectangle(c[0], c[1], c[2], c[3]);
+                    break;
+                case "--tile" when i + 1 < args.Length:
+                    var t = args[++i].Split('x');
+                    tile = (int.Parse(t[0], CultureInfo.InvariantCulture), int.Parse(t[1], CultureInfo.InvariantCulture));
+                    break;
+                case "--labels" when i + 1 < args.Length:
+                    labels = args[++i].Split(',');
+                    break;
+                default:
+                    files.Add(args[i]);
+                    break;
+            }
+        }
+
+        if (output == null || columns <= 0 || files.Count == 0)
+        {
+            Console.Error.WriteLine("usage: Bench montage --out FILE --columns N [--crop X,Y,W,H] [--tile WxH] [--labels A,B,...] FILE...");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var pictures = new List<Image>();
+        foreach (var file in files)
+        {
+            var picture = Raylib.LoadImage(file);
+            if (picture.Width == 0)
+            {
+                Console.Error.WriteLine("montage: " + file + ": not a picture raylib can read");
+                return 1;
+            }
+
+            Raylib.ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
+            if (crop is { } part)
+            {
+                Raylib.ImageCrop(ref picture, part);
+            }
+
+            if (tile is { } size)
+            {
+                Raylib.ImageResize(ref picture, size.Width, size.Height);
+            }
+
+            pictures.Add(picture);
+        }
+
+        var (tileWidth, tileHeight) = (pictures[0].Width, pictures[0].Height);
+        var cell = tileHeight + (labels != null ? LabelHeight : 0);
+        var rows = (pictures.Count + columns - 1) / columns;
+        var sheet = Raylib.GenImageColor(Gap + columns * (tileWidth + Gap), Gap + rows * (cell + Gap), Background);
+        for (var i = 0; i < pictures.Count; i++)
+        {
+            var x = Gap + i % columns * (tileWidth + Gap);
+            var y = Gap + i / columns * (cell + Gap);
+            var picture = pictures[i];
+            Raylib.ImageDraw(ref sheet, picture, new Rectangle(0, 0, picture.Width, picture.Height), new Rectangle(x, y, tileWidth, tileHeight), Color.White);
+            if (labels != null && i < labels.Length)
+            {
+                var width = Raylib.MeasureText(labels[i], 10);
+                Raylib.ImageDrawText(ref sheet, labels[i], x + (tileWidth - width) / 2, y + tileHeight + 3, 10, Ink);
+            }
+
+            Raylib.UnloadImage(picture);
+        }
+
+        var written = Raylib.ExportImage(sheet, output);
+        Raylib.UnloadImage(sheet);
+        if (!written)
+        {
+            Console.Error.WriteLine("montage: " + output + ": could not be written");
+            return 1;
+        }
+
+        Console.WriteLine(output + ": " + new FileInfo(output).Length.ToString(CultureInfo.InvariantCulture) + " bytes");
+        return 0;
+    }
+}
