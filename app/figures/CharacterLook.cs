@@ -11,7 +11,7 @@ public sealed record CharacterLook
 
     public required FigurePalette Palette { get; init; }
 
-    /// <summary>The hue, in degrees, that the character's stage is lit and painted in.</summary>
+    /// <summary>The hue, in degrees, that the character's backdrop leans to: half of the stage lights are this colour.</summary>
     public required double Hue { get; init; }
 
     public float Height { get; init; } = 1f;

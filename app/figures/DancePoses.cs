@@ -31,12 +31,12 @@ public static class DancePoses
         Mouth = 0.55f, Brow = -0.5f, EyeOpen = 0.85f,
     };
 
-    // Up: on the toes, the front arm thrown straight up, the other hand on the hip, singing out.
+    // Up: the front arm thrown straight up, the other hand on the hip, a knee raised, singing out.
     private static readonly FigurePose Up = new()
     {
         Lean = 4, Lift = 2.5f, HeadTilt = 6, HeadNod = -3, Squash = -0.06f,
         LeftArm = 44, LeftElbow = -100, RightArm = 172, RightElbow = 4,
-        LeftFoot = 2, RightFoot = 2,
+        LeftFoot = 1, LeftFootLift = 8, RightFoot = 3,
         Gaze = 0.3f, Mouth = 1, Brow = 0.85f, EyeOpen = 1.2f,
     };
 

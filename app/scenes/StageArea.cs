@@ -90,6 +90,8 @@ public static class StageArea
         var characterRect = new RectF(room.Right - characterWidth, floor - height, characterWidth, height);
         lights.Camera = camera;
         lights.FloorY = floor - characterRect.Height * FigureFit.Ground;
+        lights.PartnerX = partnerRect.X + partnerRect.Width / 2;
+        lights.CharacterX = characterRect.X + characterRect.Width / 2;
         var partner = Figure(figures, "PartnerFigure", partnerRect, CharacterLooks.Partner, partnerFit, beat, facingLeft: false, seed: 0.37f);
 
         // One figure per character; the test screen shows the current one.

@@ -10,10 +10,19 @@ namespace Posebox.UI;
 /// a burst and an arrow mark the move for about a beat; set to 0 it glides back to rest. Between
 /// notes it grooves on the stage's beat, fully while the song plays and gently while it is
 /// paused, so it is never frozen. Which pose and when is the animator's business alone.
+/// <para>
+/// Strikes and glides are drawn on every frame; the groove, the fading accents and the running
+/// details (flames, smoke) are drawn "on twos", a new drawing <see cref="DrawingsPerSecond"/>
+/// times a second as hand-drawn animation often is. On a software rasteriser painting a moving
+/// figure costs more than anything else in a frame, so a figure between notes costs half.
+/// </para>
 /// </summary>
 public sealed class FigureView : Behaviour, IDrawable
 {
     private const string DirectParameter = "direct";
+
+    /// <summary>New drawings a second between strikes.</summary>
+    public const float DrawingsPerSecond = 15;
 
     /// <summary>Seconds an accent lasts at most, and at least, whatever the tempo.</summary>
     private const float LongestAccent = 0.7f;
@@ -33,6 +42,12 @@ public sealed class FigureView : Behaviour, IDrawable
     private float _seconds;
     private float _groove;
     private bool _started;
+    private bool _struck;
+    private long _drawing = -1;
+
+    // What the last drawing showed: the pose, the accent's age and the running time.
+    private float _shownAge = float.PositiveInfinity;
+    private float _shownSeconds;
 
     public FigureView()
     {
@@ -121,9 +136,20 @@ public sealed class FigureView : Behaviour, IDrawable
         var playing = Beat?.Playing ?? false;
         var wanted = (playing ? 1f : 0.35f) * (_target == 0 ? 1f : 0.6f);
         _groove += (wanted - _groove) * (1 - MathF.Exp(-dt / 0.25f));
+        // A new drawing while the figure strikes or glides, else only on the drawings' beat.
+        var drawing = (long)(Platform.Time.GameTime * DrawingsPerSecond);
+        if (!moving && !_struck && drawing == _drawing)
+        {
+            return;
+        }
+
+        _struck = false;
+        _drawing = drawing;
         var beats = Beat?.Beats ?? _seconds * SongTempo.DefaultBpm / 60;
         _shown = _body;
         FigureMotion.Groove(ref _shown, beats, _groove, _seconds, Seed);
+        _shownAge = _accentAge;
+        _shownSeconds = _seconds;
     }
 
     public void Draw(DrawList list, RectF bounds)
@@ -139,12 +165,12 @@ public sealed class FigureView : Behaviour, IDrawable
         var x = bounds.X + bounds.Width / 2;
         var y = bounds.Bottom - bounds.Height * FigureFit.Ground;
         var life = AccentLife();
-        var age = _accentAge / life;
+        var age = _shownAge / life;
         var accent = look.Palette.Accent;
         var fx = new FigureEffects
         {
             Facing = FacingLeft ? -1 : 1,
-            Seconds = _seconds,
+            Seconds = _shownSeconds,
             Flash = age < 0.6f ? (1 - age / 0.6f) * (1 - age / 0.6f) : 0,
             FlashColor = Color.Lerp(accent, new Color(1, 1, 1, 1), 0.55f),
             Glow = _accentDirect == 5 && age < 2 ? 1 - age / 2 : 0,
@@ -201,6 +227,7 @@ public sealed class FigureView : Behaviour, IDrawable
         _since = 0;
         _relaxing = _target == 0;
         _started = true;
+        _struck = true;
         if (_target != 0)
         {
             _accentAge = 0;

@@ -52,8 +52,8 @@ public sealed class BackgroundPainterTests
     [Fact]
     public void TheBackdropIsInTheCharactersPalette()
     {
-        // The sky's lower half leans to the hue of the character's figure.
-        foreach (var character in new[] { 0, 6, 12, 17 })
+        // The scene's middle leans to the hue the character's stage lights share with it.
+        for (var character = 0; character < SongPlans.Count; character++)
         {
             var rgba = BackgroundPainter.Paint(character);
             double r = 0, g = 0, b = 0;

@@ -21,10 +21,10 @@ public class StageTests
     public void Every_figure_keeps_every_pose_inside_the_stage_and_fills_its_place(int width, int height)
     {
         // The stage camera picks its zoom from the screen's shape on its first frame.
-        Screen.SetSize(width, height);
         try
         {
-            using var game = new GameFixture(Fixtures.Content(CharacterLooks.Count));
+            using var game = new GameFixture(Fixtures.Content(CharacterLooks.Count), (width, height));
+            Assert.Equal((width, height), (Screen.Width, Screen.Height));
             var test = game.Parts.Test;
             var partner = game.Parts.PartnerFigure.GetComponent<FigureView>()!;
             var stage = game.Parts.StageParts.Root.WorldRect;
