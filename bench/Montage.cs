@@ -7,7 +7,9 @@ namespace Posebox.Bench;
 /// Lays pictures out in a grid, each cut to the same part and scaled to one tile, with an optional
 /// caption under each: how the README's pictures of the cast are made from the app's own
 /// screenshots. Works on image files alone, no window.
-/// <code>dotnet bench/bin/Release/net10.0/Bench.dll montage --out FILE --columns N [--crop X,Y,W,H] [--tile WxH] [--labels A,B,...] FILE...</code>
+/// With <c>--reduce</c> the sheet's colours are cut to 16 bits (5, 6 and 5 bits of red, green and
+/// blue) before it is written, which makes the file a fraction of the size at a glance's loss.
+/// <code>dotnet bench/bin/Release/net10.0/Bench.dll montage --out FILE --columns N [--crop X,Y,W,H] [--tile WxH] [--labels A,B,...] [--reduce] FILE...</code>
 /// </summary>
 internal static class Montage
 {
@@ -25,6 +27,7 @@ internal static class Montage
         Rectangle? crop = null;
         (int Width, int Height)? tile = null;
         string[]? labels = null;
+        var reduce = false;
         var files = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -47,6 +50,9 @@ internal static class Montage
                 case "--labels" when i + 1 < args.Length:
                     labels = args[++i].Split(',');
                     break;
+                case "--reduce":
+                    reduce = true;
+                    break;
                 default:
                     files.Add(args[i]);
                     break;
@@ -55,7 +61,7 @@ internal static class Montage
 
         if (output == null || columns <= 0 || files.Count == 0)
         {
-            Console.Error.WriteLine("usage: Bench montage --out FILE --columns N [--crop X,Y,W,H] [--tile WxH] [--labels A,B,...] FILE...");
+            Console.Error.WriteLine("usage: Bench montage --out FILE --columns N [--crop X,Y,W,H] [--tile WxH] [--labels A,B,...] [--reduce] FILE...");
             return 2;
         }
 
@@ -101,6 +107,12 @@ internal static class Montage
             }
 
             Raylib.UnloadImage(picture);
+        }
+
+        if (reduce)
+        {
+            Raylib.ImageFormat(ref sheet, PixelFormat.UncompressedR5G6B5);
+            Raylib.ImageFormat(ref sheet, PixelFormat.UncompressedR8G8B8A8);
         }
 
         var written = Raylib.ExportImage(sheet, output);

@@ -27,6 +27,9 @@ public sealed record CharacterLook
     /// <summary>How thick the arms and legs are.</summary>
     public float Limbs { get; init; } = 1f;
 
+    /// <summary>How long the arms are against the body.</summary>
+    public float Arms { get; init; } = 1f;
+
     /// <summary>How long the legs are against the body.</summary>
     public float Legs { get; init; } = 1f;
 

@@ -82,7 +82,7 @@ public static class CharacterLooks
         {
             Name = "Monster", Hue = 351,
             Palette = FigurePalette.Of("#a4414f", "#2a1016", "#2a2a33", "#ff2a4a", "#3a2230", "#7a2a36", "#f4e6c8", "#fff04a", "#1a0508"),
-            Height = 1.15f, Head = 0.85f, Shoulders = 1.35f, Waist = 1.15f, Hips = 1.05f, Limbs = 1.35f, Legs = 0.9f, Hunch = 0.7f, Energy = 0.7f,
+            Height = 1.12f, Head = 0.85f, Shoulders = 1.25f, Waist = 1.1f, Hips = 1.05f, Limbs = 1.35f, Arms = 0.88f, Legs = 0.95f, Hunch = 0.7f, Energy = 0.7f,
             HeadShape = HeadShape.Wide, Hair = HairStyle.None, Headwear = Headwear.Horns, Eyes = EyeKind.Glow, Brows = BrowKind.Angry, Mouth = MouthKind.Fangs,
             Top = TopKind.Tank, Sleeves = Sleeves.None, Bottom = BottomKind.Shorts, Shoes = ShoeKind.Boots,
             Stance = Stance.Slouch, Extras = Extras.Claws,
@@ -235,7 +235,7 @@ public static class CharacterLooks
         {
             Name = "Ruv", Hue = 285,
             Palette = FigurePalette.Of("#c48a64", "#3a2418", "#5a3a8a", "#d8c8f0", "#5a3a8a", "#2a1a30", "#ffcf5a", "#2a1a10", "#140a20"),
-            Height = 1.15f, Head = 0.95f, Shoulders = 1.3f, Waist = 1.25f, Hips = 1.2f, Limbs = 1.25f, Legs = 0.95f, Energy = 0.7f,
+            Height = 1.15f, Head = 0.95f, Shoulders = 1.3f, Waist = 1.25f, Hips = 1.2f, Limbs = 1.25f, Arms = 0.92f, Legs = 0.95f, Energy = 0.7f,
             HeadShape = HeadShape.Round, Hair = HairStyle.None, Eyes = EyeKind.Sleepy, Brows = BrowKind.Thick, Mouth = MouthKind.Flat,
             Top = TopKind.Robe, Sleeves = Sleeves.Long, Bottom = BottomKind.Robe, Shoes = ShoeKind.Sandals,
             Stance = Stance.Relaxed, Extras = Extras.Beard | Extras.Sash,

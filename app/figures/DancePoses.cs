@@ -82,7 +82,7 @@ public static class DancePoses
         switch (look.Stance)
         {
             case Stance.HandsOnHips:
-                (pose.LeftArm, pose.LeftElbow, pose.RightArm, pose.RightElbow) = (42, -100, 42, -100);
+                (pose.LeftArm, pose.LeftElbow, pose.RightArm, pose.RightElbow) = (48, -84, 48, -84);
                 break;
             case Stance.ArmsCrossed:
                 (pose.LeftArm, pose.LeftElbow, pose.RightArm, pose.RightElbow) = (18, -118, 20, -112);
@@ -92,7 +92,7 @@ public static class DancePoses
                 (pose.LeftArm, pose.LeftElbow, pose.RightArm, pose.RightElbow) = (6, -14, 6, -14);
                 break;
             case Stance.OneHandOnHip:
-                (pose.RightArm, pose.RightElbow) = (42, -100);
+                (pose.RightArm, pose.RightElbow) = (48, -84);
                 pose.HipX = 2;
                 pose.Lean = -2;
                 break;
@@ -100,7 +100,7 @@ public static class DancePoses
                 (pose.RightArm, pose.RightElbow) = (16, 78);
                 break;
             case Stance.Guard:
-                (pose.LeftArm, pose.LeftElbow, pose.RightArm, pose.RightElbow) = (25, -150, 25, -150);
+                (pose.LeftArm, pose.LeftElbow, pose.RightArm, pose.RightElbow) = (30, -128, 30, -128);
                 pose.Drop = 0.06f;
                 pose.LeftFoot = 3;
                 pose.RightFoot = 3;
@@ -126,10 +126,18 @@ public static class DancePoses
         return pose;
     }
 
-    /// <summary>The body's part of a key pose as big as the figure's energy makes it; the face stays as drawn.</summary>
+    /// <summary>
+    /// The body's part of a key pose as big as the figure's energy makes it: how far it leans,
+    /// sinks, leaps and steps. The arms keep their angles, which say which way the move goes, and
+    /// the face stays as drawn.
+    /// </summary>
     private static FigurePose Scaled(CharacterLook look, in FigurePose key)
     {
         var pose = FigurePose.Lerp(Neutral, key, look.Energy);
+        pose.LeftArm = key.LeftArm;
+        pose.LeftElbow = key.LeftElbow;
+        pose.RightArm = key.RightArm;
+        pose.RightElbow = key.RightElbow;
         pose.Gaze = key.Gaze;
         pose.Mouth = key.Mouth;
         pose.Brow = key.Brow;

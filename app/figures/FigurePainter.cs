@@ -92,15 +92,7 @@ public static partial class FigurePainter
 
     private static void Leg(in Pen pen, float hx, float hy, float kx, float ky, float ax, float ay, float r0, float r1, Color thigh, Color shin)
     {
-        var knee = (r0 + r1) / 2;
-        pen.InkedCapsule(kx, ky, knee, ax, ay, r1, shin);
-        pen.InkedCapsule(hx, hy, r0, kx, ky, knee, thigh);
-
-        // The shin's top goes back over the thigh's outline at the knee, so the leg reads as one.
-        if (thigh == shin)
-        {
-            pen.Circle(kx - knee * 0.2f, ky - knee * 0.2f, knee * 0.8f, thigh);
-        }
+        pen.InkedLimb(hx, hy, r0, kx, ky, (r0 + r1) / 2, ax, ay, r1, thigh, shin);
     }
 
     private static void Shoe(in Pen pen, CharacterLook look, float ax, float ay, float side)
@@ -505,12 +497,7 @@ public static partial class FigurePainter
             wy = ey + (wy - ey) * 0.75f;
         }
 
-        pen.InkedCapsule(ex, ey, elbowR, wx, wy, rig.ArmR1, lower);
-        pen.InkedCapsule(sx, sy, rig.ArmR0, ex, ey, elbowR, upper);
-        if (upper == lower)
-        {
-            pen.Circle(ex - elbowR * 0.2f, ey - elbowR * 0.2f, elbowR * 0.8f, lower);
-        }
+        pen.InkedLimb(sx, sy, rig.ArmR0, ex, ey, elbowR, wx, wy, rig.ArmR1, upper, lower);
 
         if (look.Sleeves == Sleeves.Short)
         {

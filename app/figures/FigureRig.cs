@@ -79,7 +79,7 @@ public struct FigureRig
         rig.RightShoulderX = rig.NeckX + rig.RightX * (rig.ShoulderW - rig.ArmR0 * 0.6f) - rig.UpX * drop;
         rig.RightShoulderY = rig.NeckY + rig.RightY * (rig.ShoulderW - rig.ArmR0 * 0.6f) - rig.UpY * drop;
 
-        var arm = (body - rig.LegLength) * 0.92f + rig.LegLength * 0.33f;
+        var arm = ((body - rig.LegLength) * 0.92f + rig.LegLength * 0.33f) * look.Arms;
         Arm(rig.LeftShoulderX, rig.LeftShoulderY, -1, pose.LeftArm, pose.LeftElbow, arm / 2, out rig.LeftElbowX, out rig.LeftElbowY, out rig.LeftWristX, out rig.LeftWristY);
         Arm(rig.RightShoulderX, rig.RightShoulderY, 1, pose.RightArm, pose.RightElbow, arm / 2, out rig.RightElbowX, out rig.RightElbowY, out rig.RightWristX, out rig.RightWristY);
 

@@ -148,6 +148,22 @@ public struct Pen
         Capsule(x0 - d * 0.7f, y0 - d * 0.7f, r0 - d, x1 - d * 0.7f, y1 - d * 0.7f, r1 - d, fill);
     }
 
+    /// <summary>
+    /// A limb of two segments bending at a joint, inked as one: both outlines first, then both
+    /// fills, so no seam shows at the joint; the second segment's colour covers the first's there.
+    /// </summary>
+    public readonly void InkedLimb(float x0, float y0, float r0, float x1, float y1, float r1, float x2, float y2, float r2, Color first, Color second)
+    {
+        Capsule(x0, y0, r0 + Ink, x1, y1, r1 + Ink, InkColor);
+        Capsule(x1, y1, r1 + Ink, x2, y2, r2 + Ink, InkColor);
+        Capsule(x0, y0, r0, x1, y1, r1, Shade(first));
+        Capsule(x1, y1, r1, x2, y2, r2, Shade(second));
+        var d = MathF.Min(r0, MathF.Min(r1, r2)) * 0.3f;
+        var n = d * 0.7f;
+        Capsule(x0 - n, y0 - n, r0 - d, x1 - n, y1 - n, r1 - d, first);
+        Capsule(x1 - n, y1 - n, r1 - d, x2 - n, y2 - n, r2 - d, second);
+    }
+
     /// <summary>A star-shaped polygon filled from the mean of its corners; <paramref name="points"/> holds x, y pairs.</summary>
     public readonly void Polygon(ReadOnlySpan<float> points, Color color)
     {

@@ -45,7 +45,7 @@ public static class StageArea
     /// How much of the narrower figure's reach the two figures' reaches may share: an arm flung
     /// towards the other dancer may pass in front of it, their bodies stay apart.
     /// </summary>
-    private const float Overlap = 0.65f;
+    private const float Overlap = 0.5f;
 
     public static Parts Build(SceneObject canvas, RectF area, GameContent content)
     {
@@ -83,10 +83,13 @@ public static class StageArea
         var across = 2 * (castFit.HalfWidth + partnerFit.HalfWidth - Overlap * Math.Min(castFit.HalfWidth, partnerFit.HalfWidth));
         var up = Math.Max(castFit.SizeAt(1).Height, partnerFit.SizeAt(1).Height);
         var scale = Math.Min(room.Width / across, room.Height / up);
-        // One height for both, so their feet share the ground line.
+        // One height for both, so their feet share the ground line. Where the height is what
+        // limits them, the room left across brings the partner nearer the middle.
         var height = up * scale;
-        var partnerRect = new RectF(room.X, floor - height, partnerFit.SizeAt(scale).Width, height);
+        var partnerWidth = partnerFit.SizeAt(scale).Width;
         var characterWidth = castFit.SizeAt(scale).Width;
+        var spare = Math.Max(0, room.Width - (across * scale));
+        var partnerRect = new RectF(room.X + spare, floor - height, partnerWidth, height);
         var characterRect = new RectF(room.Right - characterWidth, floor - height, characterWidth, height);
         lights.Camera = camera;
         lights.FloorY = floor - characterRect.Height * FigureFit.Ground;
