@@ -1,4 +1,5 @@
 using System.Globalization;
+using Posebox.Content;
 using Raylib_cs;
 
 namespace Posebox.Bench;
@@ -7,6 +8,9 @@ namespace Posebox.Bench;
 /// Lays pictures out in a grid, each cut to the same part and scaled to one tile, with an optional
 /// caption under each: how the README's pictures of the cast are made from the app's own
 /// screenshots. Works on image files alone, no window.
+/// The sheet is opaque.
+/// Captions are drawn in raylib's own font, which comes with a window: with <c>--labels</c> the
+/// tool opens a hidden one, so it needs a display (xvfb-run will do).
 /// With <c>--reduce</c> the sheet's colours are cut to 16 bits (5, 6 and 5 bits of red, green and
 /// blue) before it is written, which makes the file a fraction of the size at a glance's loss.
 /// <code>dotnet bench/bin/Release/net10.0/Bench.dll montage --out FILE --columns N [--crop X,Y,W,H] [--tile WxH] [--labels A,B,...] [--reduce] FILE...</code>
@@ -66,6 +70,32 @@ internal static class Montage
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        if (labels != null)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, "montage");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("montage: captions need a display for raylib's font; run it under xvfb-run");
+                return 2;
+            }
+        }
+
+        try
+        {
+            return Compose(output, columns, crop, tile, labels, reduce, files);
+        }
+        finally
+        {
+            if (labels != null)
+            {
+                Raylib.CloseWindow();
+            }
+        }
+    }
+
+    private static int Compose(string output, int columns, Rectangle? crop, (int Width, int Height)? tile, string[]? labels, bool reduce, List<string> files)
+    {
         var pictures = new List<Image>();
         foreach (var file in files)
         {
@@ -115,13 +145,20 @@ internal static class Montage
             Raylib.ImageFormat(ref sheet, PixelFormat.UncompressedR8G8B8A8);
         }
 
-        var written = Raylib.ExportImage(sheet, output);
-        Raylib.UnloadImage(sheet);
-        if (!written)
+        // Written by the app's own encoder, which picks each row's filter and compresses harder than raylib's.
+        var rgba = new byte[sheet.Width * sheet.Height * 4];
+        for (var y = 0; y < sheet.Height; y++)
         {
-            Console.Error.WriteLine("montage: " + output + ": could not be written");
-            return 1;
+            for (var x = 0; x < sheet.Width; x++)
+            {
+                var c = Raylib.GetImageColor(sheet, x, y);
+                var p = (y * sheet.Width + x) * 4;
+                (rgba[p], rgba[p + 1], rgba[p + 2], rgba[p + 3]) = (c.R, c.G, c.B, 255);
+            }
         }
+
+        PngWriter.Write(output, sheet.Width, sheet.Height, rgba);
+        Raylib.UnloadImage(sheet);
 
         Console.WriteLine(output + ": " + new FileInfo(output).Length.ToString(CultureInfo.InvariantCulture) + " bytes");
         return 0;

@@ -107,26 +107,6 @@ public static partial class FigurePainter
                 break;
             }
 
-            case HairStyle.Ponytail:
-            {
-                var swing = MathF.Sin(seconds * 3.4f) * r * 0.15f - pose.Lean * 0.15f;
-                pen.InkedCapsule(hx - facing * r * 0.75f, hy - r * 0.55f, r * 0.36f, hx - facing * r * 1.35f + swing, hy + r * 0.95f, r * 0.2f, hair);
-                pen.Circle(hx - facing * r * 0.8f, hy - r * 0.5f, r * 0.16f, p.Accent);
-                break;
-            }
-
-            case HairStyle.TwinTails:
-            {
-                var swing = MathF.Sin(seconds * 3.4f) * r * 0.12f;
-                for (var side = -1; side <= 1; side += 2)
-                {
-                    pen.InkedCapsule(hx + side * r * 0.85f, hy - r * 0.5f, r * 0.32f, hx + side * r * 1.55f + swing, hy + r * 1.35f, r * 0.22f, hair);
-                    pen.InkedCircle(hx + side * r * 0.85f, hy - r * 0.55f, r * 0.16f, p.Accent);
-                }
-
-                break;
-            }
-
             case HairStyle.Bob:
                 pen.InkedRoundRect(hx, hy + r * 0.05f, r * 1.15f, r * 1.02f, r * 0.6f, hair);
                 break;
@@ -206,11 +186,6 @@ public static partial class FigurePainter
                     pen.Circle(x + dx * 2 + 5 + age * 4 + MathF.Sin(age * 6) * 1.5f, y - 4 - age * 16, 1.2f + age * 2.6f, new Color(0.85f, 0.85f, 0.9f, 0.55f * (1 - age)));
                 }
 
-                break;
-            case HeldItem.Cane:
-                pen.Stroke(x, y - 4, x + dx * 3, y + 28, 1.8f, pen.InkColor);
-                pen.Stroke(x, y - 4, x + dx * 3, y + 28, 1.0f, p.Hair);
-                pen.InkedCircle(x, y - 5, 1.8f, new Color(1f, 0.8f, 0.25f, 1));
                 break;
             case HeldItem.PaperPlane:
             {

@@ -14,7 +14,7 @@ public static partial class FigurePainter
         // Ears stick out of plain heads unless hair or a hood covers them.
         var earsShow = look.HeadShape is HeadShape.Round or HeadShape.Oval or HeadShape.Wide or HeadShape.Square or HeadShape.Blob
             && look.Hair is not (HairStyle.Long or HairStyle.Bob or HairStyle.Cloud or HairStyle.Messy)
-            && look.Headwear is not (Headwear.Hood or Headwear.Veil or Headwear.Headphones);
+            && look.Headwear is not (Headwear.Hood or Headwear.Veil);
         if (look.Has(Extras.PointedEars))
         {
             pen.Triangle(hx - r * 0.8f, hy - r * 0.35f, hx - r * 0.8f, hy + r * 0.2f, hx - r * 1.55f, hy - r * 0.75f, pen.InkColor);
@@ -47,7 +47,7 @@ public static partial class FigurePainter
                 break;
             case HeadShape.Screen:
                 pen.InkedRoundRect(hx, hy, r * 1.12f, r * 0.92f, r * 0.24f, p.Top);
-                face = Pen.Shade(Pen.Shade(Pen.Shade(p.Trim)));
+                face = Color.Lerp(p.Trim, p.Outline, 0.82f);
                 pen.RoundRect(hx, hy, r * 0.88f, r * 0.7f, r * 0.14f, face);
                 pen.Line(hx - r * 0.86f, hy - r * 0.45f, hx + r * 0.86f, hy - r * 0.45f, r * 0.05f, Pen.Light(face, 0.12f));
                 pen.Line(hx - r * 0.86f, hy + r * 0.35f, hx + r * 0.86f, hy + r * 0.35f, r * 0.05f, Pen.Light(face, 0.12f));
@@ -195,9 +195,9 @@ public static partial class FigurePainter
                     break;
                 case EyeKind.Pixel:
                 {
-                    var h = open < 0.3f ? r * 0.05f : r * 0.11f * MathF.Min(1.3f, open);
-                    pen.Rect(ex - r * 0.12f + gaze, y - h, r * 0.24f, h * 2, p.Iris);
-                    pen.Rect(ex - r * 0.05f + gaze, y - h * 0.6f, r * 0.08f, h * 0.5f, Pen.Light(p.Iris, 0.6f));
+                    var h = open < 0.3f ? r * 0.05f : r * 0.14f * MathF.Min(1.3f, open);
+                    pen.Rect(ex - r * 0.15f + gaze, y - h, r * 0.3f, h * 2, p.Iris);
+                    pen.Rect(ex - r * 0.07f + gaze, y - h * 0.7f, r * 0.1f, h * 0.6f, Pen.Light(p.Iris, 0.6f));
                     break;
                 }
 
@@ -381,8 +381,6 @@ public static partial class FigurePainter
         switch (look.Hair)
         {
             case HairStyle.Short:
-            case HairStyle.Ponytail:
-            case HairStyle.TwinTails:
             case HairStyle.Bun:
                 if (!hidden)
                 {
@@ -561,42 +559,10 @@ public static partial class FigurePainter
                 pen.Circle(x - r * 0.42f, y - r * 0.62f, r * 0.08f, White);
                 pen.Circle(x + r * 0.28f, y - r * 0.62f, r * 0.08f, White);
                 break;
-            case Headwear.Bow:
-            {
-                var bx = x + facing * r * 0.55f;
-                var by = y - r * 0.85f;
-                pen.Triangle(bx, by, bx - r * 0.55f, by - r * 0.35f, bx - r * 0.5f, by + r * 0.3f, p.Accent);
-                pen.Triangle(bx, by, bx + r * 0.55f, by - r * 0.35f, bx + r * 0.5f, by + r * 0.3f, p.Accent);
-                pen.InkedCircle(bx, by, r * 0.14f, Pen.Shade(p.Accent));
-                break;
-            }
-
-            case Headwear.Halo:
-            {
-                var bob = MathF.Sin(seconds * 2.2f) * r * 0.05f;
-                pen.Ellipse(x, y - r * 1.35f + bob, r * 0.75f, r * 0.2f, new Color(1f, 0.94f, 0.55f, 0.95f));
-                pen.Ellipse(x, y - r * 1.37f + bob, r * 0.55f, r * 0.1f, new Color(0.3f, 0.3f, 0.25f, 0.5f));
-                break;
-            }
-
-            case Headwear.Headphones:
-                pen.Stroke(x - r * 0.95f, y - r * 0.1f, x - r * 0.6f, y - r * 0.95f, r * 0.14f, pen.InkColor);
-                pen.Stroke(x - r * 0.6f, y - r * 0.95f, x + r * 0.6f, y - r * 0.95f, r * 0.14f, pen.InkColor);
-                pen.Stroke(x + r * 0.6f, y - r * 0.95f, x + r * 0.95f, y - r * 0.1f, r * 0.14f, pen.InkColor);
-                pen.InkedRoundRect(x - r * 1.0f, y + r * 0.05f, r * 0.22f, r * 0.34f, r * 0.12f, p.Accent);
-                pen.InkedRoundRect(x + r * 1.0f, y + r * 0.05f, r * 0.22f, r * 0.34f, r * 0.12f, p.Accent);
-                break;
             case Headwear.Stem:
                 pen.InkedRoundRect(x + r * 0.05f, y - r * 1.0f, r * 0.12f, r * 0.22f, r * 0.05f, new Color(0.35f, 0.25f, 0.12f, 1));
                 pen.Triangle(x + r * 0.15f, y - r * 1.05f, x + r * 0.75f, y - r * 1.25f, x + r * 0.45f, y - r * 0.95f, p.Accent);
                 break;
-            case Headwear.Crown:
-            {
-                Span<float> crown = [x - r * 0.6f, y - r * 0.82f, x + r * 0.6f, y - r * 0.82f, x + r * 0.7f, y - r * 1.4f, x + r * 0.3f, y - r * 1.1f, x, y - r * 1.5f, x - r * 0.3f, y - r * 1.1f, x - r * 0.7f, y - r * 1.4f];
-                pen.InkedPolygon(crown, new Color(1f, 0.8f, 0.25f, 1), 0.8f);
-                pen.Circle(x, y - r * 0.98f, r * 0.09f, p.Accent);
-                break;
-            }
         }
     }
 }

@@ -7,8 +7,6 @@ public enum HairStyle
     Short,
     Spiky,
     Long,
-    Ponytail,
-    TwinTails,
     Bob,
     Cloud,
     Slick,

@@ -16,9 +16,5 @@ public enum Headwear
     Horns,
     Antenna,
     Goggles,
-    Bow,
-    Halo,
-    Headphones,
     Stem,
-    Crown,
 }

@@ -7,7 +7,6 @@ public enum HeldItem
     Microphone,
     Lantern,
     Cigar,
-    Cane,
     PaperPlane,
     Lollipop,
     Book,
