@@ -1,12 +1,13 @@
 using Platform;
-using Posebox.Content;
+using Posebox.Figures;
 using Posebox.UI;
 
 namespace Posebox.Scenes;
 
 /// <summary>
-/// The stage: the character's background, the partner and one figure per character seen through a
-/// camera, the node the screens sit in, and the sound and music switches shown while paused.
+/// The stage: the character's background with the lights over it, the partner and one figure per
+/// character seen through a camera, the beat they all move to, the node the screens sit in, and
+/// the sound and music switches shown while paused.
 /// </summary>
 public static class StageArea
 {
@@ -30,23 +31,35 @@ public static class StageArea
         public required SceneObject ButtonGroup { get; init; }
 
         public required Button MusicSwitch { get; init; }
+
+        public required StageBeat Beat { get; init; }
+
+        public required StageLights Lights { get; init; }
     }
 
     /// <summary>From the top of the test screen's direction buttons to the bottom of the stage.</summary>
     private const float StripHeight = 112;
 
-    private const float FigureGap = 16;
+    /// <summary>Kept clear between the figures' reach and the edges of what the camera shows.</summary>
+    private const float Margin = 8;
 
-    // The partner is a little smaller than the character; the figures keep these proportions.
-    private static readonly (float Width, float Height) PartnerSize = (250, 420);
-    private static readonly (float Width, float Height) CharacterSize = (290, 476);
+    /// <summary>
+    /// How much of the narrower figure's reach the two figures' reaches may share: an arm flung
+    /// towards the other dancer may pass in front of it, their bodies stay apart.
+    /// </summary>
+    private const float Overlap = 0.5f;
 
     public static Parts Build(SceneObject canvas, RectF area, GameContent content)
     {
         var stage = Ui.Node(canvas, "Stage", area);
+        var beat = stage.AddComponent<StageBeat>();
         var size = new RectF(0, 0, area.Width, area.Height);
         var background = Ui.Panel(stage, "StageBackground", size, Theme.Stage);
         background.Cover = true;
+
+        // The lights sit on the backdrop's own object, so they go wherever it goes and fade with it.
+        var lights = background.Owner.AddComponent<StageLights>();
+        lights.Beat = beat;
         var figures = Ui.Node(stage, "Figures", size);
 
         // The stage is seen through a camera whose size suits the screen's shape.
@@ -59,22 +72,39 @@ public static class StageArea
 
         // Each figure keeps every pose inside its rectangle, so the rectangles keep to what the
         // camera still shows at its closest (its smallest size), and stand where the direction
-        // buttons' top is drawn then: side by side with a gap, as large as that room allows.
+        // buttons' top is drawn then. Both figures share one scale, so the partner and every
+        // character keep their heights true to one another: as large as the tallest and the
+        // widest reach allow, the partner at the left edge, the character at the right.
         var zoom = Math.Max(1f, camera.ReferenceSize / aspect.filters.Min(f => f.orthoSize));
         var shown = Shown(area, zoom);
         var stripTop = area.Height - StripHeight;
         var floor = Math.Min(shown.Bottom, area.Height / 2 + (stripTop - area.Height / 2) / zoom);
-        var grow = Math.Min((shown.Width - FigureGap) / (PartnerSize.Width + CharacterSize.Width), (floor - shown.Y) / CharacterSize.Height);
-        var partnerRect = new RectF(shown.X, floor - PartnerSize.Height * grow, PartnerSize.Width * grow, PartnerSize.Height * grow);
-        var characterRect = new RectF(shown.Right - CharacterSize.Width * grow, floor - CharacterSize.Height * grow, CharacterSize.Width * grow, CharacterSize.Height * grow);
-        var partner = Figure(figures, "PartnerFigure", partnerRect, FigureStyles.Partner, facingLeft: false);
+        var castFit = new FigureFit(CharacterLooks.Characters);
+        var partnerFit = new FigureFit(CharacterLooks.PartnerGroup);
+        var room = new RectF(shown.X + Margin, shown.Y + Margin, shown.Width - 2 * Margin, floor - shown.Y - Margin);
+        var across = 2 * (castFit.HalfWidth + partnerFit.HalfWidth - Overlap * Math.Min(castFit.HalfWidth, partnerFit.HalfWidth));
+        var up = Math.Max(castFit.SizeAt(1).Height, partnerFit.SizeAt(1).Height);
+        var scale = Math.Min(room.Width / across, room.Height / up);
+        // One height for both, so their feet share the ground line. Where the height is what
+        // limits them, the room left across brings the partner nearer the middle.
+        var height = up * scale;
+        var partnerWidth = partnerFit.SizeAt(scale).Width;
+        var characterWidth = castFit.SizeAt(scale).Width;
+        var spare = Math.Max(0, room.Width - (across * scale));
+        var partnerRect = new RectF(room.X + spare, floor - height, partnerWidth, height);
+        var characterRect = new RectF(room.Right - characterWidth, floor - height, characterWidth, height);
+        lights.Camera = camera;
+        lights.FloorY = floor - characterRect.Height * FigureFit.Ground;
+        lights.PartnerX = partnerRect.X + partnerRect.Width / 2;
+        lights.CharacterX = characterRect.X + characterRect.Width / 2;
+        var partner = Figure(figures, "PartnerFigure", partnerRect, CharacterLooks.Partner, partnerFit, beat, facingLeft: false, seed: 0.37f);
 
         // One figure per character; the test screen shows the current one.
         var cast = Ui.Node(figures, "Characters", size);
         var listChar = new List<SceneObject>();
         for (var i = 0; i < Math.Max(1, content.Count); i++)
         {
-            var figure = Figure(cast, "Char" + i, characterRect, FigureStyles.For(i % FigureStyles.Count), facingLeft: true);
+            var figure = Figure(cast, "Char" + i, characterRect, CharacterLooks.For(i % CharacterLooks.Count), castFit, beat, facingLeft: true, seed: 0.11f * i);
             figure.Hide();
             listChar.Add(figure);
         }
@@ -97,6 +127,8 @@ public static class StageArea
             Screens = screens,
             ButtonGroup = buttonGroup,
             MusicSwitch = musicSwitch,
+            Beat = beat,
+            Lights = lights,
         };
     }
 
@@ -108,13 +140,16 @@ public static class StageArea
         return new RectF((area.Width - width) / 2, (area.Height - height) / 2, width, height);
     }
 
-    private static SceneObject Figure(SceneObject parent, string name, RectF rect, FigureStyle style, bool facingLeft)
+    private static SceneObject Figure(SceneObject parent, string name, RectF rect, CharacterLook look, FigureFit fit, StageBeat beat, bool facingLeft, float seed)
     {
         var figure = Ui.Node(parent, name, rect);
         var view = figure.AddComponent<FigureView>();
         view.Animator = figure.AddComponent<Animator>();
-        view.Style = style;
+        view.Look = look;
+        view.Fit = fit;
+        view.Beat = beat;
         view.FacingLeft = facingLeft;
+        view.Seed = seed;
         return figure;
     }
 

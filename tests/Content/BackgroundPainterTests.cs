@@ -52,8 +52,8 @@ public sealed class BackgroundPainterTests
     [Fact]
     public void TheBackdropIsInTheCharactersPalette()
     {
-        // The sky's lower half leans to the hue of the character's figure.
-        foreach (var character in new[] { 0, 6, 12, 17 })
+        // The scene's middle leans to the hue the character's stage lights share with it.
+        for (var character = 0; character < SongPlans.Count; character++)
         {
             var rgba = BackgroundPainter.Paint(character);
             double r = 0, g = 0, b = 0;
@@ -66,8 +66,8 @@ public sealed class BackgroundPainterTests
             }
 
             var hue = HueOf(r, g, b);
-            var distance = Math.Abs((hue - FigureStyles.Hue(character) + 540) % 360 - 180);
-            Assert.True(distance < 45, $"character {character}: hue {hue:F0}, palette {FigureStyles.Hue(character)}");
+            var distance = Math.Abs((hue - Posebox.Figures.CharacterLooks.For(character).Hue + 540) % 360 - 180);
+            Assert.True(distance < 45, $"character {character}: hue {hue:F0}, palette {Posebox.Figures.CharacterLooks.For(character).Hue}");
         }
     }
 

@@ -1,5 +1,5 @@
 using Platform;
-using Posebox.Content;
+using Posebox.Figures;
 using Posebox.Scenes;
 using Posebox.Tests.Support;
 using Posebox.UI;
@@ -21,16 +21,16 @@ public class StageTests
     public void Every_figure_keeps_every_pose_inside_the_stage_and_fills_its_place(int width, int height)
     {
         // The stage camera picks its zoom from the screen's shape on its first frame.
-        Screen.SetSize(width, height);
         try
         {
-            using var game = new GameFixture(Fixtures.Content(FigureStyles.Count));
+            using var game = new GameFixture(Fixtures.Content(CharacterLooks.Count), (width, height));
+            Assert.Equal((width, height), (Screen.Width, Screen.Height));
             var test = game.Parts.Test;
             var partner = game.Parts.PartnerFigure.GetComponent<FigureView>()!;
             var stage = game.Parts.StageParts.Root.WorldRect;
             var wrong = new SortedSet<string>(StringComparer.Ordinal);
             var covered = new Dictionary<FigureView, RectF>();
-            for (var character = 0; character < FigureStyles.Count; character++)
+            for (var character = 0; character < CharacterLooks.Count; character++)
             {
                 test.State.ChangeChar(character, false);
                 var view = game.Parts.Figures[character].GetComponent<FigureView>()!;
@@ -61,15 +61,34 @@ public class StageTests
                 }
             }
 
-            // The poses together span nearly all of the figure's place as the camera draws it, in
-            // one direction at least: the fit leaves a margin and no more.
+            // The poses together span nearly all of the figures' place as the camera draws it, in
+            // one direction at least: the fit leaves a margin and no more. The characters share
+            // one scale, so their heights stay true to one another: it is the cast as a whole,
+            // the tallest and the widest, that fills the place, and the partner on its own.
             var zoom = game.Parts.StageParts.Figures.GetComponent<Camera>()!.Zoom;
+            var castReach = default(RectF);
+            var castPlace = default(RectF);
+            var any = false;
             foreach (var (view, reach) in covered)
             {
-                var place = view.Owner.WorldRect;
+                if (view == partner)
+                {
+                    Fills("the partner", reach, view.Owner.WorldRect);
+                    continue;
+                }
+
+                castReach = any ? Union(castReach, reach) : reach;
+                castPlace = view.Owner.WorldRect;
+                any = true;
+            }
+
+            Fills("the cast", castReach, castPlace);
+
+            void Fills(string who, RectF reach, RectF place)
+            {
                 if (reach.Width < 0.9f * place.Width * zoom && reach.Height < 0.9f * place.Height * zoom)
                 {
-                    wrong.Add(view.Owner.Name + " covers only " + reach + " of its place " + place + " at zoom " + zoom);
+                    wrong.Add(who + " covers only " + reach + " of the place " + place + " at zoom " + zoom);
                 }
             }
 

@@ -15,8 +15,24 @@ public sealed class GameFixture : IDisposable
 
     /// <summary>The scene as a run after <paramref name="session"/> would open it.</summary>
     public GameFixture(GameContent content, Posebox.Sessions.Session? session, params int[] unlocked)
+        : this(content, session, null, unlocked)
+    {
+    }
+
+    /// <summary>The scene on a screen of this size from its first frame, as the cameras and the layout see it.</summary>
+    public GameFixture(GameContent content, (int Width, int Height) screen, params int[] unlocked)
+        : this(content, null, screen, unlocked)
+    {
+    }
+
+    private GameFixture(GameContent content, Posebox.Sessions.Session? session, (int Width, int Height)? screen, int[] unlocked)
     {
         _world = new TestWorld();
+        if (screen is { } size)
+        {
+            Screen.SetSize(size.Width, size.Height);
+        }
+
         if (session != null)
         {
             Posebox.Sessions.Session.Current = session;

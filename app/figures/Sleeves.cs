@@ -1,0 +1,9 @@
+namespace Posebox.Figures;
+
+/// <summary>How far down the arms a figure's top reaches.</summary>
+public enum Sleeves
+{
+    None,
+    Short,
+    Long,
+}
