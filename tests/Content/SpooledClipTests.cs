@@ -1,5 +1,4 @@
 using Platform;
-using Platform.Desktop;
 using Posebox.Tests.Support;
 using Xunit;
 
@@ -14,12 +13,11 @@ public sealed class SpooledClipTests
     [Theory]
     [InlineData("stereo16.flac")]
     [InlineData("stereo-mix.flac")]
-    public void A_flac_song_is_decoded_once_to_a_temporary_file_and_plays_from_it_as_decoded(string file)
+    public void A_flac_song_is_decoded_once_to_a_temporary_file_and_plays_from_it_as_decoded_with_no_desktop_registration(string file)
     {
         using var test = new TestWorld(44100);
-        DesktopAudioDecoders.Register();
-        var path = Path.Combine(Path.GetDirectoryName(Here())!, "..", "Desktop", "data", file);
-        var (whole, channels, _) = FlacDecoding.Decode(path);
+        var path = Path.Combine(Path.GetDirectoryName(Here())!, "flac", file);
+        var (whole, channels, _) = FlacDecoder.Decode(path);
         var clip = AudioDecoders.Open(path, "flac");
         var source = StreamPlayback.Source(test.World, clip);
         source.Loop = true;

@@ -2,8 +2,8 @@ namespace Platform;
 
 /// <summary>
 /// Audio file types by extension: a decoder and, where the format allows, a header reader that
-/// gives the length without decoding. WAV and QOA are built in; the desktop backend registers
-/// the formats its native library reads. Every failure is an <see cref="InvalidDataException"/>
+/// gives the length without decoding. WAV, QOA and FLAC are built in; the desktop backend
+/// registers the formats its native library reads. Every failure is an <see cref="InvalidDataException"/>
 /// whose message names the file and what is wrong with it.
 /// </summary>
 public static class AudioDecoders
@@ -13,6 +13,7 @@ public static class AudioDecoders
     {
         ["wav"] = new Entry(path => WavReader.Load(path, Path.GetFileNameWithoutExtension(path)), WavReader.ReadHeader, WavReader.OpenReader),
         ["qoa"] = new Entry(path => QoaDecoder.Load(path, Path.GetFileNameWithoutExtension(path)), QoaDecoder.ReadHeader, QoaDecoder.OpenReader),
+        ["flac"] = new Entry(path => FlacDecoder.Load(path, Path.GetFileNameWithoutExtension(path)), FlacDecoder.ReadHeader, FlacDecoder.OpenReader),
     };
 
     /// <summary>

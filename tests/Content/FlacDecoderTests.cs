@@ -1,10 +1,10 @@
 using System.Runtime.CompilerServices;
-using Platform.Desktop;
+using Platform;
 using Xunit;
 
-namespace Posebox.Tests.Desktop;
+namespace Posebox.Tests.Content;
 
-public class FlacDecodingTests
+public class FlacDecoderTests
 {
     // A tone of 0 Hz means the channel is noise, so only its level is checked. Decode checks the
     // MD5 of the decoded samples against the one the encoder stored, so a wrong sample anywhere fails.
@@ -18,10 +18,10 @@ public class FlacDecodingTests
     {
         var path = Data(file);
 
-        var (samples, decodedChannels, decodedRate) = FlacDecoding.Decode(path);
-        var header = FlacDecoding.ReadHeader(path);
+        var (samples, decodedChannels, decodedRate) = FlacDecoder.Decode(path);
+        var header = FlacDecoder.ReadHeader(path);
 
-        Assert.Equal((channels, rate, frames), header);
+        Assert.Equal(new AudioHeader(channels, rate, frames), header);
         Assert.Equal((channels, rate), (decodedChannels, decodedRate));
         Assert.Equal(frames * channels, samples.Length);
         int[] tones = { leftTone, rightTone };
@@ -55,7 +55,7 @@ public class FlacDecodingTests
         File.WriteAllBytes(path, bytes);
         try
         {
-            var error = Assert.Throws<InvalidDataException>(() => FlacDecoding.Decode(path));
+            var error = Assert.Throws<InvalidDataException>(() => FlacDecoder.Decode(path));
             Assert.Contains(path, error.Message);
             Assert.Contains(message, error.Message);
         }
@@ -66,7 +66,7 @@ public class FlacDecodingTests
     }
 
     private static string Data(string name, [CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "data", name);
+        Path.Combine(Path.GetDirectoryName(here)!, "flac", name);
 
     private static byte[] Flip(byte[] bytes, int at)
     {
