@@ -50,7 +50,8 @@ public static class BrokenDataFolder
             {
                 File.SetUnixFileMode(folder, mode);
             }
-        });
+        }
+        );
     }
 
     /// <summary>The command that starts the app with <paramref name="folder"/> a full tmpfs that holds <paramref name="prefs"/> as prefs.json.</summary>
