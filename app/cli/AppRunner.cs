@@ -74,7 +74,7 @@ public static class AppRunner
 
         Prefs.Reload();
         AdNetwork.Reset(Resources.Load<AdSettings>("Ads"));
-        SceneList.Register(options);
+        SceneList.Register(options, warming);
 
         DesktopAudioDecoders.Register();
         var session = Session.Current = Session.Load();

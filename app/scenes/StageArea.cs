@@ -132,6 +132,17 @@ public static class StageArea
         };
     }
 
+    /// <summary>
+    /// Measures how far the cast and the partner reach in every move (thousands of drawings, half
+    /// a second), which building the stage needs and keeps: called while the scene is prepared,
+    /// off the main thread, so that building it takes no frame of its own.
+    /// </summary>
+    public static void MeasureFigures()
+    {
+        _ = new FigureFit(CharacterLooks.Characters).Reach;
+        _ = new FigureFit(CharacterLooks.PartnerGroup).Reach;
+    }
+
     /// <summary>The part of a stage of this size that a camera zoomed about its middle still shows, in the stage's units.</summary>
     private static RectF Shown(RectF area, float zoom)
     {
