@@ -59,6 +59,43 @@ public static class Fft
         }
     }
 
+    /// <summary>
+    /// The inverse of <see cref="Forward"/>, scaled by one over the length, so the two in turn give
+    /// back what they started from: the forward transform of the conjugate, conjugated.
+    /// </summary>
+    public static void Inverse(Span<double> re, Span<double> im)
+    {
+        for (var i = 0; i < im.Length; i++)
+        {
+            im[i] = -im[i];
+        }
+
+        Forward(re, im);
+        var n = re.Length;
+        for (var i = 0; i < n; i++)
+        {
+            re[i] /= n;
+            im[i] = -im[i] / n;
+        }
+    }
+
+    /// <summary>The smallest power of two at least <paramref name="length"/>.</summary>
+    public static int Size(long length)
+    {
+        if (length > 1 << 30)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length), length, "too long to transform");
+        }
+
+        var size = 1;
+        while (size < length)
+        {
+            size <<= 1;
+        }
+
+        return size;
+    }
+
     /// <summary>A Hann window of <paramref name="length"/> points.</summary>
     public static double[] Hann(int length)
     {

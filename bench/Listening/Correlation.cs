@@ -1,3 +1,5 @@
+using Posebox.Analysis;
+
 namespace Posebox.Bench.Listening;
 
 /// <summary>Where a short signal fits best in a longer one, and how well.</summary>
@@ -39,8 +41,8 @@ public static class Correlation
             referenceEnergy += (double)reference[i] * reference[i];
         }
 
-        Fft.Transform(sRe, sIm);
-        Fft.Transform(rRe, rIm);
+        Fft.Forward(sRe, sIm);
+        Fft.Forward(rRe, rIm);
         for (var i = 0; i < size; i++)
         {
             // signal times the conjugate of the reference: the transform of sum signal[i + k] reference[i].
@@ -50,7 +52,7 @@ public static class Correlation
             sIm[i] = im;
         }
 
-        Fft.Transform(sRe, sIm, inverse: true);
+        Fft.Inverse(sRe, sIm);
 
         // The energy of the signal under each placement of the reference, from running sums.
         var lags = signal.Length - reference.Length + 1;

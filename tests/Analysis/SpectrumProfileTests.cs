@@ -47,4 +47,29 @@ public class SpectrumProfileTests
         var loudest = Array.IndexOf(frame, frame.Max());
         Assert.Equal(1000, spectrogram.FrequencyOf(loudest), 22.0);
     }
+
+    [Fact]
+    public void TheInverseTransformGivesBackTheSignal()
+    {
+        var random = new Random(5);
+        var re = new double[Fft.Size(1000)];
+        var im = new double[re.Length];
+        for (var i = 0; i < 1000; i++)
+        {
+            re[i] = random.NextDouble() - 0.5;
+            im[i] = random.NextDouble() - 0.5;
+        }
+
+        var (startRe, startIm) = (re.ToArray(), im.ToArray());
+        Fft.Forward(re, im);
+        Assert.NotEqual(startRe[3], re[3], 6);
+        Fft.Inverse(re, im);
+
+        Assert.Equal(1024, re.Length);
+        for (var i = 0; i < re.Length; i++)
+        {
+            Assert.Equal(startRe[i], re[i], 9);
+            Assert.Equal(startIm[i], im[i], 9);
+        }
+    }
 }
