@@ -42,6 +42,14 @@ internal sealed class Wavetable
         phase -= MathF.Floor(phase);
         var x = phase * Size;
         var i = (int)x;
+
+        // A phase a hair under a whole cycle rounds up to it in single precision.
+        if (i >= Size)
+        {
+            i -= Size;
+            x -= Size;
+        }
+
         var a = _table[i];
         return a + (_table[i + 1] - a) * (x - i);
     }
