@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Posebox.Content;
 
 /// <summary>
@@ -60,8 +62,10 @@ internal struct Biquad
             a + 1 - sign * (a - 1) * cos - root);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x) => (float)Process((double)x);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Process(double x)
     {
         var y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;

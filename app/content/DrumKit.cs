@@ -39,7 +39,7 @@ public sealed record DrumKit
     public float HatHz { get; init; } = 7000f;
     public double HatDecay { get; init; } = 0.035;
     public double OpenHatDecay { get; init; } = 0.16;
-    public double RideDecay { get; init; } = 0.5;
+    public double RideDecay { get; init; } = 0.4;
 
     /// <summary>0 for hats of pure noise, 1 for the square-wave clang of a drum machine.</summary>
     public float HatMetal { get; init; }

@@ -16,7 +16,7 @@ public static class DrumKits
     {
         Name = "acoustic", KickHigh = 120, KickLow = 55, KickSweep = 0.02, KickDecay = 0.12, KickClick = 0.7f, KickDrive = 0.6f,
         SnareTone = 190, SnareToneDecay = 0.07, SnareBody = 0.7f, SnareNoiseDecay = 0.08, SnareNoiseHz = 700,
-        HatHz = 6000, HatDecay = 0.028, OpenHatDecay = 0.22, RideDecay = 0.6, HatMetal = 0.25f, CrashDecay = 1.4,
+        HatHz = 6000, HatDecay = 0.028, OpenHatDecay = 0.22, RideDecay = 0.4, HatMetal = 0.25f, CrashDecay = 1.4,
         PercDecay = 0.18, PercBend = 0.4f, Send = 0.1f,
     };
 
@@ -33,7 +33,7 @@ public static class DrumKits
     {
         Name = "brush", KickHigh = 90, KickLow = 52, KickSweep = 0.03, KickDecay = 0.15, KickClick = 0.05f,
         SnareTone = 210, SnareBody = 0.25f, SnareNoiseDecay = 0.1, SnareNoiseHz = 2500, SnareSwell = 0.015,
-        HatHz = 9000, HatDecay = 0.03, RideDecay = 0.6, HatLevel = 0.8f, ShakerDecay = 0.05, ShakerLevel = 0.8f,
+        HatHz = 9000, HatDecay = 0.03, RideDecay = 0.35, HatLevel = 0.8f, ShakerDecay = 0.05, ShakerLevel = 0.8f,
         Tone = 6500, Send = 0.08f, Shakers = true,
     };
 

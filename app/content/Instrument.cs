@@ -3,11 +3,8 @@ namespace Posebox.Content;
 /// <summary>Who plays a note of a composition.</summary>
 public enum Instrument
 {
-    /// <summary>The melody the poses follow.</summary>
+    /// <summary>The melody the poses follow, with its echoes if the song has them.</summary>
     Lead,
-
-    /// <summary>The melody's delayed repeats, quieter and to the sides.</summary>
-    Echo,
 
     Bass,
 

@@ -168,7 +168,8 @@ internal static class Mastering
                 sum += samples[at + k] * weights[k + taps - 1];
             }
 
-            peak = MathF.Max(peak, MathF.Abs((float)sum));
+            var magnitude = MathF.Abs((float)sum);
+            peak = magnitude > peak ? magnitude : peak;
         }
 
         return peak;

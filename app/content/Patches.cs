@@ -134,7 +134,7 @@ public static class Patches
     public static readonly Patch ElectricPiano = new()
     {
         Name = "electric piano", Chiff = 0.15f, Engine = SynthEngine.Fm, Ratio = 1, Index = 1.6f, IndexSustain = 0.3f, IndexDecay = 0.4, Ratio2 = 14,
-        Index2 = 1, Index2Decay = 0.02, Attack = 0.002, Decay = 1, Sustain = 0.35f, Release = 0.25, Send = 0.3f,
+        Index2 = 1, Index2Decay = 0.02, Attack = 0.002, Decay = 1, Sustain = 0.35f, Release = 0.15, Send = 0.3f,
     };
 
     /// <summary>A lead guitar through a fuzz pedal: a bright pluck ringing long.</summary>
@@ -202,18 +202,21 @@ public static class Patches
     public static readonly Patch WarmPad = new()
     {
         Name = "warm pad", Engine = SynthEngine.Subtractive, Wave = Waveform.SuperSaw, Spread = 12, Cutoff = 3, Attack = 0.25, Decay = 1,
-        Sustain = 0.85f, Release = 0.5, Send = 0.5f, Level = 1.6f,
+        Sustain = 0.85f, Release = 0.3, Send = 0.5f, Level = 1.6f,
     };
 
     public static readonly Patch Strings = new()
     {
         Name = "strings", Engine = SynthEngine.Subtractive, Wave = Waveform.Saw, Spread = 7, Cutoff = 4, Attack = 0.12, Decay = 0.8,
-        Sustain = 0.9f, Release = 0.35, Vibrato = 0.08f, VibratoDelay = 0.1, VibratoRate = 5, Send = 0.45f, Level = 1.3f,
+        Sustain = 0.9f, Release = 0.2, Vibrato = 0.08f, VibratoDelay = 0.1, VibratoRate = 5, Send = 0.45f, Level = 1.3f,
     };
+
+    /// <summary>Strings bowed short and hard, for stabs.</summary>
+    public static readonly Patch StringStab = Strings with { Name = "string stab", Attack = 0.01, Decay = 0.2, Sustain = 0.5f, Release = 0.12, Vibrato = 0f, Level = 2f };
 
     public static readonly Patch Choir = new()
     {
-        Name = "choir", Engine = SynthEngine.Vocal, Vowel = Vowel.Ah, Spread = 9, Attack = 0.15, Decay = 1, Sustain = 0.9f, Release = 0.4,
+        Name = "choir", Engine = SynthEngine.Vocal, Vowel = Vowel.Ah, Attack = 0.15, Decay = 1, Sustain = 0.9f, Release = 0.2,
         Vibrato = 0.1f, Send = 0.55f, Level = 1.8f,
     };
 
@@ -222,7 +225,7 @@ public static class Patches
     public static readonly Patch GlassPad = new()
     {
         Name = "glass pad", Engine = SynthEngine.Fm, Ratio = 2, Index = 1.2f, IndexSustain = 0.5f, IndexDecay = 1, Attack = 0.2, Decay = 1,
-        Sustain = 0.8f, Release = 0.6, Vibrato = 0.05f, Send = 0.55f,
+        Sustain = 0.8f, Release = 0.25, Vibrato = 0.05f, Send = 0.55f,
     };
 
     public static readonly Patch SawStab = new()
@@ -269,7 +272,7 @@ public static class Patches
     public static readonly Patch Piano = new()
     {
         Name = "piano", Engine = SynthEngine.Fm, Ratio = 1, Index = 2.2f, IndexSustain = 0.4f, IndexDecay = 0.25, Ratio2 = 4, Index2 = 1.2f,
-        Index2Decay = 0.015, Attack = 0.001, Decay = 1.4, Sustain = 0.08f, Release = 0.2, Send = 0.3f, Level = 1.3f,
+        Index2Decay = 0.015, Attack = 0.001, Decay = 1.4, Sustain = 0.08f, Release = 0.15, Send = 0.3f, Level = 1.3f,
     };
 
     public static readonly Patch MellowKeys = ElectricPiano with { Name = "mellow keys", Index = 1f, Index2 = 0.4f, Level = 1.2f };

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Posebox.Content;
 
 /// <summary>
@@ -13,12 +15,12 @@ namespace Posebox.Content;
 /// </remarks>
 internal static class Reverb
 {
-    public const int BlockFrames = 1 << 17;
+    public const int BlockFrames = 1 << 18;
 
     private const double PreDelaySeconds = 0.018;
 
     /// <summary>How long, as a share of the decay to -60 dB, a block runs its filters before it starts.</summary>
-    private const double WarmUpShare = 1.2;
+    private const double WarmUpShare = 1.0;
 
     // Delays in frames at 44.1 kHz, mutually prime so the echoes never pile up in step.
     private static readonly int[] CombDelays = [1116, 1188, 1277, 1356, 1422, 1491];
@@ -57,71 +59,47 @@ internal static class Reverb
     private static void ApplyBlock(SongBuses buses, int frames, int rate, float wet, double seconds, float damping, int from, int to, RenderScratch scratch)
     {
         var scale = rate / 44100.0;
-        Span<int> comb = stackalloc int[CombDelays.Length];
-        Span<int> left = stackalloc int[LeftAllPasses.Length];
-        Span<int> right = stackalloc int[RightAllPasses.Length];
         var total = 0;
         var meanDelay = 0.0;
-        for (var c = 0; c < comb.Length; c++)
+        foreach (var delay in CombDelays)
         {
-            comb[c] = Math.Max(1, (int)Math.Round(CombDelays[c] * scale));
-            total += comb[c];
-            meanDelay += comb[c] / (double)comb.Length;
+            meanDelay += Math.Max(1, (int)Math.Round(delay * scale)) / (double)CombDelays.Length;
         }
-
-        for (var a = 0; a < left.Length; a++)
-        {
-            left[a] = Math.Max(1, (int)Math.Round(LeftAllPasses[a] * scale));
-            right[a] = Math.Max(1, (int)Math.Round(RightAllPasses[a] * scale));
-            total += left[a] + right[a];
-        }
-
-        var lines = scratch.EffectOf(total).AsSpan(0, total);
-        lines.Clear();
 
         // Each comb falls by 60 dB in the decay time; together they come out about as loud as they go in.
         var feedback = (float)Math.Pow(10, -3 * meanDelay / (rate * seconds));
-        var gain = wet * (float)Math.Sqrt((1 - feedback * feedback) / comb.Length);
+        var gain = wet * (float)Math.Sqrt((1 - feedback * feedback) / CombDelays.Length);
+        var c0 = new Line(CombDelays[0], scale, ref total);
+        var c1 = new Line(CombDelays[1], scale, ref total);
+        var c2 = new Line(CombDelays[2], scale, ref total);
+        var c3 = new Line(CombDelays[3], scale, ref total);
+        var c4 = new Line(CombDelays[4], scale, ref total);
+        var c5 = new Line(CombDelays[5], scale, ref total);
+        var l0 = new Line(LeftAllPasses[0], scale, ref total);
+        var l1 = new Line(LeftAllPasses[1], scale, ref total);
+        var r0 = new Line(RightAllPasses[0], scale, ref total);
+        var r1 = new Line(RightAllPasses[1], scale, ref total);
+        var lines = scratch.EffectOf(total);
+        lines.AsSpan(0, total).Clear();
         var preDelay = (int)Math.Round(PreDelaySeconds * rate);
         var send = buses.Send;
         var leftBus = buses.Left;
         var rightBus = buses.Right;
-        Span<float> stores = stackalloc float[comb.Length];
-        Span<int> positions = stackalloc int[comb.Length + 2 * left.Length];
         var start = Math.Max(0, from - (int)(WarmUpShare * seconds * rate));
         for (var i = start; i < to; i++)
         {
             var at = i - preDelay;
             var input = at >= 0 && at < frames ? send[at] : 0f;
-            float sum = 0f, alternating = 0f;
-            var offset = 0;
-            for (var c = 0; c < comb.Length; c++)
-            {
-                var position = positions[c];
-                var delayed = lines[offset + position];
-                stores[c] = delayed + damping * (stores[c] - delayed);
-                lines[offset + position] = input + feedback * stores[c];
-                positions[c] = position + 1 == comb[c] ? 0 : position + 1;
-                offset += comb[c];
-                sum += delayed;
-                alternating += (c & 1) == 0 ? delayed : -delayed;
-            }
+            var d0 = c0.Comb(lines, input, feedback, damping);
+            var d1 = c1.Comb(lines, input, feedback, damping);
+            var d2 = c2.Comb(lines, input, feedback, damping);
+            var d3 = c3.Comb(lines, input, feedback, damping);
+            var d4 = c4.Comb(lines, input, feedback, damping);
+            var d5 = c5.Comb(lines, input, feedback, damping);
 
             // The combs in turns of sign on the right: the two sides ring alike but do not move together.
-            var l = sum;
-            var r = alternating;
-            for (var a = 0; a < left.Length; a++)
-            {
-                l = AllPass(lines, offset, left[a], ref positions[comb.Length + a], l);
-                offset += left[a];
-            }
-
-            for (var a = 0; a < right.Length; a++)
-            {
-                r = AllPass(lines, offset, right[a], ref positions[comb.Length + left.Length + a], r);
-                offset += right[a];
-            }
-
+            var l = l1.AllPass(lines, l0.AllPass(lines, d0 + d1 + d2 + d3 + d4 + d5));
+            var r = r1.AllPass(lines, r0.AllPass(lines, d0 - d1 + d2 - d3 + d4 - d5));
             if (i >= from)
             {
                 leftBus[i] += gain * l;
@@ -130,12 +108,41 @@ internal static class Reverb
         }
     }
 
-    private static float AllPass(Span<float> lines, int offset, int length, ref int position, float input)
+    /// <summary>One delay line of the reverb, its place in the shared scratch and, for a comb, its damping filter.</summary>
+    private struct Line
     {
-        var delayed = lines[offset + position];
-        var output = delayed - input;
-        lines[offset + position] = input + AllPassFeedback * delayed;
-        position = position + 1 == length ? 0 : position + 1;
-        return output;
+        private readonly int _offset;
+        private readonly int _end;
+        private int _position;
+        private float _store;
+
+        public Line(int delay, double scale, ref int total)
+        {
+            _offset = total;
+            _end = total + Math.Max(1, (int)Math.Round(delay * scale));
+            _position = _offset;
+            _store = 0f;
+            total = _end;
+        }
+
+        /// <summary>A damped comb: what went in a delay ago comes out, and goes back in quieter and darker.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Comb(float[] lines, float input, float feedback, float damping)
+        {
+            var delayed = lines[_position];
+            _store = delayed + damping * (_store - delayed);
+            lines[_position] = input + feedback * _store;
+            _position = _position + 1 == _end ? _offset : _position + 1;
+            return delayed;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float AllPass(float[] lines, float input)
+        {
+            var delayed = lines[_position];
+            lines[_position] = input + AllPassFeedback * delayed;
+            _position = _position + 1 == _end ? _offset : _position + 1;
+            return delayed - input;
+        }
     }
 }

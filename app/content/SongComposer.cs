@@ -4,7 +4,7 @@ namespace Posebox.Content;
 /// Writes a song from its plan: a form of four-bar sections (one or two of intro, verses and
 /// choruses, a bridge, perhaps a breakdown, a climax, perhaps in a higher key, an outro), chord
 /// progressions in the plan's scale, a melody that walks the scale and lands on chord tones on
-/// strong beats, its echoes, a bass line, chords in the plan's pattern, drums and percussion.
+/// strong beats, a bass line, chords in the plan's pattern, drums and percussion.
 /// The melody starts at once, so a song is heard and seen from its first moment. The same plan
 /// always gives the same notes: every choice is drawn from a generator seeded by the character.
 /// </summary>
@@ -59,6 +59,9 @@ public static class SongComposer
         private readonly int _pickup;
         private readonly List<NoteEvent> _events = new();
         private readonly List<NoteEvent> _melody = new();
+
+        /// <summary>Where in the events the last held note of each part and pitch is, for ties.</summary>
+        private readonly Dictionary<(Instrument, int), int> _held = new();
         private readonly int[] _verseProgression;
         private readonly int[] _chorusProgression;
         private readonly int[] _bridgeProgression;
@@ -132,7 +135,6 @@ public static class SongComposer
                 }
             }
 
-            AddEchoes();
             if (_plan.SpecialMs is { } special)
             {
                 AddSpecialMoment(special);
@@ -141,7 +143,10 @@ public static class SongComposer
             _events.AddRange(_melody);
             _events.Sort(CompareEvents);
             _melody.Sort(CompareEvents);
-            var lengthMs = Snap(_events.Max(e => e.EndMs) + RingOutMs);
+
+            // The melody's echoes, which the renderer adds, ring on after its last note.
+            var echoes = _plan.Echo > 0f ? 2 * SongRenderer.EchoFrames(_plan, _sampleRate) * 1000.0 / _sampleRate : 0;
+            var lengthMs = Snap(Math.Max(_events.Max(e => e.EndMs), _melody[^1].EndMs + echoes) + RingOutMs);
             return new Composition(_plan, _sampleRate, lengthMs, _events.ToArray(), _melody.ToArray(), sections);
         }
 
@@ -317,23 +322,6 @@ public static class SongComposer
             }
         }
 
-        /// <summary>Each melody note again after the echo's delay, quieter, to the left, then again to the right.</summary>
-        private void AddEchoes()
-        {
-            if (_plan.Echo <= 0f)
-            {
-                return;
-            }
-
-            var delay = _plan.EchoBeats * 4 * _stepMs;
-            foreach (var note in _melody)
-            {
-                var length = Math.Min(note.LengthMs, delay);
-                _events.Add(new NoteEvent(Instrument.Echo, Snap(note.TimeMs + delay), length, note.Pitch, note.Velocity * _plan.Echo, -0.5f));
-                _events.Add(new NoteEvent(Instrument.Echo, Snap(note.TimeMs + 2 * delay), length, note.Pitch, note.Velocity * _plan.Echo * _plan.Echo, 0.5f));
-            }
-        }
-
         private void AddBass(SectionKind kind, int bar, int barInSection, int[] chord, int nextRootClass)
         {
             var root = Bass(chord[0]);
@@ -418,7 +406,7 @@ public static class SongComposer
             switch (style)
             {
                 case Accompaniment.Held:
-                    AddChord(Instrument.Chord, start, StepsPerBar, Voicing(chord, 55), 0.7f);
+                    AddChord(Instrument.Chord, start, StepsPerBar, Voicing(chord, 55), 0.7f, tie: true);
                     break;
                 case Accompaniment.Stabs:
                     int[] hits = _plan.Groove == Groove.Disco ? [2, 6, 10, 14] : [0, 3, 6, 10];
@@ -460,7 +448,7 @@ public static class SongComposer
 
                     break;
                 case Accompaniment.Comp:
-                    (int Step, int Length)[] comps = [(0, 5), (6, 3), (10, 5)];
+                    (int Step, int Length)[] comps = [(0, 4), (6, 2), (10, 4)];
                     foreach (var (step, steps) in comps)
                     {
                         if (!sparse || step == 0)
@@ -491,18 +479,43 @@ public static class SongComposer
             var pitches = Voicing(chord, 52);
             for (var j = 0; j < pitches.Length; j++)
             {
-                Add(Instrument.Pad, bar * StepsPerBar, steps, pitches[j], kind == SectionKind.Breakdown ? 0.9f : 0.7f, j % 2 == 0 ? -0.6f : 0.6f);
+                Tie(Instrument.Pad, bar * StepsPerBar, steps, pitches[j], kind == SectionKind.Breakdown ? 0.9f : 0.7f, j % 2 == 0 ? -0.6f : 0.6f);
             }
         }
 
-        /// <summary>A chord's tones together, spread from left (lowest) to right (highest).</summary>
-        private void AddChord(Instrument instrument, int step, int steps, int[] pitches, float velocity)
+        /// <summary>A chord's tones together, spread from left (lowest) to right (highest); held tones the last chord also held are tied over.</summary>
+        private void AddChord(Instrument instrument, int step, int steps, int[] pitches, float velocity, bool tie = false)
         {
             for (var j = 0; j < pitches.Length; j++)
             {
                 var pan = pitches.Length > 1 ? -0.35f + 0.7f * j / (pitches.Length - 1) : 0f;
-                Add(instrument, step, steps, pitches[j], velocity, pan);
+                if (tie)
+                {
+                    Tie(instrument, step, steps, pitches[j], velocity, pan);
+                }
+                else
+                {
+                    Add(instrument, step, steps, pitches[j], velocity, pan);
+                }
             }
+        }
+
+        /// <summary>
+        /// A held note, or if the same part held the same pitch right up to it, that note held on:
+        /// a tone two chords share sounds on rather than being struck again.
+        /// </summary>
+        private void Tie(Instrument instrument, int step, int steps, int pitch, float velocity, float pan)
+        {
+            var time = Time(step);
+            var end = Time(step + steps);
+            if (_held.TryGetValue((instrument, pitch), out var index) && _events[index].EndMs == time)
+            {
+                _events[index] = _events[index] with { LengthMs = end - _events[index].TimeMs };
+                return;
+            }
+
+            _held[(instrument, pitch)] = _events.Count;
+            _events.Add(new NoteEvent(instrument, time, end - time, pitch, velocity, pan));
         }
 
         /// <summary>A strum: the strings a few milliseconds apart, low to high down, high to low up.</summary>

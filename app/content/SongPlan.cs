@@ -47,7 +47,7 @@ public sealed record SongPlan
     /// <summary>Whether the swing is on the sixteenths rather than the eighths.</summary>
     public bool SwingSixteenths { get; init; }
 
-    /// <summary>How loud the melody's first echo is against the melody; 0 for none.</summary>
+    /// <summary>How loud the melody's first echo is against the melody (the second is as much quieter again); 0 for none.</summary>
     public float Echo { get; init; }
 
     /// <summary>The echo's delay in beats.</summary>

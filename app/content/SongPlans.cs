@@ -29,7 +29,7 @@ public static class SongPlans
         }),
 
         // Cruising after dark: a square lead over arpeggios and strings, slow to get going.
-        new(110, new()
+        new(102, new()
         {
             Index = 1, Name = "midnight-drive", Bpm = 104, Key = 66, Scale = MusicScale.Dorian, Sections = 0,
             Lead = Patches.SquareLead, Bass = Patches.SynthBass, Keys = Patches.ArpPluck, Pad = Patches.Strings, Chords = Accompaniment.Arpeggio,
@@ -56,7 +56,7 @@ public static class SongPlans
         }),
 
         // Slow, dark and heavy: brass and organ over a growling bass in a big hall.
-        new(118, new()
+        new(104, new()
         {
             Index = 4, Name = "velvet-thunder", Bpm = 86, Key = 62, Scale = MusicScale.HarmonicMinor, Sections = 0,
             Lead = Patches.Brass, Bass = Patches.ReeseBass, Keys = Patches.Organ, Pad = Patches.Choir, Chords = Accompaniment.Held,
@@ -111,7 +111,7 @@ public static class SongPlans
         }),
 
         // Cold, dripping and echoing: a music box and a choir in a long, dark cave.
-        new(126, new()
+        new(108, new()
         {
             Index = 10, Name = "crystal-caves", Bpm = 96, Key = 61, Scale = MusicScale.Minor, Sections = 0,
             Lead = Patches.MusicBox, Bass = Patches.SubBass, Keys = Patches.OohChoir, Pad = Patches.GlassPad, Chords = Accompaniment.Held,
@@ -124,7 +124,7 @@ public static class SongPlans
         new(0, new()
         {
             Index = 11, Name = "skyline-showdown", Bpm = 120, Key = 64, Scale = MusicScale.Minor, Sections = 0,
-            Lead = Patches.AnthemLead, Bass = Patches.PulseBass, Keys = Patches.Strings, Pad = Patches.Choir, Chords = Accompaniment.Stabs,
+            Lead = Patches.AnthemLead, Bass = Patches.PulseBass, Keys = Patches.StringStab, Pad = Patches.Choir, Chords = Accompaniment.Stabs,
             BassLine = BassLine.Eighths, Kit = DrumKits.Acoustic, Groove = Groove.Backbeat, KeyChange = 2, Reverb = 0.35f, ReverbSeconds = 1.6,
             Colour = new() { Lows = 4, Highs = 4, BellHz = 500, BellDb = -4 },
         }),
@@ -148,7 +148,7 @@ public static class SongPlans
         }),
 
         // Lo-fi, rain on the roof: a breathy flute over mellow keys and dull, lazy drums.
-        new(112, new()
+        new(102, new()
         {
             Index = 14, Name = "rainy-rooftops", Bpm = 88, Key = 58, Scale = MusicScale.Dorian, Sections = 0,
             Lead = Patches.Flute, Bass = Patches.SubBass, Keys = Patches.MellowKeys, Chords = Accompaniment.Comp, BassLine = BassLine.Long,
@@ -167,7 +167,7 @@ public static class SongPlans
         }),
 
         // A smoky bar: a muted horn, walking bass, piano and brushes on the ride.
-        new(106, new()
+        new(100, new()
         {
             Index = 16, Name = "honey-and-smoke", Bpm = 94, Key = 57, Scale = MusicScale.Blues, Sections = 0,
             Lead = Patches.MutedHorn, Bass = Patches.UprightBass, Keys = Patches.Piano, Chords = Accompaniment.Comp,
@@ -177,7 +177,7 @@ public static class SongPlans
         }),
 
         // Eerie: a wavering theremin over a choir, in a long echo.
-        new(130, new()
+        new(110, new()
         {
             Index = 17, Name = "ghost-light", Bpm = 116, Key = 59, Scale = MusicScale.Minor, Sections = 0,
             Lead = Patches.Theremin, Bass = Patches.SubBass, Keys = Patches.Choir, Chords = Accompaniment.Held, BassLine = BassLine.Long,
@@ -214,7 +214,7 @@ public static class SongPlans
         }),
 
         // Wintry and gentle: a glockenspiel over strings, sleigh-like shakers.
-        new(120, new()
+        new(106, new()
         {
             Index = 21, Name = "frost-lanterns", Bpm = 84, Key = 63, Scale = MusicScale.Major, Sections = 0,
             Lead = Patches.Glockenspiel, Bass = Patches.SubBass, Keys = Patches.Strings, Chords = Accompaniment.Held, BassLine = BassLine.Long,
@@ -222,7 +222,7 @@ public static class SongPlans
         }),
 
         // A mirage in the heat: a nasal reed, a plucked bass like an oud, hand drums.
-        new(108, new()
+        new(100, new()
         {
             Index = 22, Name = "desert-mirage", Bpm = 102, Key = 61, Scale = MusicScale.HarmonicMinor, Sections = 0,
             Lead = Patches.Shawm, Bass = Patches.PickBass, Keys = Patches.Organ, Chords = Accompaniment.Held, BassLine = BassLine.Tresillo,
@@ -240,7 +240,7 @@ public static class SongPlans
         }),
 
         // Dusk, smooth and wistful: electric piano over strings, lightly swung.
-        new(116, new()
+        new(104, new()
         {
             Index = 24, Name = "violet-hour", Bpm = 98, Key = 58, Scale = MusicScale.Minor, Sections = 0,
             Lead = Patches.ElectricPiano, Bass = Patches.SubBass, Keys = Patches.Strings, Chords = Accompaniment.Held, BassLine = BassLine.Syncopated,
@@ -259,7 +259,7 @@ public static class SongPlans
         }),
 
         // Stadium rock finale: a lead guitar, power chords, a big kit, up a step at the end.
-        new(140, new()
+        new(118, new()
         {
             Index = 26, Name = "final-encore", Bpm = 134, Key = 65, Scale = MusicScale.Major, Sections = 0,
             Lead = Patches.GuitarLead, Bass = Patches.PickBass, Keys = Patches.PowerGuitar, Pad = Patches.WarmPad, Chords = Accompaniment.Strum,

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Posebox.Content;
 
@@ -21,17 +23,28 @@ namespace Posebox.Content;
 public static class SongRenderer
 {
     /// <summary>
-    /// The longest a segment gets, about three seconds: long notes are replayed by only a few
-    /// segments, and a song of a minute still splits into twenty.
+    /// The longest a segment gets, about twelve seconds: a note sounding into a segment is
+    /// replayed from its start, so longer segments replay less (an eighth of the notes' own work
+    /// at this length); the segments come in whole rounds of workers, so even a short song keeps
+    /// every worker busy.
     /// </summary>
-    public const int SegmentFrames = 1 << 17;
+    public const int SegmentFrames = 1 << 19;
 
     public const int Channels = 2;
 
-    /// <summary>Drums ring until they have fallen by 60 dB.</summary>
-    private const double DrumRing = 6.9;
 
     private const float TwoPi = 2f * MathF.PI;
+
+    // The balance of the kit's pieces, before the kit's own levels.
+    private const float KickLevel = 0.55f;
+    private const float SnareLevel = 0.42f;
+    private const float ClapLevel = 0.45f;
+    private const float HatLevel = 0.16f;
+    private const float OpenHatLevel = 0.12f;
+    private const float RideLevel = 0.11f;
+    private const float CrashLevel = 0.14f;
+    private const float PercLevel = 0.3f;
+    private const float ShakerLevel = 0.1f;
 
     /// <summary>The finished song, left and right in turn.</summary>
     public static short[] Render(Composition composition)
@@ -103,14 +116,15 @@ public static class SongRenderer
         }
         else
         {
-            // Whole rounds of segments, one per worker, so the last round leaves no worker idle.
+            // Whole rounds of segments, one per worker, of about the same work each, the
+            // heaviest handed out first: so no worker waits long for the last of them.
             var segments = (frames + segmentFrames - 1) / segmentFrames;
             segments = (segments + workers - 1) / workers * workers;
-            var length = (frames + segments - 1) / segments;
-            Parallel.For(0, segments, new ParallelOptions { MaxDegreeOfParallelism = workers }, s =>
+            var (cuts, work) = Cuts(notes, frames, segments, plan);
+            var order = Enumerable.Range(0, segments).OrderByDescending(k => work[k]).ThenBy(k => k).ToArray();
+            Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = workers }, k =>
             {
-                var from = Math.Min(frames, s * length);
-                var to = Math.Min(frames, from + length);
+                var (from, to) = (cuts[k], cuts[k + 1]);
                 var scratch = buses.TakeScratch();
                 RenderSegment(composition, notes, FirstSounding(notes, from - longest), buses, from, to, scratch);
                 buses.ReturnScratch(scratch);
@@ -121,7 +135,16 @@ public static class SongRenderer
         Colouring.Apply(buses, frames, composition.SampleRate, plan.Colour, workers);
     }
 
-    /// <summary>Every note's frames and the noise generator as the note finds it; <paramref name="longest"/> is the most frames any note sounds.</summary>
+    /// <summary>
+    /// The frames between a melody note and its first echo: the renderer mixes each melody note
+    /// in again after this and after twice this, quieter, to the left and then to the right.
+    /// </summary>
+    public static int EchoFrames(SongPlan plan, int rate) => (int)Math.Round(plan.EchoBeats * 60 / plan.Bpm * rate);
+
+    /// <summary>
+    /// Every note's frames and the noise generator as the note finds it; <paramref name="longest"/>
+    /// is the most frames any note sounds, its echoes included.
+    /// </summary>
     private static Voice[] Schedule(Composition composition, Noise seed, out int longest)
     {
         var rate = composition.SampleRate;
@@ -129,15 +152,17 @@ public static class SongRenderer
         var plan = composition.Plan;
         var notes = new Voice[composition.Events.Count];
         var noise = seed;
+        var echoes = plan.Echo > 0f ? 2 * EchoFrames(plan, rate) : 0;
         longest = 0;
         for (var e = 0; e < notes.Length; e++)
         {
             var note = composition.Events[e];
             var start = (int)Math.Round(note.TimeMs * rate / 1000);
             var gate = Math.Max(1, (int)Math.Round(note.LengthMs * rate / 1000));
-            var end = Math.Min(frames, start + Length(note.Instrument, gate, plan, rate));
-            notes[e] = new Voice(note, start, gate, end, noise);
-            longest = Math.Max(longest, end - start);
+            var end = Math.Min(frames, start + Length(note.Instrument, gate, note.Velocity, plan, rate));
+            var reach = note.Instrument == Instrument.Lead ? Math.Min(frames, end + echoes) : end;
+            notes[e] = new Voice(note, start, gate, end, reach, noise);
+            longest = Math.Max(longest, reach - start);
             if (UsesNoise(note.Instrument, plan))
             {
                 noise.Skip(Math.Max(0, end - start));
@@ -146,6 +171,78 @@ public static class SongRenderer
 
         return notes;
     }
+
+    /// <summary>
+    /// Where to cut the song into <paramref name="count"/> segments of about the same work, and
+    /// each one's work: a frame's work is the cost of the notes sounding in it, counted in bins
+    /// of a tenth of a second. Where the cuts fall does not change a sample.
+    /// </summary>
+    private static (int[] Cuts, double[] Work) Cuts(Voice[] notes, int frames, int count, SongPlan plan)
+    {
+        const int bin = 4096;
+        var bins = new double[(frames + bin - 1) / bin + 1];
+        foreach (var voice in notes)
+        {
+            var end = Math.Min(frames, voice.Reach);
+            var cost = Cost(voice.Note.Instrument, plan);
+            for (var b = voice.Start / bin; b * bin < end; b++)
+            {
+                bins[b] += cost * (Math.Min(end, (b + 1) * bin) - Math.Max(voice.Start, b * bin));
+            }
+        }
+
+        var total = 0.0;
+        foreach (var w in bins)
+        {
+            total += w;
+        }
+
+        var cuts = new int[count + 1];
+        cuts[count] = frames;
+        var sum = 0.0;
+        var next = 1;
+        for (var b = 0; b < bins.Length && next < count; b++)
+        {
+            sum += bins[b];
+            while (next < count && sum >= total * next / count)
+            {
+                cuts[next] = Math.Clamp((b + 1) * bin, cuts[next - 1] + 1, frames - (count - next));
+                next++;
+            }
+        }
+
+        for (; next < count; next++)
+        {
+            cuts[next] = Math.Min(frames - (count - next), cuts[next - 1] + 1);
+        }
+
+        var work = new double[count];
+        for (var k = 0; k < count; k++)
+        {
+            for (var b = cuts[k] / bin; b * bin < cuts[k + 1]; b++)
+            {
+                work[k] += bins[b];
+            }
+        }
+
+        return (cuts, work);
+    }
+
+    /// <summary>About how long a frame of a note of this part takes to synthesise, in nanoseconds on a desktop core of 2025.</summary>
+    private static double Cost(Instrument instrument, SongPlan plan) => instrument switch
+    {
+        Instrument.Lead or Instrument.Bass or Instrument.Chord or Instrument.Pad => PatchOf(instrument, plan) switch
+        {
+            { Engine: SynthEngine.Pluck } => 4,
+            { Engine: SynthEngine.Table } => 15,
+            { Engine: SynthEngine.Fm, Index2: > 0f } => 50,
+            { Engine: SynthEngine.Fm } => 40,
+            { Wave: Waveform.SuperSaw } => 40,
+            _ => 30,
+        },
+        Instrument.Hat or Instrument.OpenHat or Instrument.Ride or Instrument.Crash => 15,
+        _ => 10,
+    };
 
     /// <summary>The first note that can still sound at <paramref name="frame"/>, given notes start in order.</summary>
     private static int FirstSounding(Voice[] notes, int frame)
@@ -175,19 +272,22 @@ public static class SongRenderer
         buses.Left.AsSpan(from, to - from).Clear();
         buses.Right.AsSpan(from, to - from).Clear();
         buses.Send.AsSpan(from, to - from).Clear();
-        var mono = scratch.NoteOf(to - from);
+        var echo = plan.Echo > 0f ? EchoFrames(plan, rate) : 0;
+        var mono = scratch.NoteOf(to - from + 2 * echo);
         for (var e = first; e < notes.Length && notes[e].Start < to; e++)
         {
             var voice = notes[e];
-            if (voice.End <= from)
+            if (voice.Reach <= from)
             {
                 continue;
             }
 
+            // A melody note is played from as far back as its echoes into this segment need.
             var noise = voice.Noise;
             var note = voice.Note;
+            var delay = note.Instrument == Instrument.Lead ? echo : 0;
             var (start, stop, gate) = (voice.Start, Math.Min(voice.End, to), voice.Gate);
-            var at = Math.Max(start, from);
+            var at = Math.Max(start, from - 2 * delay);
             var output = mono.AsSpan(0, stop - at);
             var kit = plan.Kit;
             float level, send;
@@ -195,39 +295,39 @@ public static class SongRenderer
             {
                 case Instrument.Kick:
                     Kick(output, at, start, stop, kit, rate, ref noise);
-                    (level, send) = (0.55f * kit.KickLevel, 0f);
+                    (level, send) = (KickLevel * kit.KickLevel, 0f);
                     break;
                 case Instrument.Snare:
                     Snare(output, at, start, stop, kit, rate, ref noise);
-                    (level, send) = (0.42f * kit.SnareLevel, kit.Send);
+                    (level, send) = (SnareLevel * kit.SnareLevel, kit.Send);
                     break;
                 case Instrument.Clap:
                     Clap(output, at, start, stop, kit, rate, ref noise);
-                    (level, send) = (0.45f * kit.ClapLevel, kit.Send);
+                    (level, send) = (ClapLevel * kit.ClapLevel, kit.Send);
                     break;
                 case Instrument.Hat:
                     Metal(output, at, start, stop, kit, kit.HatDecay, kit.HatHz, kit.HatMetal, rate, ref noise);
-                    (level, send) = (0.16f * kit.HatLevel, 0.5f * kit.Send);
+                    (level, send) = (HatLevel * kit.HatLevel, 0.5f * kit.Send);
                     break;
                 case Instrument.OpenHat:
                     Metal(output, at, start, stop, kit, kit.OpenHatDecay, kit.HatHz, kit.HatMetal, rate, ref noise);
-                    (level, send) = (0.12f * kit.HatLevel, kit.Send);
+                    (level, send) = (OpenHatLevel * kit.HatLevel, kit.Send);
                     break;
                 case Instrument.Ride:
-                    Metal(output, at, start, stop, kit, kit.RideDecay, 0.8f * kit.HatHz, MathF.Max(0.6f, kit.HatMetal), rate, ref noise);
-                    (level, send) = (0.11f * kit.HatLevel, kit.Send);
+                    Metal(output, at, start, stop, kit, kit.RideDecay, 0.8f * kit.HatHz, kit.HatMetal > 0.6f ? kit.HatMetal : 0.6f, rate, ref noise);
+                    (level, send) = (RideLevel * kit.HatLevel, kit.Send);
                     break;
                 case Instrument.Crash:
-                    Metal(output, at, start, stop, kit, kit.CrashDecay, 0.55f * kit.HatHz, 0.25f * kit.HatMetal, rate, ref noise);
-                    (level, send) = (0.14f * kit.CrashLevel, 1.5f * kit.Send);
+                    Metal(output, at, start, stop, kit, kit.CrashDecay, 0.55f * kit.HatHz, 0f, rate, ref noise);
+                    (level, send) = (CrashLevel * kit.CrashLevel, 1.5f * kit.Send);
                     break;
                 case Instrument.Perc:
                     Perc(output, at, start, stop, Synth.Hz(note.Pitch), kit, rate, ref noise);
-                    (level, send) = (0.3f * kit.PercLevel, kit.Send);
+                    (level, send) = (PercLevel * kit.PercLevel, kit.Send);
                     break;
                 case Instrument.Shaker:
                     Shaker(output, at, start, stop, kit, rate, ref noise);
-                    (level, send) = (0.1f * kit.ShakerLevel, kit.Send);
+                    (level, send) = (ShakerLevel * kit.ShakerLevel, kit.Send);
                     break;
                 default:
                     var patch = PatchOf(note.Instrument, plan);
@@ -237,15 +337,37 @@ public static class SongRenderer
             }
 
             level *= note.Velocity;
-            var angle = (note.Pan + 1) * MathF.PI / 4;
-            Mix(output, buses, at, level * MathF.Cos(angle), level * MathF.Sin(angle), level * send);
+            MixFrom(output, at, buses, from, to, 0, note.Pan, level, send);
+            if (delay > 0)
+            {
+                MixFrom(output, at, buses, from, to, delay, -0.5f, level * plan.Echo, send);
+                MixFrom(output, at, buses, from, to, 2 * delay, 0.5f, level * plan.Echo * plan.Echo, send);
+            }
         }
+    }
+
+    /// <summary>
+    /// Mixes the note's samples, which begin at frame <paramref name="at"/>, into frames
+    /// <paramref name="from"/> to <paramref name="to"/> of the buses, <paramref name="delay"/>
+    /// frames late, at a pan and level.
+    /// </summary>
+    private static void MixFrom(ReadOnlySpan<float> note, int at, SongBuses buses, int from, int to, int delay, float pan, float level, float send)
+    {
+        var first = Math.Max(at, from - delay);
+        var last = Math.Min(at + note.Length, to - delay);
+        if (last <= first)
+        {
+            return;
+        }
+
+        var angle = (pan + 1) * MathF.PI / 4;
+        Mix(note[(first - at)..(last - at)], buses, first + delay, level * MathF.Cos(angle), level * MathF.Sin(angle), level * send);
     }
 
     /// <summary>The balance of the pitched parts, before their patches' own levels.</summary>
     private static float PartLevel(Instrument instrument) => instrument switch
     {
-        Instrument.Lead or Instrument.Echo => 0.34f,
+        Instrument.Lead => 0.34f,
         Instrument.Bass => 0.3f,
         Instrument.Chord => 0.15f,
         _ => 0.09f,
@@ -253,7 +375,7 @@ public static class SongRenderer
 
     private static Patch PatchOf(Instrument instrument, SongPlan plan) => instrument switch
     {
-        Instrument.Lead or Instrument.Echo => plan.Lead,
+        Instrument.Lead => plan.Lead,
         Instrument.Bass => plan.Bass,
         Instrument.Chord => plan.Keys,
         _ => plan.Pad ?? plan.Keys,
@@ -284,34 +406,49 @@ public static class SongRenderer
     }
 
     /// <summary>How many frames a note sounds from its start, release or decay included.</summary>
-    private static int Length(Instrument instrument, int gate, SongPlan plan, int rate)
+    private static int Length(Instrument instrument, int gate, float velocity, SongPlan plan, int rate)
     {
         var kit = plan.Kit;
         return instrument switch
         {
-            Instrument.Kick => Ring(kit.KickDecay, rate),
-            Instrument.Snare => (int)(kit.SnareSwell * rate) + Ring(Math.Max(kit.SnareToneDecay, kit.SnareNoiseDecay), rate),
-            Instrument.Clap => (int)(0.033 * rate) + Ring(kit.ClapDecay, rate),
-            Instrument.Hat => Ring(kit.HatDecay, rate),
-            Instrument.OpenHat => Ring(kit.OpenHatDecay, rate),
-            Instrument.Ride => Ring(kit.RideDecay, rate),
-            Instrument.Crash => Ring(kit.CrashDecay, rate),
-            Instrument.Perc => Ring(kit.PercDecay, rate),
-            Instrument.Shaker => (int)(0.01 * rate) + Ring(kit.ShakerDecay, rate),
-            _ => EnvelopeOf(PatchOf(instrument, plan), gate, rate).Frames,
+            Instrument.Kick => Ring(kit.KickDecay, velocity * KickLevel * kit.KickLevel, rate),
+            Instrument.Snare => (int)(kit.SnareSwell * rate) + Ring(Math.Max(kit.SnareToneDecay, kit.SnareNoiseDecay), velocity * SnareLevel * kit.SnareLevel, rate),
+            Instrument.Clap => (int)(0.033 * rate) + Ring(kit.ClapDecay, velocity * ClapLevel * kit.ClapLevel, rate),
+            Instrument.Hat => Ring(kit.HatDecay, velocity * HatLevel * kit.HatLevel, rate),
+            Instrument.OpenHat => Ring(kit.OpenHatDecay, velocity * OpenHatLevel * kit.HatLevel, rate),
+            Instrument.Ride => Ring(kit.RideDecay, velocity * RideLevel * kit.HatLevel, rate),
+            Instrument.Crash => Ring(kit.CrashDecay, velocity * CrashLevel * kit.CrashLevel, rate),
+            Instrument.Perc => Ring(kit.PercDecay, velocity * PercLevel * kit.PercLevel, rate),
+            Instrument.Shaker => (int)(0.01 * rate) + Ring(kit.ShakerDecay, velocity * ShakerLevel * kit.ShakerLevel, rate),
+            _ => ToneFrames(PatchOf(instrument, plan), gate, velocity, rate),
         };
     }
 
-    private static int Ring(double decay, int rate) => (int)(DrumRing * decay * rate);
+    /// <summary>A pitched note's frames: its envelope's, and no longer than a pluck takes to ring out.</summary>
+    private static int ToneFrames(Patch patch, int gate, float velocity, int rate)
+    {
+        var frames = EnvelopeOf(patch, gate, rate, velocity).Frames;
+        return patch.Engine == SynthEngine.Pluck ? Math.Min(frames, (int)(patch.Ring * rate)) : frames;
+    }
+
+    /// <summary>
+    /// How long a hit decaying by 1/e in <paramref name="decay"/> seconds is heard, at a level
+    /// against a full melody note's: to the silence a pitched note is heard to.
+    /// </summary>
+    private static int Ring(double decay, float level, int rate)
+    {
+        var share = level / PartLevel(Instrument.Lead);
+        return share <= Envelope.Silence ? 0 : (int)Math.Ceiling(decay * rate * Math.Log(share / Envelope.Silence));
+    }
 
     private static bool UsesNoise(Instrument instrument, SongPlan plan) => instrument switch
     {
-        Instrument.Lead or Instrument.Echo or Instrument.Bass or Instrument.Chord or Instrument.Pad => PatchOf(instrument, plan).UsesNoise,
+        Instrument.Lead or Instrument.Bass or Instrument.Chord or Instrument.Pad => PatchOf(instrument, plan).UsesNoise,
         _ => true,
     };
 
-    private static Envelope EnvelopeOf(Patch patch, int gate, int rate) =>
-        new(rate, patch.Attack, patch.Decay, patch.Engine == SynthEngine.Pluck ? 1f : patch.Sustain, patch.Release, gate);
+    private static Envelope EnvelopeOf(Patch patch, int gate, int rate, float velocity = 1f) =>
+        new(rate, patch.Attack, patch.Decay, patch.Engine == SynthEngine.Pluck ? 1f : patch.Sustain, patch.Release, gate, velocity);
 
     // Each voice below runs its note from the note's start, so its state is the same at every
     // frame whichever segment asks, and writes its sample for every frame from `at` (the first
@@ -392,7 +529,9 @@ public static class SongRenderer
         for (var i = start; i < stop; i++)
         {
             var step = dt * drift.Next();
-            var modulation = Wavetable.Sine.Sample(modulator + feedback * last);
+
+            // Without feedback, no frame waits on the one before for its modulator.
+            var modulation = feedback != 0f ? Wavetable.Sine.Sample(modulator + feedback * last) : Wavetable.Sine.Sample(modulator);
             last = modulation;
             var depth = (held + index) * modulation;
             if (index2 > 1e-5f)
@@ -462,7 +601,8 @@ public static class SongRenderer
             float value;
             if (filtered)
             {
-                var f = MathF.Min(0.9f, perHz * (cutoff + opening));
+                var f = perHz * (cutoff + opening);
+                f = f < 0.9f ? f : 0.9f;
                 opening *= openingFall;
                 low += f * band;
                 band += f * (raw - low - damping * band);
@@ -556,27 +696,25 @@ public static class SongRenderer
         }
     }
 
-    /// <summary>Two saws a little apart, as a few singers are, through the formants of the patch's vowel.</summary>
+    /// <summary>A saw, wavering as a voice does, through the formants of the patch's vowel.</summary>
     private static void Vocal(Span<float> output, int at, int start, int stop, int gate, double frequency, Patch patch, int rate, ref Noise noise)
     {
         var envelope = EnvelopeOf(patch, gate, rate);
         var drift = new PitchDrift(patch, rate);
         var breath = new Breath(patch.Breath);
         var dt = (float)(frequency / rate);
-        var spread = 1f + Math.Max(6f, patch.Spread) * (MathF.Log(2f) / 1200f);
         var first = new Biquad();
         var second = new Biquad();
         var third = new Biquad();
         first.SetBandPass(patch.Vowel.F1, 110, rate);
         second.SetBandPass(patch.Vowel.F2, 140, rate);
         third.SetBandPass(patch.Vowel.F3, 200, rate);
-        float a = 0f, b = 0.5f;
+        var a = 0f;
         for (var i = start; i < stop; i++)
         {
             var step = dt * drift.Next();
-            var source = 0.5f * (Synth.Saw(a, step) + Synth.Saw(b, step * spread)) + breath.Next(ref noise);
+            var source = 0.7f * Synth.Saw(a, step) + breath.Next(ref noise);
             a = Wrap(a + step);
-            b = Wrap(b + step * spread);
             var value = 2.5f * (first.Process(source) + 0.7f * second.Process(source) + 0.35f * third.Process(source));
             var sample = value * envelope.Next();
             if (i >= at)
@@ -790,10 +928,16 @@ public static class SongRenderer
         }
     }
 
-    private static float Wrap(float phase) => phase - MathF.Floor(phase);
+    /// <summary>
+    /// A phase in cycles kept in 0..1. Phases only grow, mostly by far less than a cycle a frame,
+    /// so a comparison does it almost always; a floor, which would lie on every oscillator's path
+    /// from frame to frame, is left for the rare wrap.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Wrap(float phase) => phase < 1f ? phase : phase - MathF.Floor(phase);
 
-    /// <summary>A note as the renderer plays it: its frames, and the noise generator as it finds it.</summary>
-    private readonly record struct Voice(NoteEvent Note, int Start, int Gate, int End, Noise Noise);
+    /// <summary>A note as the renderer plays it: its frames, the last its echoes reach, and the noise generator as it finds it.</summary>
+    private readonly record struct Voice(NoteEvent Note, int Start, int Gate, int End, int Reach, Noise Noise);
 
     /// <summary>The pitch's movement frame by frame, as a factor: a scoop up into the note, then vibrato fading in.</summary>
     private struct PitchDrift
@@ -820,6 +964,7 @@ public static class SongRenderer
             _frame = 0;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Next()
         {
             var n = _frame++;
@@ -831,7 +976,8 @@ public static class SongRenderer
 
             if (_depth > 0f && n > _delay)
             {
-                x += _depth * MathF.Min(1f, (n - _delay) * _fadeIn) * Wavetable.Sine.Sample(_phase);
+                var fade = (n - _delay) * _fadeIn;
+                x += _depth * (fade < 1f ? fade : 1f) * Wavetable.Sine.Sample(_phase);
                 _phase = Wrap(_phase + _rate);
             }
 
@@ -845,6 +991,7 @@ public static class SongRenderer
     {
         private float _low;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Next(ref Noise noise)
         {
             if (amount <= 0f)
@@ -869,8 +1016,10 @@ public static class SongRenderer
             _makeUp = drive > 0f ? 1f / Tanh(_drive) : 1f;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Shape(float x) => _drive > 1f ? Tanh(x * _drive) * _makeUp : x;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static float Tanh(float x)
         {
             x = Math.Clamp(x, -3f, 3f);
@@ -899,6 +1048,7 @@ public static class SongRenderer
             _frame = 0;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Next(float x)
         {
             _low += _tone * (x - _low);

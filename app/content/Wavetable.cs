@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Posebox.Content;
 
 /// <summary>
@@ -37,6 +39,7 @@ internal sealed class Wavetable
     }
 
     /// <summary>The wave at a phase in cycles; any phase, it wraps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Sample(float phase)
     {
         phase -= MathF.Floor(phase);
