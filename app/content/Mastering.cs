@@ -20,6 +20,9 @@ internal static class Mastering
 {
     public const double TargetLufs = -14;
 
+    /// <summary>How far from the target a finished song may come out before it is finished again.</summary>
+    public const double Tolerance = 0.2;
+
     /// <summary>
     /// -2.3 dBTP: room under -1 dBTP for what the codec adds to peaks, which is most (about a
     /// decibel) in bright, high or driven songs, whose waves it predicts worst.
@@ -29,7 +32,8 @@ internal static class Mastering
     /// <summary>Frames under this share of the ceiling cannot have a peak over it between them and the next.</summary>
     private const float Headroom = 0.5f;
 
-    public const int BlockFrames = 1 << 16;
+    /// <summary>The 100 ms loudness steps in a block the master finishes at a time.</summary>
+    private const int BlockSteps = 15;
 
     /// <summary>How many 100 ms steps one worker measures at a time.</summary>
     private const int MeasureSteps = 30;
@@ -41,6 +45,21 @@ internal static class Mastering
     private const double LimiterSeconds = 0.008;
 
     public const double FadeSeconds = 0.4;
+
+    /// <summary>
+    /// Masters the buses' first <paramref name="frames"/> frames into <paramref name="output"/>:
+    /// measured, scaled to the target and finished; a song whose peaks cost it more loudness in
+    /// the limiter than the tolerance is finished again, once, with the gain made good.
+    /// </summary>
+    public static void Master(SongBuses buses, int frames, int rate, short[] output, int workers)
+    {
+        var gain = GainFor(Loudness(buses, frames, rate, workers));
+        var finished = Finish(buses, frames, rate, gain, output, workers);
+        if (double.IsFinite(finished) && Math.Abs(finished - TargetLufs) > Tolerance)
+        {
+            Finish(buses, frames, rate, gain * GainFor(finished), output, workers);
+        }
+    }
 
     /// <summary>The integrated loudness of the buses' first <paramref name="frames"/> frames in LUFS.</summary>
     public static double Loudness(SongBuses buses, int frames, int rate, int workers)
@@ -60,39 +79,59 @@ internal static class Mastering
         return LoudnessMeter.Integrated(energies, step);
     }
 
-    /// <summary>The gain that brings a song measured at <paramref name="lufs"/> to the target.</summary>
+    /// <summary>The gain that brings a song measured at <paramref name="lufs"/> to the target (or, given a song finished at <paramref name="lufs"/>, what to change its gain by).</summary>
     public static float GainFor(double lufs) => double.IsFinite(lufs) ? (float)Math.Pow(10, (TargetLufs - lufs) / 20) : 0f;
 
-    /// <summary>Writes the finished song into the first 2 x <paramref name="frames"/> samples of <paramref name="output"/>, left and right in turn.</summary>
-    public static void Finish(SongBuses buses, int frames, int rate, float gain, short[] output, int workers)
+    /// <summary>
+    /// Writes the finished song into the first 2 x <paramref name="frames"/> samples of
+    /// <paramref name="output"/>, left and right in turn; returns its integrated loudness.
+    /// </summary>
+    public static double Finish(SongBuses buses, int frames, int rate, float gain, short[] output, int workers)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(output.Length, 2 * frames, nameof(output));
-        var blocks = (frames + BlockFrames - 1) / BlockFrames;
+
+        // Blocks of whole loudness steps, so each block measures the steps it writes.
+        var step = LoudnessMeter.StepFrames(rate);
+        var blockFrames = BlockSteps * step;
+        var energies = new double[frames / step];
+        var blocks = (frames + blockFrames - 1) / blockFrames;
         Parallel.For(0, blocks, new ParallelOptions { MaxDegreeOfParallelism = workers }, block =>
         {
             var scratch = buses.TakeScratch();
             try
             {
-                var from = block * BlockFrames;
-                FinishBlock(buses, frames, rate, gain, from, Math.Min(frames, from + BlockFrames), output, scratch);
+                var from = block * blockFrames;
+                var to = Math.Min(frames, from + blockFrames);
+                var firstStep = from / step;
+                var steps = Math.Min(energies.Length, to / step) - firstStep;
+                FinishBlock(buses, frames, rate, gain, from, to, output, energies.AsSpan(firstStep, Math.Max(0, steps)), scratch);
             }
             finally
             {
                 buses.ReturnScratch(scratch);
             }
         });
+
+        return LoudnessMeter.Integrated(energies, step);
     }
 
-    private static void FinishBlock(SongBuses buses, int frames, int rate, float gain, int from, int to, short[] output, RenderScratch scratch)
+    /// <summary>
+    /// Finishes frames <paramref name="from"/> to <paramref name="to"/>, and measures the
+    /// loudness steps that begin there from what it writes, its filters run in over the step before.
+    /// </summary>
+    private static void FinishBlock(SongBuses buses, int frames, int rate, float gain, int from, int to, short[] output, Span<double> energies, RenderScratch scratch)
     {
         var left = buses.Left;
         var right = buses.Right;
         var half = Math.Max(1, (int)Math.Round(LimiterSeconds * rate));
+        var warm = Math.Min(from, LoudnessMeter.StepFrames(rate));
+        var start = from - warm;
 
-        // What each frame from two half-windows before the block to two after needs; outside the song, nothing.
-        var low = from - 2 * half;
-        var count = to - from + 4 * half;
-        var need = scratch.EffectOf(2 * count);
+        // What each frame from two half-windows before the block (and its warm-up) to two after
+        // needs; outside the song, nothing.
+        var low = start - 2 * half;
+        var count = to - start + 4 * half;
+        var need = scratch.EffectOf(2 * count + 2 * (to - start));
         var limited = false;
         var loud = Headroom * Ceiling / gain;
         for (var k = 0; k < count; k++)
@@ -103,24 +142,20 @@ internal static class Mastering
             limited |= peak > Ceiling;
         }
 
-        var fadeFrames = Math.Min(frames, (int)(FadeSeconds * rate));
-        if (!limited)
+        // The least need within a half-window of each frame from one half-window before to one after.
+        var least = need.AsSpan(count, count);
+        if (limited)
         {
-            for (var i = from; i < to; i++)
-            {
-                var scale = gain * Fade(frames - 1 - i, fadeFrames);
-                output[2 * i] = WavWriter.ToShort(left[i] * scale);
-                output[2 * i + 1] = WavWriter.ToShort(right[i] * scale);
-            }
-
-            return;
+            SlidingMinimum(need.AsSpan(0, count), half, least, scratch.IndicesOf(count));
+        }
+        else
+        {
+            least.Fill(1f);
         }
 
-        // The least need within a half-window of each frame from one half-window before the block to one after.
-        var least = need.AsSpan(count, count);
-        SlidingMinimum(need.AsSpan(0, count), half, least, scratch.IndicesOf(count));
-
         // Then the mean of those over a half-window either side, kept as a running sum.
+        var finished = need.AsSpan(2 * count, 2 * (to - start));
+        var fadeFrames = Math.Min(frames, (int)(FadeSeconds * rate));
         var width = 2 * half + 1;
         var sum = 0.0;
         for (var k = half; k < half + width; k++)
@@ -128,18 +163,30 @@ internal static class Mastering
             sum += least[k];
         }
 
-        for (var i = from; i < to; i++)
+        for (var i = start; i < to; i++)
         {
             var centre = i - low;
-            var limit = (float)(sum / width);
+            var limit = limited ? (float)(sum / width) : 1f;
             var scale = gain * limit * Fade(frames - 1 - i, fadeFrames);
-            output[2 * i] = WavWriter.ToShort(left[i] * scale);
-            output[2 * i + 1] = WavWriter.ToShort(right[i] * scale);
+            var l = left[i] * scale;
+            var r = right[i] * scale;
+            finished[2 * (i - start)] = l;
+            finished[2 * (i - start) + 1] = r;
+            if (i >= from)
+            {
+                output[2 * i] = WavWriter.ToShort(l);
+                output[2 * i + 1] = WavWriter.ToShort(r);
+            }
+
             if (centre + half + 1 < count)
             {
                 sum += least[centre + half + 1] - least[centre - half];
             }
         }
+
+        var firstStep = warm / LoudnessMeter.StepFrames(rate);
+        LoudnessMeter.AddStepEnergies(finished, 2, 0, rate, firstStep, energies, warm);
+        LoudnessMeter.AddStepEnergies(finished, 2, 1, rate, firstStep, energies, warm);
     }
 
     /// <summary>

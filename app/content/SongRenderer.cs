@@ -74,12 +74,8 @@ public static class SongRenderer
     /// Masters the song rendered into <paramref name="buses"/> into the first
     /// 2 x <see cref="Composition.Frames"/> samples of <paramref name="output"/>.
     /// </summary>
-    public static void Master(Composition composition, SongBuses buses, short[] output, int workers)
-    {
-        var frames = composition.Frames;
-        var gain = Mastering.GainFor(Mastering.Loudness(buses, frames, composition.SampleRate, workers));
-        Mastering.Finish(buses, frames, composition.SampleRate, gain, output, workers);
-    }
+    public static void Master(Composition composition, SongBuses buses, short[] output, int workers) =>
+        Mastering.Master(buses, composition.Frames, composition.SampleRate, output, workers);
 
     /// <summary>
     /// The song before mastering, left and right in turn: what its notes and the reverb make at

@@ -126,7 +126,7 @@ public sealed class DefaultPackTests : IDisposable
     [InlineData("no-folder", "there is no pack yet")]
     [InlineData("no-stamp", "there is no generator.stamp, so the pack was never finished")]
     [InlineData("stamp-of-earlier-versions", "the stamp is from an earlier version of Posebox, which listed no files")]
-    [InlineData("other-generator", "the pack was made by generator 999, this is generator 1")]
+    [InlineData("other-generator", "the pack was made by generator 999, this is generator {version}")]
     [InlineData("not-a-stamp", "generator.stamp is not a stamp of the default pack")]
     [InlineData("stamp-of-fewer-characters", "the stamp does not list the 15 files of a pack of 2 characters")]
     [InlineData("size-not-a-number", "the stamp does not list {chart} with its size")]
@@ -171,7 +171,9 @@ public sealed class DefaultPackTests : IDisposable
                 break;
         }
 
-        Assert.Equal(problem?.Replace("{song}", DefaultPack.SongPath(1)).Replace("{chart}", DefaultPack.ChartPath(1)), DefaultPack.Check(folder, 2));
+        Assert.Equal(
+            problem?.Replace("{song}", DefaultPack.SongPath(1)).Replace("{chart}", DefaultPack.ChartPath(1)).Replace("{version}", DefaultPack.GeneratorVersion.ToString()),
+            DefaultPack.Check(folder, 2));
     }
 
     [Theory]

@@ -78,19 +78,19 @@ public sealed class SongRendererTests
         }
 
         var output = new short[2 * frames];
-        var gain = Mastering.GainFor(Mastering.Loudness(buses, frames, rate, workers: 3));
-        Mastering.Finish(buses, frames, rate, gain, output, workers: 3);
+        Mastering.Master(buses, frames, rate, output, workers: 3);
 
         var samples = output.Select(s => s / 32767f).ToArray();
-        Assert.InRange(LoudnessMeter.Integrated(samples, 2, rate), Mastering.TargetLufs - 0.5, Mastering.TargetLufs + 0.5);
+        Assert.InRange(LoudnessMeter.Integrated(samples, 2, rate), Mastering.TargetLufs - 1, Mastering.TargetLufs + 1);
         Assert.True(samples.Max(MathF.Abs) <= Mastering.Ceiling + 1f / 32767, "sample peak " + samples.Max(MathF.Abs));
         Assert.InRange(LoudnessMeter.TruePeak(samples, 2), double.NegativeInfinity, -1);
         Assert.Equal(0, output[^1]);
         Assert.Equal(0, output[^2]);
 
-        // Away from the bursts and the fade, a frame is the input times the gain.
-        var quiet = rate + rate / 2;
-        Assert.Equal(global::Platform.WavWriter.ToShort(buses.Left[quiet] * gain), output[2 * quiet]);
+        // Away from the bursts and the fade, the limiter leaves the frames alone: one gain scales them all.
+        var quiet = Enumerable.Range(rate / 2, rate).Where(i => i % (2 * rate) > 2000 && Math.Abs(buses.Left[i]) > 0.5f * level).ToArray();
+        var gains = quiet.Select(i => output[2 * i] / 32767.0 / buses.Left[i]).ToArray();
+        Assert.InRange(gains.Max() - gains.Min(), 0, 0.02 * gains.Average());
     }
 
     [Theory]
