@@ -231,7 +231,7 @@ public static class Patches
     public static readonly Patch SawStab = new()
     {
         Name = "saw stab", Engine = SynthEngine.Subtractive, Wave = Waveform.SuperSaw, Spread = 12, Cutoff = 3, CutoffEnvelope = 5,
-        CutoffDecay = 0.08, Attack = 0.002, Decay = 0.12, Sustain = 0.3f, Release = 0.06, Send = 0.35f, Level = 3.5f,
+        CutoffDecay = 0.08, Attack = 0.002, Decay = 0.12, Sustain = 0.3f, Release = 0.06, Send = 0.35f, Level = 4.5f,
     };
 
     public static readonly Patch BrassStab = Brass with { Name = "brass stab", Attack = 0.008, Decay = 0.15, Sustain = 0.4f, Vibrato = 0f, Level = 2f };
