@@ -9,7 +9,8 @@ namespace Posebox.Bench;
 /// What the default pack sounds like, measured on its files as decoded by the app: each song's
 /// loudness, true peak, first onset, the first note of the character, the tail after the music,
 /// how many notes sit on an onset, and (rendered apart from the composition) the melody's level
-/// over the drums' and the chords' under the whole; then how alike the songs' average spectra are.
+/// over the drums' and the chords' under the whole; then how alike the songs' average spectra are,
+/// and how far apart the characters' voices are.
 /// <c>dotnet run -c Release --project bench -- pack-sound [PACK]</c>; without PACK it generates one.
 /// </summary>
 public static class PackSound
@@ -66,7 +67,31 @@ public static class PackSound
             Console.WriteLine("next most alike: " + string.Join(", ", pairs.Skip(1).Take(6).Select(p => string.Format(culture, "{0}/{1} {2:F3}", p.A, p.B, p.R))));
         }
 
+        Voices(folder, pack, entries);
         return 0;
+    }
+
+    /// <summary>Each character's voice: its pitch and the nearest other voice; then the closest pairs.</summary>
+    private static void Voices(string folder, ContentPack pack, JNode entries)
+    {
+        var culture = CultureInfo.InvariantCulture;
+        var voices = pack.Characters.Select(c => VoiceMeasures.Of(
+            Enumerable.Range(0, Direction.Names.Count).Select(d => AudioDecoders.Decode(Path.Combine(folder, entries[c.Index]["voices"][d].AsString), Direction.Names[d]).Samples).ToArray(),
+            DefaultPack.SampleRate)).ToList();
+        var pairs = new List<(double D, int A, int B)>();
+        for (var a = 0; a < voices.Count; a++)
+        {
+            for (var b = a + 1; b < voices.Count; b++)
+            {
+                pairs.Add((voices[a].DistanceFrom(voices[b]), a, b));
+            }
+        }
+
+        pairs.Sort((x, y) => x.D.CompareTo(y.D));
+        Console.WriteLine("voices (pitch: geometric mean over the four directions; distance 1 = 2 semitones or 3 dB of spectral shape):");
+        Console.WriteLine("  " + string.Join(", ", voices.Select((v, i) => string.Format(culture, "{0} {1:F0} Hz", i, v.Pitch))));
+        Console.WriteLine("  closest: " + string.Join(", ", pairs.Take(5).Select(p => string.Format(culture, "{0}/{1} {2:F2} ({3:F1} st, {4:F1} dB)",
+            p.A, p.B, p.D, voices[p.A].SemitonesFrom(voices[p.B]), voices[p.A].TimbreFrom(voices[p.B])))));
     }
 
     /// <summary>For a song of the default pack, the melody over the drums and the chords under the whole, in LU.</summary>

@@ -125,6 +125,32 @@ public sealed class SongComposerTests
         Assert.Contains(holds, h => h == 0);
     }
 
+    [Theory]
+    [MemberData(nameof(Characters))]
+    public void PosesComeAtMostAFewASecond(int index)
+    {
+        var chart = JNode.Parse(ChartWriter.Write(DefaultPack.Compose(index)));
+        var times = new List<double>();
+        foreach (var section in chart["song"]["notes"])
+        {
+            foreach (var note in section["sectionNotes"])
+            {
+                times.Add(note[0].AsDouble);
+            }
+        }
+
+        times.Sort();
+        for (var i = 0; i < times.Count; i++)
+        {
+            var inASecond = times.Skip(i).TakeWhile(t => t < times[i] + 1000).Count();
+            Assert.True(inASecond <= 5, $"{inASecond} poses in the second from {times[i]:F0} ms");
+            if (i > 0)
+            {
+                Assert.True(times[i] - times[i - 1] >= 150, $"poses {times[i] - times[i - 1]:F0} ms apart at {times[i]:F0} ms");
+            }
+        }
+    }
+
     [Fact]
     public void ComposingTwiceGivesTheSameNotes()
     {
