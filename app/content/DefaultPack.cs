@@ -43,9 +43,9 @@ public static class DefaultPack
     private const int StepsPerCharacter = 3;
 
     /// <summary>
-    /// What the songs mastered but not yet written may hold as 16-bit samples: four of the
-    /// longest. Encoding a song takes several times as long as rendering it on all cores, so
-    /// that many encoding side by side keep up with the renderer.
+    /// What the songs mastered but not yet written may hold as 16-bit samples: three of the
+    /// longest, in stereo. Encoding a song on one core takes longer than rendering it on all of
+    /// them, so that many encoding side by side keep up with the renderer.
     /// </summary>
     private const long SampleBudget = 100L << 20;
 
