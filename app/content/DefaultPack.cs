@@ -22,10 +22,12 @@ namespace Posebox.Content;
 /// </summary>
 /// <remarks>
 /// A song is the only large thing: minutes of stereo float samples. Songs are rendered longest
-/// first, one at a time (two on many cores), each by all cores, into buses kept from song to
-/// song; each is then mastered into 16-bit samples that wait for its (sequential) encoder, and
-/// only a few may wait or encode at once. So memory stays at one or two songs' buses and a few songs' samples whatever
-/// the core count, while the encoders, the backgrounds and the voices keep the other cores busy.
+/// first, two at a time (one on very few cores), each by half the cores, into buses kept from
+/// song to song, so that while one song waits for the last of its segments the other keeps the
+/// cores busy; each is then mastered into 16-bit samples that wait for its (sequential)
+/// encoder, and only a few may wait or encode at once. So memory stays at two songs' buses and
+/// a few songs' samples whatever the core count, while the encoders, the backgrounds and the
+/// voices keep the other cores busy.
 /// </remarks>
 public static class DefaultPack
 {
@@ -43,11 +45,11 @@ public static class DefaultPack
     private const int StepsPerCharacter = 3;
 
     /// <summary>
-    /// What the songs mastered but not yet written may hold as 16-bit samples: three of the
-    /// longest, in stereo. Encoding a song on one core takes longer than rendering it on all of
-    /// them, so that many encoding side by side keep up with the renderer.
+    /// What the songs mastered but not yet written may hold as 16-bit samples: two of the
+    /// longest, in stereo. Encoding a song on one core takes longer than rendering it on several,
+    /// but with the vector search two encoding side by side keep up with the renderers.
     /// </summary>
-    private const long SampleBudget = 100L << 20;
+    private const long SampleBudget = 48L << 20;
 
     /// <summary>
     /// One worker in this many paints backgrounds and sings voices: they are a tenth of the work,
@@ -56,11 +58,11 @@ public static class DefaultPack
     private const int ExtrasShare = 4;
 
     /// <summary>
-    /// About as many cores as the segments of one song keep busy (the longest renders no faster
-    /// on fifteen than on eight): with more, two songs are rendered at once, each into buses of
-    /// its own.
+    /// From this many workers on, two songs are rendered at once, each by half of them into
+    /// buses of its own: a song's segments never keep all the cores busy to its end, and the
+    /// other song's fill the gaps.
     /// </summary>
-    internal const int CoresPerSong = 8;
+    internal const int TwoSongsFrom = 4;
 
     /// <summary>What a generation's own folder and the old pack it moves aside are called: the pack's folder name, the mark, the owner.</summary>
     private const string PartialMark = ".partial-";
@@ -277,7 +279,8 @@ public static class DefaultPack
         using var slots = new SemaphoreSlim((int)Math.Clamp(SampleBudget / (2L * SongChannels * longest), 1, workers));
         var spare = new ConcurrentBag<short[]>();
         var songs = new ConcurrentQueue<int>(Enumerable.Range(0, characterCount).OrderByDescending(i => compositions[i].Frames).ThenBy(i => i));
-        var lanes = workers > CoresPerSong ? 2 : 1;
+        var lanes = workers >= TwoSongsFrom ? 2 : 1;
+        var laneOptions = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers / lanes) };
         try
         {
             Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, _ =>
@@ -285,7 +288,7 @@ public static class DefaultPack
                 var buses = new SongBuses(longest);
                 while (!tasks.Any(t => t.IsFaulted) && songs.TryDequeue(out var index))
                 {
-                    WriteSong(index, packFolder, compositions[index], options, buses, slots, spare, step, tasks);
+                    WriteSong(index, packFolder, compositions[index], laneOptions, buses, slots, spare, step, tasks);
                 }
             });
         }

@@ -53,7 +53,8 @@ internal static class Mastering
     /// </summary>
     public static void Master(SongBuses buses, int frames, int rate, short[] output, int workers)
     {
-        var gain = GainFor(Loudness(buses, frames, rate, workers));
+        var measured = double.IsNaN(buses.Loudness) ? Loudness(buses, frames, rate, workers) : buses.Loudness;
+        var gain = GainFor(measured);
         var finished = Finish(buses, frames, rate, gain, output, workers);
         if (double.IsFinite(finished) && Math.Abs(finished - TargetLufs) > Tolerance)
         {

@@ -15,32 +15,23 @@ public sealed class SongBuses
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         Left = new float[frames];
         Right = new float[frames];
-        Send = new float[frames];
+        Send = new float[(frames + 1) / 2];
     }
 
     public int Capacity => Left.Length;
 
-    public float[] Left { get; private set; }
+    public float[] Left { get; }
 
-    public float[] Right { get; private set; }
+    public float[] Right { get; }
 
-    public float[] Send { get; private set; }
+    /// <summary>
+    /// What the parts send to the shared reverb, at half the rate: frames 2k and 2k + 1 both go
+    /// into sample k. The room is dark; at half the rate it costs half, and takes half the memory.
+    /// </summary>
+    public float[] Send { get; }
 
-    /// <summary>Makes what the send bus holds the left (0) or right (1) side, and that side's old buffer the send.</summary>
-    internal void TakeSendAs(int side)
-    {
-        var send = Send;
-        if (side == 0)
-        {
-            Send = Left;
-            Left = send;
-        }
-        else
-        {
-            Send = Right;
-            Right = send;
-        }
-    }
+    /// <summary>The integrated loudness in LUFS of the song the buses hold, once its effects are on; NaN before.</summary>
+    public double Loudness { get; internal set; } = double.NaN;
 
     internal RenderScratch TakeScratch() => _scratch.TryTake(out var scratch) ? scratch : new RenderScratch();
 

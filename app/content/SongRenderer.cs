@@ -103,11 +103,12 @@ public static class SongRenderer
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(workers);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(segmentFrames);
         var plan = composition.Plan;
-        var notes = Schedule(composition, new Noise(0xC0FFEEu + (uint)plan.Index * 2654435761u), out var longest);
+        buses.Loudness = double.NaN;
+        var notes = Schedule(composition, new Noise(0xC0FFEEu + (uint)plan.Index * 2654435761u), out var longest, out var longestNote);
         if (workers == 1 || frames <= segmentFrames)
         {
             var scratch = buses.TakeScratch();
-            RenderSegment(composition, notes, 0, buses, 0, frames, scratch);
+            RenderSegment(composition, notes, 0, buses, 0, frames, longestNote, scratch);
             buses.ReturnScratch(scratch);
         }
         else
@@ -122,13 +123,12 @@ public static class SongRenderer
             {
                 var (from, to) = (cuts[k], cuts[k + 1]);
                 var scratch = buses.TakeScratch();
-                RenderSegment(composition, notes, FirstSounding(notes, from - longest), buses, from, to, scratch);
+                RenderSegment(composition, notes, FirstSounding(notes, from - longest), buses, from, to, longestNote, scratch);
                 buses.ReturnScratch(scratch);
             });
         }
 
-        Reverb.Apply(buses, frames, composition.SampleRate, plan.Reverb, plan.ReverbSeconds, plan.ReverbDamping, workers);
-        Colouring.Apply(buses, frames, composition.SampleRate, plan.Colour, workers);
+        buses.Loudness = SongEffects.Apply(buses, frames, composition.SampleRate, plan, workers);
     }
 
     /// <summary>
@@ -139,9 +139,9 @@ public static class SongRenderer
 
     /// <summary>
     /// Every note's frames and the noise generator as the note finds it; <paramref name="longest"/>
-    /// is the most frames any note sounds, its echoes included.
+    /// is the most frames any note sounds, its echoes included, <paramref name="longestNote"/> without.
     /// </summary>
-    private static Voice[] Schedule(Composition composition, Noise seed, out int longest)
+    private static Voice[] Schedule(Composition composition, Noise seed, out int longest, out int longestNote)
     {
         var rate = composition.SampleRate;
         var frames = composition.Frames;
@@ -150,6 +150,7 @@ public static class SongRenderer
         var noise = seed;
         var echoes = plan.Echo > 0f ? 2 * EchoFrames(plan, rate) : 0;
         longest = 0;
+        longestNote = 0;
         for (var e = 0; e < notes.Length; e++)
         {
             var note = composition.Events[e];
@@ -159,6 +160,7 @@ public static class SongRenderer
             var reach = note.Instrument == Instrument.Lead ? Math.Min(frames, end + echoes) : end;
             notes[e] = new Voice(note, start, gate, end, reach, noise);
             longest = Math.Max(longest, reach - start);
+            longestNote = Math.Max(longestNote, end - start);
             if (UsesNoise(note.Instrument, plan))
             {
                 noise.Skip(Math.Max(0, end - start));
@@ -202,14 +204,14 @@ public static class SongRenderer
             sum += bins[b];
             while (next < count && sum >= total * next / count)
             {
-                cuts[next] = Math.Clamp((b + 1) * bin, cuts[next - 1] + 1, frames - (count - next));
+                cuts[next] = Even(Math.Clamp((b + 1) * bin, cuts[next - 1] + 2, frames - 2 * (count - next)));
                 next++;
             }
         }
 
         for (; next < count; next++)
         {
-            cuts[next] = Math.Min(frames - (count - next), cuts[next - 1] + 1);
+            cuts[next] = Even(Math.Min(frames - 2 * (count - next), cuts[next - 1] + 2));
         }
 
         var work = new double[count];
@@ -223,6 +225,9 @@ public static class SongRenderer
 
         return (cuts, work);
     }
+
+    /// <summary>Cuts fall on even frames, so the two frames of a sample of the half-rate send are always in one segment.</summary>
+    private static int Even(int frame) => frame & ~1;
 
     /// <summary>About how long a frame of a note of this part takes to synthesise, in nanoseconds on a desktop core of 2025.</summary>
     private static double Cost(Instrument instrument, SongPlan plan) => instrument switch
@@ -261,15 +266,15 @@ public static class SongRenderer
     }
 
     /// <summary>Renders frames <paramref name="from"/> to <paramref name="to"/> of the three buses.</summary>
-    private static void RenderSegment(Composition composition, Voice[] notes, int first, SongBuses buses, int from, int to, RenderScratch scratch)
+    private static void RenderSegment(Composition composition, Voice[] notes, int first, SongBuses buses, int from, int to, int longestNote, RenderScratch scratch)
     {
         var rate = composition.SampleRate;
         var plan = composition.Plan;
         buses.Left.AsSpan(from, to - from).Clear();
         buses.Right.AsSpan(from, to - from).Clear();
-        buses.Send.AsSpan(from, to - from).Clear();
+        buses.Send.AsSpan(from / 2, (to + 1) / 2 - from / 2).Clear();
         var echo = plan.Echo > 0f ? EchoFrames(plan, rate) : 0;
-        var mono = scratch.NoteOf(to - from + 2 * echo);
+        var mono = scratch.NoteOf(Math.Min(to - from + 2 * echo, longestNote));
         for (var e = first; e < notes.Length && notes[e].Start < to; e++)
         {
             var voice = notes[e];
@@ -377,12 +382,14 @@ public static class SongRenderer
         _ => plan.Pad ?? plan.Keys,
     };
 
-    /// <summary>Adds a note's samples to the buses from frame <paramref name="at"/>, each sample getting the same operations vector or not.</summary>
+    /// <summary>
+    /// Adds a note's samples to the buses from frame <paramref name="at"/>, each sample getting
+    /// the same operations vector or not; to the half-rate send, frame after frame.
+    /// </summary>
     private static void Mix(ReadOnlySpan<float> note, SongBuses buses, int at, float left, float right, float send)
     {
         var l = buses.Left.AsSpan(at, note.Length);
         var r = buses.Right.AsSpan(at, note.Length);
-        var s = buses.Send.AsSpan(at, note.Length);
         var width = Vector<float>.Count;
         var i = 0;
         for (; i + width <= note.Length; i += width)
@@ -390,14 +397,21 @@ public static class SongRenderer
             var value = new Vector<float>(note[i..]);
             (new Vector<float>(l[i..]) + left * value).CopyTo(l[i..]);
             (new Vector<float>(r[i..]) + right * value).CopyTo(r[i..]);
-            (new Vector<float>(s[i..]) + send * value).CopyTo(s[i..]);
         }
 
         for (; i < note.Length; i++)
         {
             l[i] += left * note[i];
             r[i] += right * note[i];
-            s[i] += send * note[i];
+        }
+
+        if (send != 0f)
+        {
+            var s = buses.Send;
+            for (i = 0; i < note.Length; i++)
+            {
+                s[(at + i) >> 1] += send * note[i];
+            }
         }
     }
 
