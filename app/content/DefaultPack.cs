@@ -32,7 +32,7 @@ namespace Posebox.Content;
 public static class DefaultPack
 {
     /// <summary>Raise whenever the generator's output changes, so caches are rebuilt.</summary>
-    public const int GeneratorVersion = 2;
+    public const int GeneratorVersion = 3;
 
     public const int SampleRate = 44100;
 

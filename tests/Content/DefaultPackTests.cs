@@ -171,9 +171,7 @@ public sealed class DefaultPackTests : IDisposable
                 break;
         }
 
-        Assert.Equal(
-            problem?.Replace("{song}", DefaultPack.SongPath(1)).Replace("{chart}", DefaultPack.ChartPath(1)).Replace("{version}", DefaultPack.GeneratorVersion.ToString()),
-            DefaultPack.Check(folder, 2));
+        Assert.Equal(problem?.Replace("{song}", DefaultPack.SongPath(1)).Replace("{chart}", DefaultPack.ChartPath(1)).Replace("{version}", DefaultPack.GeneratorVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)), DefaultPack.Check(folder, 2));
     }
 
     [Theory]
