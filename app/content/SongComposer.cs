@@ -14,7 +14,7 @@ public static class SongComposer
     public const double LeadInMs = 60;
 
     /// <summary>How long a song goes on after its last note is let go: releases, the room, the fade.</summary>
-    public const double RingOutMs = 1300;
+    public const double RingOutMs = 1100;
 
     public const int StepsPerBar = 16;
 
@@ -144,9 +144,10 @@ public static class SongComposer
             _events.Sort(CompareEvents);
             _melody.Sort(CompareEvents);
 
-            // The melody's echoes, which the renderer adds, ring on after its last note.
-            var echoes = _plan.Echo > 0f ? 2 * SongRenderer.EchoFrames(_plan, _sampleRate) * 1000.0 / _sampleRate : 0;
-            var lengthMs = Snap(Math.Max(_events.Max(e => e.EndMs), _melody[^1].EndMs + echoes) + RingOutMs);
+            // The melody's first echo, which the renderer adds, rings on after its last note; the
+            // second, quieter again, goes in the fade.
+            var echo = _plan.Echo > 0f ? SongRenderer.EchoFrames(_plan, _sampleRate) * 1000.0 / _sampleRate : 0;
+            var lengthMs = Snap(Math.Max(_events.Max(e => e.EndMs), _melody[^1].EndMs + echo) + RingOutMs);
             return new Composition(_plan, _sampleRate, lengthMs, _events.ToArray(), _melody.ToArray(), sections);
         }
 

@@ -98,7 +98,7 @@ public sealed class DefaultPackSoundTests(GeneratedPack pack)
         Assert.InRange(measures.FirstNote, 0, FirstSoundSeconds);
         var bars = measures.FirstCharacterNote * song.Bpm / 240;
         Assert.True(bars < CharacterWithinBars, $"{song.Name}: the character first moves {measures.FirstCharacterNote:F2} s in, bar {bars:F1}");
-        Assert.InRange(measures.Tail, 0, TailSeconds);
+        Assert.True(measures.Tail < TailSeconds, $"{song.Name}: {measures.Tail:F1} s under {SongMeasures.TailLevel} dBFS at the end");
     }
 
     [Theory]
