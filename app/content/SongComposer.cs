@@ -5,7 +5,8 @@ namespace Posebox.Content;
 /// choruses, a bridge, perhaps a breakdown, a climax, perhaps in a higher key, an outro), chord
 /// progressions in the plan's scale, a melody that walks the scale and lands on chord tones on
 /// strong beats, a bass line, chords in the plan's pattern, drums and percussion.
-/// The melody starts at once, so a song is heard and seen from its first moment. The same plan
+/// The band starts at once and the melody, which the poses follow, on the second beat, so a song
+/// is heard and seen from its first moments. The same plan
 /// always gives the same notes: every choice is drawn from a generator seeded by the character.
 /// </summary>
 public static class SongComposer
@@ -32,6 +33,12 @@ public static class SongComposer
 
     private static readonly int[][] IntroCells = [[4, 4, 8], [8, 4, 4], [6, 2, 8], [4, 4, 4, 4], [12, 4]];
 
+    /// <summary>
+    /// The song's first bar of melody, which comes in on the second beat: the band is heard from
+    /// the start, and the first pose comes once the sound is surely playing.
+    /// </summary>
+    private static readonly int[][] EnteringCells = [[-4, 4, 8], [-4, 4, 4, 4], [-4, 12], [-4, 6, 2, 4], [-4, 8, 4]];
+
     private static readonly int[][] BridgeCells = [[8, 8], [12, 4], [4, 4, 8], [16], [6, 6, 4]];
 
     private static readonly int[][] EndingCells = [[4, 4, 8], [8, 8], [12, -4], [4, 12], [2, 2, 12], [6, 10]];
@@ -56,7 +63,6 @@ public static class SongComposer
         private readonly SeededRandom _random;
         private readonly double _stepMs;
         private readonly double _originMs;
-        private readonly int _pickup;
         private readonly List<NoteEvent> _events = new();
         private readonly List<NoteEvent> _melody = new();
 
@@ -83,18 +89,11 @@ public static class SongComposer
             _lastDegree = plan.Scale.Melody.Length;
             _key = plan.Key;
 
-            // Bar one comes after a pickup of up to a beat; a song with a special moment sets
-            // its bar one so that the climax begins on the moment.
-            if (plan.SpecialMs is { } special)
-            {
-                _originMs = special - (plan.Sections - 2) * SongSection.Bars * StepsPerBar * _stepMs;
-                _pickup = Math.Clamp((int)((_originMs - LeadInMs) / _stepMs), 0, 2);
-            }
-            else
-            {
-                _pickup = _random.Pick([0, 2, 4]);
-                _originMs = LeadInMs + _pickup * _stepMs;
-            }
+            // Bar one starts at once; a song with a special moment sets its bar one so that the
+            // climax begins on the moment, and the drums lead in to it.
+            _originMs = plan.SpecialMs is { } special
+                ? special - (plan.Sections - 2) * SongSection.Bars * StepsPerBar * _stepMs
+                : LeadInMs;
         }
 
         public Composition Write()
@@ -119,7 +118,7 @@ public static class SongComposer
                 }
                 else
                 {
-                    phrase = Phrase(kind, progression, pickup: s == 0 ? _pickup : 0);
+                    phrase = Phrase(kind, progression, entering: s == 0);
                     phrases[kind] = phrase;
                 }
 
@@ -135,6 +134,7 @@ public static class SongComposer
                 }
             }
 
+            AddLeadIn();
             if (_plan.SpecialMs is { } special)
             {
                 AddSpecialMoment(special);
@@ -193,7 +193,7 @@ public static class SongComposer
             _ => _verseProgression,
         };
 
-        private List<(int Step, int Length, int Degree)> Phrase(SectionKind kind, int[] progression, int pickup)
+        private List<(int Step, int Length, int Degree)> Phrase(SectionKind kind, int[] progression, bool entering)
         {
             var notes = new List<(int Step, int Length, int Degree)>();
             switch (kind)
@@ -220,13 +220,7 @@ public static class SongComposer
                         motif = [8, 4, 4];
                     }
 
-                    // A pickup leads into bar one in eighths, rising to it.
-                    for (var step = -pickup; step < 0; step += 2)
-                    {
-                        notes.Add((step, 2, _lastDegree + step / 2));
-                    }
-
-                    notes.AddRange(Bar(0, motif, progression, kind));
+                    notes.AddRange(Bar(0, entering ? _random.Pick(EnteringCells) : motif, progression, kind));
                     notes.AddRange(Bar(1, second, progression, kind));
                     notes.AddRange(Bar(2, motif, progression, kind));
                     notes.AddRange(Bar(3, _random.Pick(EndingCells), progression, kind));
@@ -713,6 +707,15 @@ public static class SongComposer
             Groove.DrumAndBass => ("x.........x.....", "....x.......x...", "x.xxx.x.x.xxx.x.", "..............x."),
             _ => ("x.....x.x.......", "....x.......x...", "x.x.x.x.x.x.x.x.", "................"),
         };
+
+        /// <summary>When bar one comes late (to put a special moment on a bar), the snare leads in to it in sixteenths, growing louder.</summary>
+        private void AddLeadIn()
+        {
+            for (var step = -1; Time(step) >= LeadInMs; step--)
+            {
+                Add(Instrument.Snare, step, 1, 0, 0.9f + 0.1f * step, 0.05f);
+            }
+        }
 
         /// <summary>
         /// The special moment: one beat of silence before it, then a crash, a kick and the full

@@ -256,13 +256,14 @@ public static class SongPlans
             Colour = new() { BellHz = 2500, BellDb = 3 },
         }),
 
-        // Stadium rock finale: a lead guitar, power chords, a big kit, up a step at the end.
+        // Stadium rock finale: a lead guitar, power chords, a big kit, the guitar forward, up a step at the end.
         new(118, new()
         {
             Index = 26, Name = "final-encore", Bpm = 134, Key = 65, Scale = MusicScale.Major, Sections = 0,
             Lead = Patches.GuitarLead, Bass = Patches.PickBass, Keys = Patches.PowerGuitar, Pad = Patches.WarmPad, Chords = Accompaniment.Strum,
             BassLine = BassLine.Eighths, Kit = DrumKits.Acoustic, Groove = Groove.Backbeat, Breakdown = true, KeyChange = 1,
             Reverb = 0.4f, ReverbSeconds = 1.8,
+            Colour = new() { Lows = 2, Highs = 2, BellHz = 1800, BellDb = 3 },
         }),
     ];
 
