@@ -8,8 +8,8 @@ namespace Posebox.Bench;
 /// <summary>
 /// The default pack: generating all 27 characters into a fresh data folder (what a first run
 /// waits for behind its progress bar), and loading the generated pack with every file checked.
-/// Then the two halves of the largest job in it, the longest song: rendering it on every core
-/// into buses kept from song to song, and encoding it into its file. Allocation is the figure to
+/// Then the two halves of the largest job in it, the longest song: rendering and mastering it on
+/// every core into buses kept from song to song, and encoding it into its file. Allocation is the figure to
 /// watch: generation holds only a few songs at once, and a song in hand costs no further copies.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
@@ -21,8 +21,7 @@ public class ContentBenchmarks
     private string _pack = "";
     private int _run;
     private Composition? _longest;
-    private float[] _mix = [];
-    private float[] _lead = [];
+    private SongBuses? _buses;
     private short[] _samples = [];
 
     [GlobalSetup(Target = nameof(GenerateDefaultPack))]
@@ -47,10 +46,9 @@ public class ContentBenchmarks
     {
         CreateRoot();
         _longest = Enumerable.Range(0, SongPlans.Count).Select(DefaultPack.Compose).MaxBy(c => c.Frames)!;
-        _mix = new float[_longest.Frames];
-        _lead = new float[_longest.Frames];
-        SongRenderer.Render(_longest, _mix, _lead, Environment.ProcessorCount);
-        _samples = _mix.Select(WavWriter.ToShort).ToArray();
+        _buses = new SongBuses(_longest.Frames);
+        _samples = new short[SongRenderer.Channels * _longest.Frames];
+        SongRenderer.Render(_longest, _buses, _samples, Environment.ProcessorCount);
         Console.WriteLine($"// Longest song: {_longest.Plan.Name}, {_longest.Frames} frames ({_longest.LengthMs / 1000:F1} s), {_longest.Events.Count} notes");
     }
 
@@ -69,15 +67,15 @@ public class ContentBenchmarks
     [Benchmark]
     public float RenderLongestSong()
     {
-        SongRenderer.Render(_longest!, _mix, _lead, Environment.ProcessorCount);
-        return _mix[_mix.Length / 2];
+        SongRenderer.Render(_longest!, _buses!, _samples, Environment.ProcessorCount);
+        return _samples[_samples.Length / 2];
     }
 
     [Benchmark]
     public long EncodeLongestSong()
     {
         var path = Path.Combine(_root, "longest.qoa");
-        QoaEncoder.Write(path, _samples, 1, DefaultPack.SampleRate);
+        QoaEncoder.Write(path, _samples, SongRenderer.Channels, DefaultPack.SampleRate);
         return new FileInfo(path).Length;
     }
 

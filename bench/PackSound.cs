@@ -8,15 +8,14 @@ namespace Posebox.Bench;
 /// <summary>
 /// What the default pack sounds like, measured on its files as decoded by the app: each song's
 /// loudness, true peak, first onset, the first note of the character, the tail after the music,
-/// how many notes sit on an onset; and how alike the songs' average spectra are.
+/// how many notes sit on an onset, and (rendered apart from the composition) the melody's level
+/// over the drums' and the chords' under the whole; then how alike the songs' average spectra are,
+/// and how far apart the characters' voices are.
 /// <c>dotnet run -c Release --project bench -- pack-sound [PACK]</c>; without PACK it generates one.
 /// </summary>
 public static class PackSound
 {
     public const string Mode = "pack-sound";
-
-    /// <summary>A stretch at the end under this short-term level (dBFS, RMS over 100 ms) is the tail.</summary>
-    private const double TailLevel = -35;
 
     public static int Run(string[] args)
     {
@@ -25,39 +24,36 @@ public static class PackSound
         using var manifest = JTree.Parse(File.ReadAllText(Path.Combine(folder, ContentPack.ManifestName)));
         var entries = manifest.Root["characters"];
         var culture = CultureInfo.InvariantCulture;
-        var profiles = new List<(string Name, SpectrumProfile Profile)>();
-        Console.WriteLine("song                 LUFS   dBTP  onset1  note1  char1 (bars)  tail  on-onset");
-        foreach (var character in pack.Characters)
+        var characters = pack.Characters.Where(c => c.Song != null).ToList();
+        var rows = new string[characters.Count];
+        var profiles = new (string Name, SpectrumProfile Profile)[characters.Count];
+        Parallel.For(0, characters.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, k =>
         {
-            if (character.Song == null)
-            {
-                continue;
-            }
-
-            var song = entries[character.Index]["song"].AsString;
-            var clip = AudioDecoders.Decode(Path.Combine(folder, song), character.Song.Name);
-            var channels = clip.Channels;
-            var rate = clip.SampleRate;
-            var data = clip.Samples;
-            var mono = Spectrogram.Mono(data, channels);
-            var onsets = OnsetDetector.Detect(mono, rate);
+            var character = characters[k];
+            var clip = AudioDecoders.Decode(Path.Combine(folder, entries[character.Index]["song"].AsString), character.Song!.Name);
             using var chart = JTree.Parse(character.ChartText);
             var notes = SongReader.ParseSongData(chart.Root);
             var bpm = chart.Root["song"]["bpm"].AsFloat;
             var noteTimes = notes.Select(n => n.time / 1000.0 + character.Offset / 1000.0).ToList();
             var firstChar = notes.FirstOrDefault(n => n.charAni)?.time / 1000.0 ?? double.NaN;
-            var onOnset = OnsetDetector.Recall(noteTimes, onsets, 0.03);
-            Console.WriteLine(string.Format(culture, "{0,-20} {1,6:F1} {2,6:F1} {3,6:F2} {4,6:F2} {5,6:F2} ({6:F1}) {7,5:F2} {8,7:P0}",
-                clip.Name, LoudnessMeter.Integrated(data, channels, rate), LoudnessMeter.TruePeak(data, channels),
-                onsets.Count > 0 ? onsets[0] : double.NaN, noteTimes.Count > 0 ? noteTimes[0] : double.NaN,
-                firstChar, firstChar * bpm / 240.0, Tail(mono, rate), onOnset));
-            profiles.Add((clip.Name, SpectrumProfile.Of(mono, rate)));
+            var measures = SongMeasures.Of(clip.Samples, clip.Channels, clip.SampleRate, noteTimes, firstChar);
+            var stems = Stems(character.Index, clip.Name);
+            rows[k] = string.Format(culture, "{0,-18} {1,6:F1} {2,6:F1} {3,6:F2} {4,6:F2} {5,6:F2} ({6:F1}) {7,5:F2} {8,7:P0} {9,6} {10,6}",
+                clip.Name, measures.Lufs, measures.TruePeak, measures.FirstOnset, measures.FirstNote, firstChar, firstChar * bpm / 240.0,
+                measures.Tail, measures.OnOnsets, stems.Melody, stems.Chords);
+            profiles[k] = (clip.Name, measures.Profile);
+        });
+
+        Console.WriteLine("song                 LUFS   dBTP  onset1  note1  char1 (bars)  tail  on-onset  lead/dr chords/mix (LU)");
+        foreach (var row in rows)
+        {
+            Console.WriteLine(row);
         }
 
         var pairs = new List<(double R, string A, string B)>();
-        for (var i = 0; i < profiles.Count; i++)
+        for (var i = 0; i < profiles.Length; i++)
         {
-            for (var j = i + 1; j < profiles.Count; j++)
+            for (var j = i + 1; j < profiles.Length; j++)
             {
                 pairs.Add((profiles[i].Profile.Correlation(profiles[j].Profile), profiles[i].Name, profiles[j].Name));
             }
@@ -68,33 +64,50 @@ public static class PackSound
         {
             Console.WriteLine(string.Format(culture, "average spectra: median r {0:F3}, most alike {1} and {2} at {3:F3}",
                 pairs[pairs.Count / 2].R, pairs[0].A, pairs[0].B, pairs[0].R));
+            Console.WriteLine("next most alike: " + string.Join(", ", pairs.Skip(1).Take(6).Select(p => string.Format(culture, "{0}/{1} {2:F3}", p.A, p.B, p.R))));
         }
 
+        Voices(folder, pack, entries);
         return 0;
     }
 
-    /// <summary>Seconds at the end of the song during which every 100 ms is under the tail level.</summary>
-    public static double Tail(ReadOnlySpan<float> mono, int rate)
+    /// <summary>Each character's voice: its pitch and the nearest other voice; then the closest pairs.</summary>
+    private static void Voices(string folder, ContentPack pack, JNode entries)
     {
-        var block = rate / 10;
-        var threshold = Math.Pow(10, TailLevel / 10);
-        var end = mono.Length;
-        while (end >= block)
+        var culture = CultureInfo.InvariantCulture;
+        var voices = pack.Characters.Select(c => VoiceMeasures.Of(
+            Enumerable.Range(0, Direction.Names.Count).Select(d => AudioDecoders.Decode(Path.Combine(folder, entries[c.Index]["voices"][d].AsString), Direction.Names[d]).Samples).ToArray(),
+            DefaultPack.SampleRate)).ToList();
+        var pairs = new List<(double D, int A, int B)>();
+        for (var a = 0; a < voices.Count; a++)
         {
-            var sum = 0.0;
-            for (var i = end - block; i < end; i++)
+            for (var b = a + 1; b < voices.Count; b++)
             {
-                sum += mono[i] * mono[i];
+                pairs.Add((voices[a].DistanceFrom(voices[b]), a, b));
             }
-
-            if (sum / block >= threshold)
-            {
-                break;
-            }
-
-            end -= block;
         }
 
-        return (double)(mono.Length - end) / rate;
+        pairs.Sort((x, y) => x.D.CompareTo(y.D));
+        Console.WriteLine("voices (pitch: geometric mean over the four directions; distance 1 = 2 semitones or 3 dB of spectral shape):");
+        Console.WriteLine("  " + string.Join(", ", voices.Select((v, i) => string.Format(culture, "{0} {1:F0} Hz", i, v.Pitch))));
+        Console.WriteLine("  closest: " + string.Join(", ", pairs.Take(5).Select(p => string.Format(culture, "{0}/{1} {2:F2} ({3:F1} st, {4:F1} dB)",
+            p.A, p.B, p.D, voices[p.A].SemitonesFrom(voices[p.B]), voices[p.A].TimbreFrom(voices[p.B])))));
+    }
+
+    /// <summary>For a song of the default pack, the melody over the drums and the chords under the whole, in LU.</summary>
+    private static (string Melody, string Chords) Stems(int index, string name)
+    {
+        if (index >= SongPlans.Count || SongPlans.For(index).Name != name)
+        {
+            return ("-", "-");
+        }
+
+        var composition = DefaultPack.Compose(index);
+        var melody = SongStems.Loudness(composition, SongStems.IsMelody);
+        var drums = SongStems.Loudness(composition, SongStems.IsDrum);
+        var chords = SongStems.Loudness(composition, SongStems.IsChord);
+        var whole = SongStems.Loudness(composition, _ => true);
+        var culture = CultureInfo.InvariantCulture;
+        return ((melody - drums).ToString("+0.0;-0.0", culture), (chords - whole).ToString("+0.0;-0.0", culture));
     }
 }

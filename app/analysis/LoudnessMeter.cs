@@ -23,31 +23,60 @@ public static class LoudnessMeter
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         var frames = samples.Length / channels;
-        var step = sampleRate / 10;
-        var blockSteps = 4;
-        var steps = frames / step;
+        var step = StepFrames(sampleRate);
+        var stepEnergy = new double[frames / step];
+        for (var c = 0; c < channels; c++)
+        {
+            AddStepEnergies(samples, channels, c, sampleRate, 0, stepEnergy, 0);
+        }
+
+        return Integrated(stepEnergy, step);
+    }
+
+    /// <summary>The frames of the 100 ms steps that loudness blocks are made of.</summary>
+    public static int StepFrames(int sampleRate) => sampleRate / 10;
+
+    /// <summary>
+    /// Adds the K-weighted energy of one channel of interleaved <paramref name="samples"/> in each
+    /// of the 100 ms steps from <paramref name="firstStep"/> on to <paramref name="energies"/>, one
+    /// step each. The weighting starts <paramref name="warmUpFrames"/> before the first step (or at
+    /// the start), so pieces of a signal measured apart add up to nearly what one pass gives.
+    /// </summary>
+    public static void AddStepEnergies(ReadOnlySpan<float> samples, int channels, int channel, int sampleRate, int firstStep, Span<double> energies, int warmUpFrames)
+    {
+        var step = StepFrames(sampleRate);
+        var filter = KWeighting.For(sampleRate);
+        var first = firstStep * step;
+        for (var f = Math.Max(0, first - warmUpFrames); f < first; f++)
+        {
+            filter.Process(samples[f * channels + channel]);
+        }
+
+        for (var s = 0; s < energies.Length; s++)
+        {
+            var sum = 0.0;
+            var end = first + (s + 1) * step;
+            for (var f = first + s * step; f < end; f++)
+            {
+                var y = filter.Process(samples[f * channels + channel]);
+                sum += y * y;
+            }
+
+            energies[s] += sum;
+        }
+    }
+
+    /// <summary>
+    /// The integrated loudness in LUFS from the energies of consecutive steps of
+    /// <paramref name="stepFrames"/> each, summed over channels: blocks of four steps, gated.
+    /// </summary>
+    public static double Integrated(ReadOnlySpan<double> stepEnergy, int stepFrames)
+    {
+        const int blockSteps = 4;
+        var steps = stepEnergy.Length;
         if (steps < blockSteps)
         {
             return double.NegativeInfinity;
-        }
-
-        // The weighted energy of each 100 ms step, summed over channels; a block is four steps.
-        var stepEnergy = new double[steps];
-        for (var c = 0; c < channels; c++)
-        {
-            var filter = KWeighting.For(sampleRate);
-            for (var s = 0; s < steps; s++)
-            {
-                var sum = 0.0;
-                var end = (s + 1) * step;
-                for (var f = s * step; f < end; f++)
-                {
-                    var y = filter.Process(samples[f * channels + c]);
-                    sum += y * y;
-                }
-
-                stepEnergy[s] += sum;
-            }
         }
 
         var blocks = steps - blockSteps + 1;
@@ -60,7 +89,7 @@ public static class LoudnessMeter
                 sum += stepEnergy[s];
             }
 
-            blockPower[b] = sum / (blockSteps * step);
+            blockPower[b] = sum / (blockSteps * stepFrames);
         }
 
         var absolute = MeanOfBlocksAbove(blockPower, Power(AbsoluteGate));
@@ -80,9 +109,9 @@ public static class LoudnessMeter
     public static double TruePeak(ReadOnlySpan<float> samples, int channels)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
-        const int factor = 4;
-        const int taps = 12;
-        var kernel = InterpolationKernel(factor, taps);
+        const int factor = TruePeakFactor;
+        const int taps = TruePeakTaps;
+        var kernel = TruePeakKernel;
         var frames = samples.Length / channels;
         var peak = 0.0;
         for (var c = 0; c < channels; c++)
@@ -120,6 +149,18 @@ public static class LoudnessMeter
 
         return peak > 0 ? 20 * Math.Log10(peak) : double.NegativeInfinity;
     }
+
+    /// <summary>How many times over the true peak resamples.</summary>
+    public const int TruePeakFactor = 4;
+
+    /// <summary>Samples either side of a point that its interpolation weighs.</summary>
+    public const int TruePeakTaps = 12;
+
+    /// <summary>
+    /// For each phase p of <see cref="TruePeakFactor"/>, the weights of the samples from
+    /// -taps+1 to taps around a sample that give the signal p/factor of a sample after it.
+    /// </summary>
+    public static readonly double[][] TruePeakKernel = InterpolationKernel(TruePeakFactor, TruePeakTaps);
 
     /// <summary>Loudness in LUFS of a K-weighted mean square summed over channels.</summary>
     public static double Lufs(double power) => power > 0 ? Offset + 10 * Math.Log10(power) : double.NegativeInfinity;

@@ -3,15 +3,21 @@ namespace Posebox.Content;
 /// <summary>How a song's chords are played.</summary>
 public enum Accompaniment
 {
-    /// <summary>Held chords of soft detuned saws.</summary>
-    Pad,
+    /// <summary>Chords held bar by bar.</summary>
+    Held,
 
-    /// <summary>Short off-beat chord hits.</summary>
+    /// <summary>Short syncopated chord hits.</summary>
     Stabs,
 
-    /// <summary>Chord tones one after another in eighths.</summary>
+    /// <summary>Chord tones one after another.</summary>
     Arpeggio,
 
-    /// <summary>Held chords of drawbar-like sines.</summary>
-    Organ,
+    /// <summary>Chords strummed, a few milliseconds between strings, down and up.</summary>
+    Strum,
+
+    /// <summary>Chords on a syncopated comping rhythm, each held a while.</summary>
+    Comp,
+
+    /// <summary>Short chords on every off-beat.</summary>
+    Skank,
 }

@@ -21,18 +21,23 @@ namespace Posebox.Content;
 /// many cores share the work.
 /// </summary>
 /// <remarks>
-/// A song is the only large thing: minutes of float samples. Songs are rendered longest first,
-/// one at a time (two on many cores), each by all cores, into buses kept from song to song;
-/// each then waits as 16-bit samples for its (sequential) encoder, and only a few may wait or
-/// encode at once. So memory stays at one or two songs' buses and a few songs' samples whatever
-/// the core count, while the encoders, the backgrounds and the voices keep the other cores busy.
+/// A song is the only large thing: minutes of stereo float samples. Songs are rendered longest
+/// first, two at a time (one on very few cores), each by half the cores, into buses kept from
+/// song to song, so that while one song waits for the last of its segments the other keeps the
+/// cores busy; each is then mastered into 16-bit samples that wait for its (sequential)
+/// encoder, and only a few may wait or encode at once. So memory stays at two songs' buses and
+/// a few songs' samples whatever the core count, while the encoders, the backgrounds and the
+/// voices keep the other cores busy.
 /// </remarks>
 public static class DefaultPack
 {
     /// <summary>Raise whenever the generator's output changes, so caches are rebuilt.</summary>
-    public const int GeneratorVersion = 2;
+    public const int GeneratorVersion = 3;
 
-    public const int SampleRate = 32000;
+    public const int SampleRate = 44100;
+
+    /// <summary>Songs are stereo; voices are mono.</summary>
+    public const int SongChannels = SongRenderer.Channels;
 
     public const string StampName = "generator.stamp";
 
@@ -40,9 +45,9 @@ public static class DefaultPack
     private const int StepsPerCharacter = 3;
 
     /// <summary>
-    /// What the songs rendered but not yet written may hold as 16-bit samples: five of the
-    /// longest. Encoding a song takes several times as long as rendering it on all cores, so
-    /// that many encoding side by side keep up with the renderer.
+    /// What the songs mastered but not yet written may hold as 16-bit samples: two of the
+    /// longest, in stereo. Encoding a song on one core takes longer than rendering it on several,
+    /// but with the vector search two encoding side by side keep up with the renderers.
     /// </summary>
     private const long SampleBudget = 48L << 20;
 
@@ -53,14 +58,11 @@ public static class DefaultPack
     private const int ExtrasShare = 4;
 
     /// <summary>
-    /// About as many cores as the segments of one song keep busy (the longest renders no faster
-    /// on fifteen than on eight): with more, two songs are rendered at once, each into buses of
-    /// its own.
+    /// From this many workers on, two songs are rendered at once, each by half of them into
+    /// buses of its own: a song's segments never keep all the cores busy to its end, and the
+    /// other song's fill the gaps.
     /// </summary>
-    internal const int CoresPerSong = 8;
-
-    /// <summary>Samples converted to 16 bits by one worker at a time.</summary>
-    private const int ConversionBlock = 1 << 18;
+    internal const int TwoSongsFrom = 4;
 
     /// <summary>What a generation's own folder and the old pack it moves aside are called: the pack's folder name, the mark, the owner.</summary>
     private const string PartialMark = ".partial-";
@@ -274,19 +276,19 @@ public static class DefaultPack
         }, _ => { })));
 
         var longest = compositions.Max(c => c.Frames);
-        using var slots = new SemaphoreSlim((int)Math.Clamp(SampleBudget / (2L * longest), 1, workers));
+        using var slots = new SemaphoreSlim((int)Math.Clamp(SampleBudget / (2L * SongChannels * longest), 1, workers));
         var spare = new ConcurrentBag<short[]>();
         var songs = new ConcurrentQueue<int>(Enumerable.Range(0, characterCount).OrderByDescending(i => compositions[i].Frames).ThenBy(i => i));
-        var lanes = workers > CoresPerSong ? 2 : 1;
+        var lanes = workers >= TwoSongsFrom ? 2 : 1;
+        var laneOptions = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers / lanes) };
         try
         {
             Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, _ =>
             {
-                var mix = new float[longest];
-                var lead = new float[longest];
+                var buses = new SongBuses(longest);
                 while (!tasks.Any(t => t.IsFaulted) && songs.TryDequeue(out var index))
                 {
-                    WriteSong(index, packFolder, compositions[index], options, mix, lead, slots, spare, step, tasks);
+                    WriteSong(index, packFolder, compositions[index], laneOptions, buses, slots, spare, step, tasks);
                 }
             });
         }
@@ -301,32 +303,25 @@ public static class DefaultPack
 
     /// <summary>
     /// Renders a song into its lane's buses and, once one of the <paramref name="slots"/> is
-    /// free, converts it into a buffer of 16-bit samples (every buffer fits the longest song) and
+    /// free, masters it into a buffer of 16-bit samples (every buffer fits the longest song) and
     /// adds the task that encodes it to <paramref name="tasks"/>.
     /// </summary>
-    private static void WriteSong(int index, string packFolder, Composition composition, ParallelOptions options, float[] mix, float[] lead,
+    private static void WriteSong(int index, string packFolder, Composition composition, ParallelOptions options, SongBuses buses,
         SemaphoreSlim slots, ConcurrentBag<short[]> spare, Action step, ConcurrentQueue<Task> tasks)
     {
-        SongRenderer.Render(composition, mix, lead, options.MaxDegreeOfParallelism);
+        var workers = options.MaxDegreeOfParallelism;
+        SongRenderer.RenderUnmastered(composition, buses, workers);
         step();
         slots.Wait();
-        var frames = composition.Frames;
-        var samples = spare.TryTake(out var free) ? free : new short[mix.Length];
-        Parallel.For(0, (frames + ConversionBlock - 1) / ConversionBlock, options, block =>
-        {
-            var end = Math.Min(frames, (block + 1) * ConversionBlock);
-            for (var i = block * ConversionBlock; i < end; i++)
-            {
-                samples[i] = WavWriter.ToShort(mix[i]);
-            }
-        });
-
+        var samples = spare.TryTake(out var free) ? free : new short[SongChannels * buses.Capacity];
+        SongRenderer.Master(composition, buses, samples, workers);
+        var length = SongChannels * composition.Frames;
         var path = Prepared(packFolder, SongPath(index));
         tasks.Enqueue(Task.Run(() =>
         {
             try
             {
-                QoaEncoder.Write(path, samples.AsSpan(0, frames), 1, SampleRate);
+                QoaEncoder.Write(path, samples.AsSpan(0, length), SongChannels, SampleRate);
                 step();
             }
             finally

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Posebox.Content;
 
@@ -18,6 +19,7 @@ internal struct Noise
         _state = seed == 0 ? 0x9E3779B9u : seed;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         var x = Step(_state);

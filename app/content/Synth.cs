@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Posebox.Content;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace Posebox.Content;
 internal static class Synth
 {
     /// <summary>The polynomial correction that takes the alias out of a jump at phase 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Blep(float t, float dt)
     {
         if (t < dt)
@@ -24,22 +27,21 @@ internal static class Synth
         return 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Saw(float t, float dt) => 2f * t - 1f - Blep(t, dt);
 
     /// <summary>A pulse of the given width, high first, without its DC offset.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Pulse(float t, float dt, float width)
     {
         var naive = t < width ? 1f : -1f;
         var fall = t + 1f - width;
-        fall -= MathF.Floor(fall);
+        fall = fall < 1f ? fall : fall - 1f;
         return naive + Blep(t, dt) - Blep(fall, dt) + (1f - 2f * width);
     }
 
     /// <summary>Per-sample factor of an exponential fall by 1/e in <paramref name="seconds"/>.</summary>
     public static float Decay(double seconds, int sampleRate) => (float)Math.Exp(-1.0 / (seconds * sampleRate));
-
-    /// <summary>Frames until a level decaying by <paramref name="factor"/> falls below 1/10000.</summary>
-    public static int FramesToSilence(float factor) => factor <= 0f ? 0 : (int)Math.Ceiling(Math.Log(1e-4) / Math.Log(factor));
 
     /// <summary>The one-pole low-pass coefficient of a cut-off frequency.</summary>
     public static float OnePole(double hz, int sampleRate) => (float)(1 - Math.Exp(-2 * Math.PI * hz / sampleRate));

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Posebox.Content;
 
 /// <summary>
@@ -37,11 +39,20 @@ internal sealed class Wavetable
     }
 
     /// <summary>The wave at a phase in cycles; any phase, it wraps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Sample(float phase)
     {
         phase -= MathF.Floor(phase);
         var x = phase * Size;
         var i = (int)x;
+
+        // A phase a hair under a whole cycle rounds up to it in single precision.
+        if (i >= Size)
+        {
+            i -= Size;
+            x -= Size;
+        }
+
         var a = _table[i];
         return a + (_table[i + 1] - a) * (x - i);
     }

@@ -86,13 +86,13 @@ public sealed class DefaultPackTests : IDisposable
     public void APackIsTheSameByteForByteOnOneWorkerAsOnSeveral()
     {
         // Four characters on three workers: songs wait for encoders and buffers pass from a
-        // longer song to a shorter one. On more workers than a song keeps busy, two songs are
-        // rendered at once. Either way every song is cut into segments.
+        // longer song to a shorter one. On five, two songs are rendered at once, on two workers
+        // each. Either way every song is cut into segments.
         var alone = DefaultPack.Ensure(Path.Combine(_data.Path, "alone"), null, 4, workers: 1);
         var files = Files(alone);
         Assert.Equal(4 * 7 + 2, files.Count);
 
-        foreach (var workers in new[] { 3, DefaultPack.CoresPerSong + 1 })
+        foreach (var workers in new[] { 3, DefaultPack.TwoSongsFrom + 1 })
         {
             var progress = new ConcurrentQueue<float>();
 

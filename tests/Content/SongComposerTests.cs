@@ -82,7 +82,8 @@ public sealed class SongComposerTests
         foreach (var section in song["notes"])
         {
             var span = composition.Sections[sectionIndex];
-            Assert.Equal(sectionIndex % 2 == 0, section["mustHitSection"].AsBool);
+            // The character's sections first, then the partner's, in turn.
+            Assert.Equal(sectionIndex % 2 == 1, section["mustHitSection"].AsBool);
             var previous = double.NegativeInfinity;
             foreach (var note in section["sectionNotes"])
             {
@@ -101,7 +102,8 @@ public sealed class SongComposerTests
         Assert.Equal(composition.Sections.Count, sectionIndex);
         var melody = composition.Melody;
         Assert.Equal(melody.Select(n => n.TimeMs), times);
-        Assert.All(times, t => Assert.Equal(Math.Round(t * DefaultPack.SampleRate / 1000), t * DefaultPack.SampleRate / 1000));
+        // On the sample grid: a millisecond time of a 44.1 kHz frame is no exact binary fraction, so to within a millionth of a frame.
+        Assert.All(times, t => Assert.Equal(Math.Round(t * DefaultPack.SampleRate / 1000), t * DefaultPack.SampleRate / 1000, 6));
         for (var i = 0; i < melody.Count; i++)
         {
             var isLong = melody[i].LengthMs >= ChartWriter.HoldBeats * composition.BeatMs;
@@ -121,6 +123,32 @@ public sealed class SongComposerTests
         Assert.True(lanes.Distinct().Count() >= 3, "lanes used: " + string.Join(",", lanes.Distinct()));
         Assert.Contains(holds, h => h > 0);
         Assert.Contains(holds, h => h == 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(Characters))]
+    public void PosesComeAtMostAFewASecond(int index)
+    {
+        var chart = JNode.Parse(ChartWriter.Write(DefaultPack.Compose(index)));
+        var times = new List<double>();
+        foreach (var section in chart["song"]["notes"])
+        {
+            foreach (var note in section["sectionNotes"])
+            {
+                times.Add(note[0].AsDouble);
+            }
+        }
+
+        times.Sort();
+        for (var i = 0; i < times.Count; i++)
+        {
+            var inASecond = times.Skip(i).TakeWhile(t => t < times[i] + 1000).Count();
+            Assert.True(inASecond <= 5, $"{inASecond} poses in the second from {times[i]:F0} ms");
+            if (i > 0)
+            {
+                Assert.True(times[i] - times[i - 1] >= 150, $"poses {times[i] - times[i - 1]:F0} ms apart at {times[i]:F0} ms");
+            }
+        }
     }
 
     [Fact]
@@ -146,11 +174,11 @@ public sealed class SongComposerTests
         var melodyNote = full.Melody[note];
         var alone = new Composition(full.Plan, full.SampleRate, full.LengthMs, [melodyNote], [melodyNote], full.Sections);
 
-        var samples = SongRenderer.Render(alone);
+        var samples = SongRenderer.RenderUnmastered(alone);
 
-        var frame = (int)(melodyNote.TimeMs * full.SampleRate / 1000);
-        Assert.Equal(melodyNote.TimeMs * full.SampleRate / 1000, frame);
-        Assert.All(samples[..frame], s => Assert.Equal(0f, s));
-        Assert.Contains(samples[frame..(frame + 32)], s => s != 0f);
+        var frame = (int)Math.Round(melodyNote.TimeMs * full.SampleRate / 1000);
+        Assert.Equal(melodyNote.TimeMs * full.SampleRate / 1000, frame, 6);
+        Assert.All(samples[..(2 * frame)], s => Assert.Equal(0f, s));
+        Assert.Contains(samples[(2 * frame)..(2 * frame + 64)], s => s != 0f);
     }
 }

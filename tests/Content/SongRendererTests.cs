@@ -1,3 +1,4 @@
+using Posebox.Analysis;
 using Posebox.Content;
 using Xunit;
 
@@ -5,18 +6,21 @@ namespace Posebox.Tests.Content;
 
 /// <summary>
 /// The renderer's fast paths against the plain way: a song cut into segments rendered side by
-/// side against one pass, the vectorised mixing against sample-by-sample loops, the noise
-/// generator's jumps against stepping.
+/// side against one pass, the limiter's sliding minimum against looking at every window, the
+/// noise generator's jumps against stepping; and what mastering promises of any signal.
 /// </summary>
 public sealed class SongRendererTests
 {
-    // Between them: every lead tone, bass tone and accompaniment, the flute's noise, a shuffle.
+    // Between them: plucks (the shared noise and a string per worker), FM, subtractive, wavetable
+    // and vocal patches, every kit, swing, echoes, a key change and the special moment.
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
     [InlineData(13)]
+    [InlineData(19)]
     public void SegmentsRenderedSideBySideGiveTheSameSamplesAsOnePass(int index)
     {
         var composition = DefaultPack.Compose(index);
@@ -24,64 +28,69 @@ public sealed class SongRendererTests
 
         // Reused buffers hold the last song and are longer than this one; the odd segment length
         // puts boundaries inside notes of every kind.
-        var mix = Enumerable.Repeat(0.5f, composition.Frames + 1000).ToArray();
-        var lead = Enumerable.Repeat(-0.25f, composition.Frames + 1000).ToArray();
-        SongRenderer.Render(composition, mix, lead, workers: 4, segmentFrames: 48_271);
+        var buses = new SongBuses(composition.Frames + 1000);
+        Array.Fill(buses.Left, 0.5f);
+        Array.Fill(buses.Right, -0.25f);
+        Array.Fill(buses.Send, 0.125f);
+        var output = Enumerable.Repeat((short)99, SongRenderer.Channels * (composition.Frames + 1000)).ToArray();
+        SongRenderer.Render(composition, buses, output, workers: 4, segmentFrames: 48_271);
 
-        Assert.Equal(whole, mix[..composition.Frames]);
-        Assert.Contains(whole, s => s != 0f);
+        Assert.Equal(whole, output[..whole.Length]);
+        Assert.Contains(whole, s => s != 0);
     }
 
     [Theory]
-    [InlineData(100_003, 11_250)]
-    [InlineData(50, 7)]
-    [InlineData(1_000, 1_000)]
-    [InlineData(300, 5_000)]
-    public void MixingInTheEchoedMelodyMatchesSampleBySample(int frames, int echo)
+    [InlineData(1, 0)]
+    [InlineData(50, 3)]
+    [InlineData(1_000, 17)]
+    [InlineData(300, 400)]
+    public void TheSlidingMinimumIsTheLeastOfEachWindow(int count, int half)
     {
-        var random = new Random(frames + echo);
-        var mix = Enumerable.Range(0, frames).Select(_ => random.NextSingle() - 0.5f).ToArray();
-        var lead = Enumerable.Range(0, frames).Select(_ => random.NextSingle() - 0.5f).ToArray();
-        var expectedMix = (float[])mix.Clone();
-        var expectedLead = (float[])lead.Clone();
-        for (var i = echo; i < frames; i++)
-        {
-            expectedLead[i] += 0.3f * expectedLead[i - echo];
-        }
+        var random = new Random(count + half);
+        var values = Enumerable.Range(0, count).Select(_ => random.Next(4) == 0 ? random.NextSingle() : 1f).ToArray();
+        var least = new float[count];
 
-        for (var i = 0; i < frames; i++)
-        {
-            expectedMix[i] += expectedLead[i];
-        }
+        Mastering.SlidingMinimum(values, half, least, new int[count]);
 
-        var peak = SongRenderer.MixInEchoedLead(mix, lead, echo);
-
-        Assert.Equal(expectedLead, lead);
-        Assert.Equal(expectedMix, mix);
-        Assert.Equal(expectedMix.Max(MathF.Abs), peak);
+        var expected = Enumerable.Range(0, count)
+            .Select(k => values[Math.Max(0, k - half)..Math.Min(count, k + half + 1)].Min())
+            .ToArray();
+        Assert.Equal(expected, least);
     }
 
     [Theory]
-    [InlineData(100_003, 32_000)]
-    [InlineData(37, 32_000)]
-    [InlineData(6_421, 32_000)]
-    public void NormalisingMatchesSampleBySample(int frames, int rate)
+    [InlineData(0.05f, 1f)]
+    [InlineData(0.2f, 4f)]
+    [InlineData(0.02f, 0.05f)]
+    public void AMasteredSignalIsAtTheTargetLoudnessUnderTheCeilingAndFadesToSilence(float level, float burst)
     {
-        var random = new Random(frames);
-        var samples = Enumerable.Range(0, frames).Select(_ => 2f * random.NextSingle() - 1f).ToArray();
-        var peak = samples.Max(MathF.Abs);
-        var expected = (float[])samples.Clone();
-        var gain = 0.9f / peak;
-        var fade = Math.Min(frames, rate / 5);
+        // Noise at a steady level with a few bursts far above it: the bursts are limited, the
+        // rest is scaled as a whole to the target loudness.
+        const int rate = 44100;
+        var frames = 12 * rate;
+        var buses = new SongBuses(frames);
+        var random = new Random(7);
         for (var i = 0; i < frames; i++)
         {
-            var fromEnd = frames - 1 - i;
-            expected[i] *= fromEnd < fade ? gain * fromEnd / fade : gain;
+            var loud = i % (2 * rate) < 400 ? burst : level;
+            buses.Left[i] = loud * (2 * random.NextSingle() - 1);
+            buses.Right[i] = loud * (2 * random.NextSingle() - 1);
         }
 
-        SongRenderer.Normalise(samples, peak, rate);
+        var output = new short[2 * frames];
+        Mastering.Master(buses, frames, rate, output, workers: 3);
 
-        Assert.Equal(expected, samples);
+        var samples = output.Select(s => s / 32767f).ToArray();
+        Assert.InRange(LoudnessMeter.Integrated(samples, 2, rate), Mastering.TargetLufs - 1, Mastering.TargetLufs + 1);
+        Assert.True(samples.Max(MathF.Abs) <= Mastering.Ceiling + 1f / 32767, "sample peak " + samples.Max(MathF.Abs));
+        Assert.InRange(LoudnessMeter.TruePeak(samples, 2), double.NegativeInfinity, -1);
+        Assert.Equal(0, output[^1]);
+        Assert.Equal(0, output[^2]);
+
+        // Away from the bursts and the fade, the limiter leaves the frames alone: one gain scales them all.
+        var quiet = Enumerable.Range(rate / 2, rate).Where(i => i % (2 * rate) > 2000 && Math.Abs(buses.Left[i]) > 0.5f * level).ToArray();
+        var gains = quiet.Select(i => output[2 * i] / 32767.0 / buses.Left[i]).ToArray();
+        Assert.InRange(gains.Max() - gains.Min(), 0, 0.02 * gains.Average());
     }
 
     [Theory]

@@ -5,12 +5,19 @@ namespace Platform;
 
 /// <summary>
 /// Encodes 16-bit interleaved samples as a QOA file. For every slice it tries all 16
-/// scalefactors and keeps the one with the least squared error, starting from the previous
-/// slice's choice so that most trials stop early. Files are written a frame at a time, so
+/// scalefactors and keeps the one with the least squared error: side by side in vector lanes,
+/// or one after another starting from the previous slice's choice so that most trials stop early. Files are written a frame at a time, so
 /// writing one takes no copy of the whole signal, neither as 16-bit samples nor as bytes.
 /// </summary>
 public static class QoaEncoder
 {
+    /// <summary>
+    /// Whether the scalefactor search runs its sixteen trials side by side in vector lanes, as it
+    /// does where vectors run in hardware. Either way the files come out the same byte for byte;
+    /// the switch lets the tests hold one search to the other.
+    /// </summary>
+    public static bool SearchInLanes { get; set; } = QoaSliceSearch.IsAvailable;
+
     public static void Write(string path, ReadOnlySpan<float> samples, int channels, int frequency)
     {
         var frames = Frames(samples.Length, channels, frequency);
@@ -133,7 +140,11 @@ public static class QoaEncoder
             var sliceLength = Math.Min(QoaFormat.SliceLength, frameLength - sliceStart);
             for (var c = 0; c < channels; c++)
             {
-                var slice = EncodeSlice(samples, sliceStart * channels + c, sliceLength, channels, ref lms[c], ref previousScale[c]);
+                if (!SearchInLanes || !QoaSliceSearch.TryEncode(samples, sliceStart * channels + c, sliceLength, channels, ref lms[c], ref previousScale[c], out var slice))
+                {
+                    slice = EncodeSlice(samples, sliceStart * channels + c, sliceLength, channels, ref lms[c], ref previousScale[c]);
+                }
+
                 BinaryPrimitives.WriteUInt64BigEndian(output[position..], slice);
                 position += 8;
             }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Platform;
 
 /// <summary>
@@ -58,6 +60,7 @@ internal static class QoaFormat
         return rest > 0 ? size + FrameSize(channels, rest) : size;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ClampShort(int value)
     {
         if ((uint)(value + 32768) > 65535)

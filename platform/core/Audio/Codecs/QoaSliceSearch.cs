@@ -1,0 +1,200 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Platform;
+
+/// <summary>
+/// The QOA encoder's scalefactor search with all sixteen trials side by side in vector lanes:
+/// every trial runs the whole slice, and the one with the least rank wins, the first in the
+/// scalar search's order on a tie. The scalar search stops a trial once it is worse than the
+/// best so far, which never stops the winner, so both pick the same trial and the files come
+/// out the same byte for byte.
+/// </summary>
+/// <remarks>
+/// The lanes are 32 bits wide. Products of samples and predictor weights wrap there in the
+/// scalar search too; the weight penalty, though, is summed in 64 bits, so a slice that starts
+/// or grows a weight of 2^15 or more is left to the scalar search.
+/// </remarks>
+internal static class QoaSliceSearch
+{
+    /// <summary>Whether the vectors run in hardware; in software they would be slower than the scalar search.</summary>
+    public static bool IsAvailable => Vector256.IsHardwareAccelerated;
+
+    private const int WeightLimit = 1 << 15;
+
+    /// <summary>
+    /// Encodes one slice as the scalar search would: returns false, with nothing changed, when
+    /// the slice must be left to it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool TryEncode(ReadOnlySpan<short> samples, int first, int length, int stride, ref QoaLms lms, ref int previousScale, out ulong slice)
+    {
+        slice = 0;
+        Span<int> scales = stackalloc int[16];
+        Span<int> reciprocals = stackalloc int[16];
+        Span<int> magnitudes = stackalloc int[4 * 16];
+        var dequant = QoaFormat.DequantTable;
+        for (var trial = 0; trial < 16; trial++)
+        {
+            // The scalar search's order: the previous slice's scalefactor first, then upward, wrapping.
+            var scale = (trial + previousScale) & 15;
+            scales[trial] = scale;
+            reciprocals[trial] = QoaFormat.ReciprocalTable[scale];
+            for (var m = 0; m < 4; m++)
+            {
+                magnitudes[m * 16 + trial] = dequant[scale * 8 + 2 * m];
+            }
+        }
+
+        var lanes = Vector256<int>.Count;
+        var low = new Lanes(lms, scales, reciprocals, magnitudes, 0);
+        var high = new Lanes(lms, scales, reciprocals, magnitudes, lanes);
+        if (!low.WeightsFit || !high.WeightsFit)
+        {
+            return false;
+        }
+
+        Span<int> codes = stackalloc int[QoaFormat.SliceLength * 16];
+        var index = first;
+        for (var i = 0; i < length; i++, index += stride)
+        {
+            var sample = Vector256.Create((int)samples[index]);
+            low.Step(sample).CopyTo(codes[(i * 16)..]);
+            high.Step(sample).CopyTo(codes[(i * 16 + lanes)..]);
+        }
+
+        if (!low.WeightsFit || !high.WeightsFit)
+        {
+            return false;
+        }
+
+        Span<ulong> ranks = stackalloc ulong[16];
+        low.CopyRanks(ranks);
+        high.CopyRanks(ranks[lanes..]);
+        var best = 0;
+        for (var trial = 1; trial < 16; trial++)
+        {
+            if (ranks[trial] < ranks[best])
+            {
+                best = trial;
+            }
+        }
+
+        var codeBits = (ulong)scales[best];
+        for (var i = 0; i < length; i++)
+        {
+            codeBits = codeBits << 3 | (uint)codes[i * 16 + best];
+        }
+
+        lms = best < lanes ? low.State(best) : high.State(best - lanes);
+        previousScale = scales[best];
+        slice = codeBits << (QoaFormat.SliceLength - length) * 3;
+        return true;
+    }
+
+    /// <summary>Eight trials' predictors, one a lane, with their ranks so far.</summary>
+    private struct Lanes
+    {
+        private readonly Vector256<int> _reciprocal;
+        private readonly Vector256<int> _magnitude0;
+        private readonly Vector256<int> _magnitude1;
+        private readonly Vector256<int> _magnitude2;
+        private readonly Vector256<int> _magnitude3;
+        private Vector256<int> _h0, _h1, _h2, _h3, _w0, _w1, _w2, _w3;
+        private Vector256<ulong> _rankLow, _rankHigh;
+        private Vector256<int> _largest;
+
+        public Lanes(QoaLms lms, ReadOnlySpan<int> scales, ReadOnlySpan<int> reciprocals, ReadOnlySpan<int> magnitudes, int from)
+        {
+            var lanes = Vector256<int>.Count;
+            _reciprocal = Vector256.Create(reciprocals.Slice(from, lanes));
+            _magnitude0 = Vector256.Create(magnitudes.Slice(from, lanes));
+            _magnitude1 = Vector256.Create(magnitudes.Slice(16 + from, lanes));
+            _magnitude2 = Vector256.Create(magnitudes.Slice(32 + from, lanes));
+            _magnitude3 = Vector256.Create(magnitudes.Slice(48 + from, lanes));
+            (_h0, _h1, _h2, _h3) = (Vector256.Create(lms.H0), Vector256.Create(lms.H1), Vector256.Create(lms.H2), Vector256.Create(lms.H3));
+            (_w0, _w1, _w2, _w3) = (Vector256.Create(lms.W0), Vector256.Create(lms.W1), Vector256.Create(lms.W2), Vector256.Create(lms.W3));
+            _rankLow = Vector256<ulong>.Zero;
+            _rankHigh = Vector256<ulong>.Zero;
+            _largest = Largest(_w0, _w1, _w2, _w3);
+        }
+
+        /// <summary>Whether every weight so far stayed under 2^15, where the penalty fits 32 bits.</summary>
+        public readonly bool WeightsFit => Vector256.LessThanAll(_largest, Vector256.Create(WeightLimit));
+
+        /// <summary>Codes one sample in every lane; returns the lanes' codes.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector256<int> Step(Vector256<int> sample)
+        {
+            // The penalty of the weights the sample is predicted with, as the scalar search counts it.
+            var squares = (_w0 * _w0 + _w1 * _w1 + _w2 * _w2 + _w3 * _w3).AsUInt32();
+            var penalty = Vector256.Max(Vector256.ShiftRightLogical(squares, 18).AsInt32() - Vector256.Create(0x8ff), Vector256<int>.Zero);
+
+            var predicted = Vector256.ShiftRightArithmetic(_w0 * _h0 + _w1 * _h1 + _w2 * _h2 + _w3 * _h3, 13);
+            var residual = sample - predicted;
+            var scaled = Vector256.ShiftRightArithmetic(residual * _reciprocal + Vector256.Create(1 << 15), 16);
+            scaled += Sign(residual) - Sign(scaled);
+            var clamped = Vector256.Min(Vector256.Max(scaled, Vector256.Create(-8)), Vector256.Create(8));
+
+            // The quantisation table as arithmetic: 0..8 to 0, 0, 2, 2, 4, 4, 6, 6, 6; -1..-8 to 1, 3, 3, 5, 5, 7, 7, 7.
+            var negative = Vector256.LessThan(clamped, Vector256<int>.Zero);
+            var upward = Vector256.Min(clamped & Vector256.Create(~1), Vector256.Create(6));
+            var downward = Vector256.Min(-clamped | Vector256<int>.One, Vector256.Create(7));
+            var code = Vector256.ConditionalSelect(negative, downward, upward);
+
+            // Dequantised: the magnitude of the code's pair, negative for odd codes.
+            var two = Vector256.Equals(code & Vector256.Create(2), Vector256.Create(2));
+            var four = Vector256.Equals(code & Vector256.Create(4), Vector256.Create(4));
+            var magnitude = Vector256.ConditionalSelect(four,
+                Vector256.ConditionalSelect(two, _magnitude3, _magnitude2),
+                Vector256.ConditionalSelect(two, _magnitude1, _magnitude0));
+            var odd = Vector256.Equals(code & Vector256<int>.One, Vector256<int>.One);
+            var dequantized = Vector256.ConditionalSelect(odd, -magnitude, magnitude);
+            var reconstructed = Vector256.Min(Vector256.Max(predicted + dequantized, Vector256.Create(-32768)), Vector256.Create(32767));
+
+            var error = sample - reconstructed;
+            var errorSquared = (error * error).AsUInt32();
+            var penaltySquared = (penalty * penalty).AsUInt32();
+            var (errorLow, errorHigh) = Vector256.Widen(errorSquared);
+            var (penaltyLow, penaltyHigh) = Vector256.Widen(penaltySquared);
+            _rankLow += errorLow + penaltyLow;
+            _rankHigh += errorHigh + penaltyHigh;
+
+            var delta = Vector256.ShiftRightArithmetic(dequantized, 4);
+            _w0 += Flip(delta, _h0);
+            _w1 += Flip(delta, _h1);
+            _w2 += Flip(delta, _h2);
+            _w3 += Flip(delta, _h3);
+            (_h0, _h1, _h2, _h3) = (_h1, _h2, _h3, reconstructed);
+            _largest = Vector256.Max(_largest, Largest(_w0, _w1, _w2, _w3));
+            return code;
+        }
+
+        public readonly void CopyRanks(Span<ulong> ranks)
+        {
+            var half = Vector256<ulong>.Count;
+            _rankLow.CopyTo(ranks);
+            _rankHigh.CopyTo(ranks[half..]);
+        }
+
+        public readonly QoaLms State(int lane) => new()
+        {
+            H0 = _h0[lane], H1 = _h1[lane], H2 = _h2[lane], H3 = _h3[lane],
+            W0 = _w0[lane], W1 = _w1[lane], W2 = _w2[lane], W3 = _w3[lane],
+        };
+
+        private static Vector256<int> Largest(Vector256<int> a, Vector256<int> b, Vector256<int> c, Vector256<int> d) =>
+            Vector256.Max(Vector256.Max(Vector256.Abs(a), Vector256.Abs(b)), Vector256.Max(Vector256.Abs(c), Vector256.Abs(d)));
+
+        /// <summary>-1, 0 or 1 by sign, as Math.Sign.</summary>
+        private static Vector256<int> Sign(Vector256<int> x) =>
+            Vector256.ShiftRightArithmetic(x, 31) | Vector256.ShiftRightLogical(-x, 31);
+
+        /// <summary><paramref name="delta"/>, negated where <paramref name="history"/> is negative.</summary>
+        private static Vector256<int> Flip(Vector256<int> delta, Vector256<int> history)
+        {
+            var sign = Vector256.ShiftRightArithmetic(history, 31);
+            return (delta ^ sign) - sign;
+        }
+    }
+}
