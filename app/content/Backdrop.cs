@@ -23,6 +23,14 @@ public sealed class Backdrop
 
     public int Width { get; }
 
+    /// <summary>Back to black, so one backdrop serves many pictures.</summary>
+    public void Clear()
+    {
+        Array.Clear(_r);
+        Array.Clear(_g);
+        Array.Clear(_b);
+    }
+
     public int Height { get; }
 
     /// <summary>The colour at a pixel, for painting that reads what is there (reflections).</summary>

@@ -18,8 +18,16 @@ public static class BackgroundPainter
     }
 
     /// <summary>Paints into <paramref name="rgba"/>, <see cref="Width"/> x <see cref="Height"/> pixels, so one buffer serves many backdrops.</summary>
-    public static void Paint(int character, Span<byte> rgba)
+    public static void Paint(int character, Span<byte> rgba) => Paint(character, rgba, new Backdrop(Width, Height));
+
+    /// <summary>As above, painting on <paramref name="canvas"/> (<see cref="Width"/> x <see cref="Height"/>, cleared first), which a worker keeps from picture to picture.</summary>
+    public static void Paint(int character, Span<byte> rgba, Backdrop canvas)
     {
+        if (canvas.Width != Width || canvas.Height != Height)
+        {
+            throw new ArgumentException($"a backdrop is {Width} x {Height}, not {canvas.Width} x {canvas.Height}", nameof(canvas));
+        }
+
         if (rgba.Length != Width * Height * 4)
         {
             throw new ArgumentException($"a backdrop is {Width * Height * 4} bytes of RGBA, not {rgba.Length}", nameof(rgba));
@@ -27,8 +35,8 @@ public static class BackgroundPainter
 
         ArgumentOutOfRangeException.ThrowIfNegative(character);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(character, BackdropScenes.Count);
-        var backdrop = new Backdrop(Width, Height);
-        BackdropScenes.Paint(character, backdrop);
-        backdrop.WriteTo(rgba);
+        canvas.Clear();
+        BackdropScenes.Paint(character, canvas);
+        canvas.WriteTo(rgba);
     }
 }

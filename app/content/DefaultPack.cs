@@ -46,8 +46,8 @@ public static class DefaultPack
 
     /// <summary>
     /// What the songs mastered but not yet written may hold as 16-bit samples: two of the
-    /// longest, in stereo. Encoding a song on one core takes longer than rendering it on several,
-    /// but with the vector search two encoding side by side keep up with the renderers.
+    /// longest, in stereo. Encoding a song takes longer than rendering it on several cores, even
+    /// with its two channels side by side; two songs encoding at once keep up with the renderers.
     /// </summary>
     private const long SampleBudget = 48L << 20;
 
@@ -268,11 +268,11 @@ public static class DefaultPack
         Parallel.For(0, characterCount, options, index => compositions[index] = Compose(index));
         var extrasOptions = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers / ExtrasShare) };
         var tasks = new ConcurrentQueue<Task>();
-        tasks.Enqueue(Task.Run(() => Parallel.For(0, characterCount, extrasOptions, () => new byte[BackgroundPainter.Width * BackgroundPainter.Height * 4], (index, _, rgba) =>
+        tasks.Enqueue(Task.Run(() => Parallel.For(0, characterCount, extrasOptions, () => new Easel(), (index, _, easel) =>
         {
-            WriteExtras(index, packFolder, compositions[index], rgba);
+            WriteExtras(index, packFolder, compositions[index], easel);
             step();
-            return rgba;
+            return easel;
         }, _ => { })));
 
         var longest = compositions.Max(c => c.Frames);
@@ -321,7 +321,7 @@ public static class DefaultPack
         {
             try
             {
-                QoaEncoder.Write(path, samples.AsSpan(0, length), SongChannels, SampleRate);
+                QoaEncoder.WriteSideBySide(path, samples.AsMemory(0, length), SongChannels, SampleRate);
                 step();
             }
             finally
@@ -333,11 +333,11 @@ public static class DefaultPack
     }
 
     /// <summary>A character's files besides its song: the chart, the background and the voices.</summary>
-    private static void WriteExtras(int index, string packFolder, Composition composition, byte[] rgba)
+    private static void WriteExtras(int index, string packFolder, Composition composition, Easel easel)
     {
         File.WriteAllText(Prepared(packFolder, ChartPath(index)), ChartWriter.Write(composition));
-        BackgroundPainter.Paint(index, rgba);
-        PngWriter.Write(Prepared(packFolder, BackgroundPath(index)), BackgroundPainter.Width, BackgroundPainter.Height, rgba);
+        BackgroundPainter.Paint(index, easel.Rgba, easel.Canvas);
+        PngWriter.Write(Prepared(packFolder, BackgroundPath(index)), BackgroundPainter.Width, BackgroundPainter.Height, easel.Rgba);
         for (var direction = 0; direction < Direction.Names.Count; direction++)
         {
             WavWriter.Write(Prepared(packFolder, VoicePath(index, direction)), VoiceSynth.Render(index, direction, SampleRate), 1, SampleRate);
@@ -345,6 +345,14 @@ public static class DefaultPack
     }
 
     public static string ManifestText() => ManifestText(SongPlans.Count);
+
+    /// <summary>What a worker painting backgrounds keeps from one to the next: the canvas and the bytes it is written to.</summary>
+    private sealed class Easel
+    {
+        public Backdrop Canvas { get; } = new(BackgroundPainter.Width, BackgroundPainter.Height);
+
+        public byte[] Rgba { get; } = new byte[BackgroundPainter.Width * BackgroundPainter.Height * 4];
+    }
 
     private static string ManifestText(int characterCount)
     {

@@ -54,20 +54,25 @@ public sealed class QoaCodecTests : IDisposable
     [InlineData(1, 5120 * 3 + 7)]
     [InlineData(2, 5120 + 1)]
     [InlineData(1, 19)]
-    public void FilesWrittenAFrameAtATimeMatchTheEncodingInMemory(int channels, int frames)
+    [InlineData(2, 5120 * 64)]
+    [InlineData(3, 5120 * 130 + 21)]
+    public void FilesWrittenAFrameAtATimeOrChannelsSideBySideMatchTheEncodingInMemory(int channels, int frames)
     {
         var floats = Signals.Sine(frames, channels, 32000, 330, 0.8f);
         var shorts = floats.Select(WavWriter.ToShort).ToArray();
         var fromFloats = _folder.File("floats.qoa");
         var fromShorts = _folder.File("shorts.qoa");
+        var sideBySide = _folder.File("side-by-side.qoa");
 
         QoaEncoder.Write(fromFloats, floats, channels, 32000);
         QoaEncoder.Write(fromShorts, shorts, channels, 32000);
+        QoaEncoder.WriteSideBySide(sideBySide, shorts, channels, 32000);
 
         var expected = QoaEncoder.Encode(shorts, channels, 32000);
         Assert.Equal(expected, QoaEncoder.Encode(floats, channels, 32000));
         Assert.Equal(expected, File.ReadAllBytes(fromFloats));
         Assert.Equal(expected, File.ReadAllBytes(fromShorts));
+        Assert.Equal(expected, File.ReadAllBytes(sideBySide));
     }
 
     [Fact]

@@ -10,8 +10,9 @@ public static class Signals
         {
             for (var c = 0; c < channels; c++)
             {
-                // The second channel plays a fifth above, so a channel mix-up shows.
-                var pitch = hz * (c == 0 ? 1.0 : 1.5);
+                // Each channel plays higher than the one before (the second a fifth above the
+                // first), so a channel mix-up shows.
+                var pitch = hz * (1 + 0.5 * c);
                 samples[i * channels + c] = (float)(amplitude * Math.Sin(2 * Math.PI * pitch * i / frequency));
             }
         }

@@ -29,7 +29,8 @@ public record struct Color(float R, float G, float B, float A = 1f)
             throw new FormatException("'" + hex + "' is not a #RRGGBB or #RRGGBBAA colour");
         }
 
-        float Channel(int at) => Convert.ToInt32(h.Substring(at, 2), 16) / 255f;
+        // Parsed in place: painters call this per pixel, and a substring per channel was most of what they allocated.
+        float Channel(int at) => byte.Parse(h.AsSpan(at, 2), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture) / 255f;
         return new Color(Channel(0), Channel(2), Channel(4), h.Length == 8 ? Channel(6) : 1f);
     }
 }

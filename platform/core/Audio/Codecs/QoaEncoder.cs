@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 
@@ -7,10 +8,14 @@ namespace Platform;
 /// Encodes 16-bit interleaved samples as a QOA file. For every slice it tries all 16
 /// scalefactors and keeps the one with the least squared error: side by side in vector lanes,
 /// or one after another starting from the previous slice's choice so that most trials stop early. Files are written a frame at a time, so
-/// writing one takes no copy of the whole signal, neither as 16-bit samples nor as bytes.
+/// writing one takes no copy of the whole signal, neither as 16-bit samples nor as bytes; or a
+/// batch of frames at a time with the channels side by side.
 /// </summary>
 public static class QoaEncoder
 {
+    /// <summary>How many frames the channels are encoded side by side at a time: about seven seconds at 44.1 kHz.</summary>
+    private const int BatchFrames = 64;
+
     /// <summary>
     /// Whether the scalefactor search runs its sixteen trials side by side in vector lanes, as it
     /// does where vectors run in hardware. Either way the files come out the same byte for byte;
@@ -30,6 +35,55 @@ public static class QoaEncoder
         var frames = Frames(samples.Length, channels, frequency);
         using var file = File.Create(path);
         Write(file, samples, frames, channels, frequency);
+    }
+
+    /// <summary>
+    /// As <see cref="Write(string, ReadOnlySpan{short}, int, int)"/>, byte for byte, with each
+    /// channel encoded on a thread of its own. A channel's predictor and scalefactors never look at
+    /// another channel, so the channels of a batch of frames are encoded side by side into one
+    /// buffer, which is then written.
+    /// </summary>
+    public static void WriteSideBySide(string path, ReadOnlyMemory<short> samples, int channels, int frequency)
+    {
+        var frames = Frames(samples.Length, channels, frequency);
+        using var file = File.Create(path);
+        WriteFileHeader(file, frames);
+        var lms = new QoaLms[channels];
+        Array.Fill(lms, QoaLms.Initial);
+        var fullFrameSize = QoaFormat.FrameSize(channels, QoaFormat.FrameLength);
+        var buffer = ArrayPool<byte>.Shared.Rent(BatchFrames * fullFrameSize);
+        try
+        {
+            for (var batchStart = 0; batchStart < frames; batchStart += BatchFrames * QoaFormat.FrameLength)
+            {
+                var batchEnd = Math.Min(frames, batchStart + BatchFrames * QoaFormat.FrameLength);
+                var size = 0;
+                for (var frameStart = batchStart; frameStart < batchEnd; frameStart += QoaFormat.FrameLength)
+                {
+                    var frameLength = Math.Min(QoaFormat.FrameLength, frames - frameStart);
+                    WriteFrameHeader(buffer.AsSpan(size), channels, frequency, frameLength);
+                    size += QoaFormat.FrameSize(channels, frameLength);
+                }
+
+                var start = batchStart;
+                Parallel.For(0, channels, c =>
+                {
+                    var position = 0;
+                    for (var frameStart = start; frameStart < batchEnd; frameStart += QoaFormat.FrameLength)
+                    {
+                        var frameLength = Math.Min(QoaFormat.FrameLength, frames - frameStart);
+                        var frame = samples.Span.Slice(frameStart * channels, frameLength * channels);
+                        EncodeChannel(frame, channels, c, ref lms[c], buffer.AsSpan(position, QoaFormat.FrameSize(channels, frameLength)));
+                        position += QoaFormat.FrameSize(channels, frameLength);
+                    }
+                });
+                file.Write(buffer, 0, size);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     public static byte[] Encode(ReadOnlySpan<float> samples, int channels, int frequency)
@@ -120,37 +174,46 @@ public static class QoaEncoder
     private static int EncodeFrame(ReadOnlySpan<short> samples, int channels, int frequency, Span<QoaLms> lms, Span<byte> output)
     {
         var frameLength = samples.Length / channels;
-        var frameSize = QoaFormat.FrameSize(channels, frameLength);
-        BinaryPrimitives.WriteUInt64BigEndian(output, (ulong)channels << 56 | (ulong)frequency << 32 | (ulong)frameLength << 16 | (uint)frameSize);
-        var position = QoaFormat.FrameHeaderSize;
+        WriteFrameHeader(output, channels, frequency, frameLength);
         for (var c = 0; c < channels; c++)
         {
-            // A decoder only sees the 16-bit state written here, so the encoder carries on
-            // from exactly that state too.
-            ref var state = ref lms[c];
-            state = Truncated(state);
-            BinaryPrimitives.WriteUInt64BigEndian(output[position..], Pack(state.H0, state.H1, state.H2, state.H3));
-            BinaryPrimitives.WriteUInt64BigEndian(output[(position + 8)..], Pack(state.W0, state.W1, state.W2, state.W3));
-            position += QoaFormat.LmsSize;
+            EncodeChannel(samples, channels, c, ref lms[c], output);
         }
 
-        Span<int> previousScale = stackalloc int[channels];
+        return QoaFormat.FrameSize(channels, frameLength);
+    }
+
+    private static void WriteFrameHeader(Span<byte> output, int channels, int frequency, int frameLength) =>
+        BinaryPrimitives.WriteUInt64BigEndian(output, (ulong)channels << 56 | (ulong)frequency << 32 | (ulong)frameLength << 16 | (uint)QoaFormat.FrameSize(channels, frameLength));
+
+    /// <summary>
+    /// Encodes channel <paramref name="channel"/> of one frame of interleaved samples into its
+    /// places in <paramref name="frame"/>: its predictor's state after the frame header, and its
+    /// slices, which take turns with the other channels'.
+    /// </summary>
+    private static void EncodeChannel(ReadOnlySpan<short> samples, int channels, int channel, ref QoaLms lms, Span<byte> frame)
+    {
+        var frameLength = samples.Length / channels;
+
+        // A decoder only sees the 16-bit state written here, so the encoder carries on from
+        // exactly that state too.
+        lms = Truncated(lms);
+        var position = QoaFormat.FrameHeaderSize + channel * QoaFormat.LmsSize;
+        BinaryPrimitives.WriteUInt64BigEndian(frame[position..], Pack(lms.H0, lms.H1, lms.H2, lms.H3));
+        BinaryPrimitives.WriteUInt64BigEndian(frame[(position + 8)..], Pack(lms.W0, lms.W1, lms.W2, lms.W3));
+        position = QoaFormat.FrameHeaderSize + channels * QoaFormat.LmsSize + channel * 8;
+        var previousScale = 0;
         for (var sliceStart = 0; sliceStart < frameLength; sliceStart += QoaFormat.SliceLength)
         {
             var sliceLength = Math.Min(QoaFormat.SliceLength, frameLength - sliceStart);
-            for (var c = 0; c < channels; c++)
+            if (!SearchInLanes || !QoaSliceSearch.TryEncode(samples, sliceStart * channels + channel, sliceLength, channels, ref lms, ref previousScale, out var slice))
             {
-                if (!SearchInLanes || !QoaSliceSearch.TryEncode(samples, sliceStart * channels + c, sliceLength, channels, ref lms[c], ref previousScale[c], out var slice))
-                {
-                    slice = EncodeSlice(samples, sliceStart * channels + c, sliceLength, channels, ref lms[c], ref previousScale[c]);
-                }
-
-                BinaryPrimitives.WriteUInt64BigEndian(output[position..], slice);
-                position += 8;
+                slice = EncodeSlice(samples, sliceStart * channels + channel, sliceLength, channels, ref lms, ref previousScale);
             }
-        }
 
-        return position;
+            BinaryPrimitives.WriteUInt64BigEndian(frame[position..], slice);
+            position += channels * 8;
+        }
     }
 
     // Most of the encoder's time, and wanted at full speed from the first slice: a first run
