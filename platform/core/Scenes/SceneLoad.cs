@@ -24,6 +24,9 @@ public sealed class SceneLoad
 
     internal Exception? Failure => _task?.Exception?.GetBaseException();
 
+    /// <summary>The scene's objects, built the frame before they are put in place.</summary>
+    internal SceneContext? Built { get; set; }
+
     internal void Begin(SceneDefinition scene)
     {
         Scene = scene;

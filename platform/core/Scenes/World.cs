@@ -329,7 +329,18 @@ public sealed class World
         return load;
     }
 
-    private void Activate(SceneDefinition scene, object? prepared)
+    private void Activate(SceneDefinition scene, object? prepared) => PutInPlace(scene, Build(scene, prepared));
+
+    /// <summary>Builds a scene's objects, not yet in the world.</summary>
+    private SceneContext Build(SceneDefinition scene, object? prepared)
+    {
+        var context = new SceneContext(this, prepared);
+        scene.Build(context);
+        return context;
+    }
+
+    /// <summary>Replaces the loaded scene, but what survives scene loads, with a built one.</summary>
+    private void PutInPlace(SceneDefinition scene, SceneContext built)
     {
         for (var i = _roots.Count - 1; i >= 0; i--)
         {
@@ -340,9 +351,7 @@ public sealed class World
         }
 
         SceneName = scene.Name;
-        var context = new SceneContext(this, prepared);
-        scene.Build(context);
-        foreach (var root in context.Roots)
+        foreach (var root in built.Roots)
         {
             Add(root);
         }
@@ -358,19 +367,26 @@ public sealed class World
         Time.BeginFrame(unscaledSeconds);
         GameTime += Time.FrameTime;
 
+        // A scene prepared in the background is built one frame and put in place the next: a big
+        // scene's building and its objects' first hooks would together make one long frame.
         if (_pendingLoad is { } load && load.PreparationDone)
         {
-            _pendingLoad = null;
             if (load.Failure is { } failure)
             {
+                _pendingLoad = null;
                 Log.Error("Scene '" + load.Name + "' failed to load: " + failure.Message);
+                load.MarkDone();
+            }
+            else if (load.Built == null)
+            {
+                load.Built = Build(load.Scene!, load.Prepared);
             }
             else
             {
-                Activate(load.Scene!, load.Prepared);
+                _pendingLoad = null;
+                PutInPlace(load.Scene!, load.Built);
+                load.MarkDone();
             }
-
-            load.MarkDone();
         }
 
         Input.Dispatch();
