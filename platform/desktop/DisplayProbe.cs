@@ -17,10 +17,8 @@ namespace Platform.Desktop;
 /// crashed.
 /// </para>
 /// </summary>
-internal sealed partial class DisplayProbe : IDisposable
+internal sealed class DisplayProbe : IDisposable
 {
-    private const string Xlib = "libX11.so.6";
-    private const string Gl = "libGL.so.1";
 
     private static int _xErrors;
 
@@ -57,7 +55,7 @@ internal sealed partial class DisplayProbe : IDisposable
 
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = Xlib.OpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
                 return null;
@@ -66,7 +64,7 @@ internal sealed partial class DisplayProbe : IDisposable
             lack = Check(display);
             if (lack != Lack.None)
             {
-                XCloseDisplay(display);
+                Xlib.CloseDisplay(display);
                 return null;
             }
 
@@ -84,15 +82,15 @@ internal sealed partial class DisplayProbe : IDisposable
     {
         if (_display != IntPtr.Zero)
         {
-            XCloseDisplay(_display);
+            Xlib.CloseDisplay(_display);
             _display = IntPtr.Zero;
         }
     }
 
     private static unsafe Lack Check(IntPtr display)
     {
-        if (GlxQueryExtension(display, out _, out _) == 0
-            || GlxQueryVersion(display, out var major, out var minor) == 0
+        if (Glx.QueryExtension(display, out _, out _) == 0
+            || Glx.QueryVersion(display, out var major, out var minor) == 0
             || major < 1 || (major == 1 && minor < 3))
         {
             return Lack.Display;
@@ -111,8 +109,8 @@ internal sealed partial class DisplayProbe : IDisposable
             drawableType, windowBit, renderType, rgbaBit, doubleBuffer, 1,
             redSize, 1, greenSize, 1, blueSize, 1, 0,
         };
-        var screen = XDefaultScreen(display);
-        var configs = GlxChooseFbConfig(display, screen, attributes, out var count);
+        var screen = Xlib.DefaultScreen(display);
+        var configs = Glx.ChooseFbConfig(display, screen, attributes, out var count);
         if (configs == IntPtr.Zero)
         {
             return Lack.Display;
@@ -124,7 +122,7 @@ internal sealed partial class DisplayProbe : IDisposable
         }
         finally
         {
-            XFree(configs);
+            Xlib.Free(configs);
         }
     }
 
@@ -136,13 +134,13 @@ internal sealed partial class DisplayProbe : IDisposable
     /// </summary>
     private static unsafe bool CanMakeCoreContext(IntPtr display, int screen, IntPtr config)
     {
-        var extensions = Marshal.PtrToStringAnsi(GlxQueryExtensionsString(display, screen)) ?? "";
+        var extensions = Marshal.PtrToStringAnsi(Glx.QueryExtensionsString(display, screen)) ?? "";
         if (!(" " + extensions + " ").Contains(" GLX_ARB_create_context_profile ", StringComparison.Ordinal))
         {
             return false;
         }
 
-        var create = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)GlxGetProcAddress("glXCreateContextAttribsARB");
+        var create = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)Glx.GetProcAddress("glXCreateContextAttribsARB");
         if (create == null)
         {
             return false;
@@ -155,22 +153,22 @@ internal sealed partial class DisplayProbe : IDisposable
         int* attributes = stackalloc int[] { majorVersion, 3, minorVersion, 3, profileMask, coreProfileBit, 0 };
 
         _xErrors = 0;
-        var previous = XSetErrorHandler(&CountXError);
+        var previous = Xlib.SetErrorHandler(&CountXError);
         try
         {
             var context = create(display, config, IntPtr.Zero, 1, attributes);
-            XSync(display, 0);
+            Xlib.Sync(display, 0);
             if (context != IntPtr.Zero)
             {
-                GlxDestroyContext(display, context);
-                XSync(display, 0);
+                Glx.DestroyContext(display, context);
+                Xlib.Sync(display, 0);
             }
 
             return context != IntPtr.Zero && _xErrors == 0;
         }
         finally
         {
-            XSetErrorHandler(previous);
+            Xlib.SetErrorHandler(previous);
         }
     }
 
@@ -180,40 +178,4 @@ internal sealed partial class DisplayProbe : IDisposable
         _xErrors++;
         return 0;
     }
-
-    [LibraryImport(Xlib)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(Xlib)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(Xlib)]
-    private static partial int XDefaultScreen(IntPtr display);
-
-    [LibraryImport(Xlib)]
-    private static partial int XFree(IntPtr data);
-
-    [LibraryImport(Xlib)]
-    private static partial int XSync(IntPtr display, int discard);
-
-    [LibraryImport(Xlib)]
-    private static unsafe partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
-
-    [LibraryImport(Gl, EntryPoint = "glXQueryExtension")]
-    private static partial int GlxQueryExtension(IntPtr display, out int errorBase, out int eventBase);
-
-    [LibraryImport(Gl, EntryPoint = "glXQueryVersion")]
-    private static partial int GlxQueryVersion(IntPtr display, out int major, out int minor);
-
-    [LibraryImport(Gl, EntryPoint = "glXQueryExtensionsString")]
-    private static partial IntPtr GlxQueryExtensionsString(IntPtr display, int screen);
-
-    [LibraryImport(Gl, EntryPoint = "glXChooseFBConfig")]
-    private static unsafe partial IntPtr GlxChooseFbConfig(IntPtr display, int screen, int* attributes, out int count);
-
-    [LibraryImport(Gl, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr GlxGetProcAddress(string name);
-
-    [LibraryImport(Gl, EntryPoint = "glXDestroyContext")]
-    private static partial void GlxDestroyContext(IntPtr display, IntPtr context);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Platform.Desktop;
@@ -12,11 +13,10 @@ namespace Platform.Desktop;
 /// (to send them to the media controls) keeps them from every window; then none arrive here.
 /// <para>Each press is passed on as a tap; the server's repeats of a held key are not.</para>
 /// </summary>
-public sealed partial class MediaKeyReader : IDisposable
+public sealed class MediaKeyReader : IDisposable
 {
     public const string UnavailableMessage = "The keyboard's media keys are not read: the window was not found on the X display";
 
-    private const string Xlib = "libX11.so.6";
 
     private const long KeyPressMask = 1L << 0;
     private const long KeyReleaseMask = 1L << 1;
@@ -70,7 +70,7 @@ public sealed partial class MediaKeyReader : IDisposable
     {
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = Xlib.OpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
                 Log.Info(UnavailableMessage);
@@ -80,38 +80,38 @@ public sealed partial class MediaKeyReader : IDisposable
             // Other clients' windows may go while they are looked at; Xlib's own handler would end
             // the process on the error that brings, so errors are ignored until the look is over.
             var windows = new List<ulong>();
-            var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&IgnoreError);
+            var previous = Xlib.SetErrorHandler(&IgnoreError);
             try
             {
-                var pidAtom = XInternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
+                var pidAtom = Xlib.InternAtom(display, "_NET_WM_PID", onlyIfExists: 1);
                 if (pidAtom != 0)
                 {
-                    FindWindows(display, XDefaultRootWindow(display), pidAtom, (ulong)Environment.ProcessId, windows);
+                    FindWindows(display, Xlib.DefaultRootWindow(display), pidAtom, (ulong)Environment.ProcessId, windows);
                 }
 
                 foreach (var window in windows)
                 {
-                    XSelectInput(display, window, KeyPressMask | KeyReleaseMask | FocusChangeMask);
+                    Xlib.SelectInput(display, window, KeyPressMask | KeyReleaseMask | FocusChangeMask);
                 }
 
-                XSync(display, 0);
+                Xlib.Sync(display, 0);
             }
             finally
             {
-                XSetErrorHandler(previous);
+                Xlib.SetErrorHandler(previous);
             }
 
             if (windows.Count == 0)
             {
-                XCloseDisplay(display);
+                Xlib.CloseDisplay(display);
                 Log.Info(UnavailableMessage);
                 return null;
             }
 
             // Without this a held key arrives as release, press, release, press...; with it, as
             // presses alone until its one release, so repeats can be told from presses.
-            XkbSetDetectableAutoRepeat(display, 1, out _);
-            XFlush(display);
+            Xlib.XkbSetDetectableAutoRepeat(display, 1, out _);
+            Xlib.Flush(display);
             return new MediaKeyReader(display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -132,13 +132,13 @@ public sealed partial class MediaKeyReader : IDisposable
         var any = false;
         var buffer = stackalloc byte[EventSize];
         var xevent = (IntPtr)buffer;
-        while (XPending(_display) > 0)
+        while (Xlib.Pending(_display) > 0)
         {
-            XNextEvent(_display, xevent);
+            Xlib.NextEvent(_display, xevent);
             var type = *(int*)buffer;
             if (type == MappingNotify)
             {
-                XRefreshKeyboardMapping(xevent);
+                Xlib.RefreshKeyboardMapping(xevent);
                 continue;
             }
 
@@ -167,7 +167,7 @@ public sealed partial class MediaKeyReader : IDisposable
             }
 
             _held[code] = true;
-            var key = ToKey(XLookupKeysym(xevent, 0));
+            var key = ToKey(Xlib.LookupKeysym(xevent, 0));
             if (key != Key.None)
             {
                 input.QueueKeyDown(key);
@@ -183,14 +183,14 @@ public sealed partial class MediaKeyReader : IDisposable
     {
         if (_display != IntPtr.Zero)
         {
-            XCloseDisplay(_display);
+            Xlib.CloseDisplay(_display);
             _display = IntPtr.Zero;
         }
     }
 
     private static unsafe void FindWindows(IntPtr display, ulong window, ulong pidAtom, ulong pid, List<ulong> found)
     {
-        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, XaCardinal, out _, out var format, out var count, out _, out var data) == 0 && data != IntPtr.Zero)
+        if (Xlib.GetWindowProperty(display, window, pidAtom, 0, 1, 0, XaCardinal, out _, out var format, out var count, out _, out var data) == 0 && data != IntPtr.Zero)
         {
             // Format 32 properties come as C longs.
             if (format == 32 && count == 1 && (ulong)*(long*)data == pid)
@@ -198,10 +198,10 @@ public sealed partial class MediaKeyReader : IDisposable
                 found.Add(window);
             }
 
-            XFree(data);
+            Xlib.Free(data);
         }
 
-        if (XQueryTree(display, window, out _, out _, out var children, out var childCount) == 0)
+        if (Xlib.QueryTree(display, window, out _, out _, out var children, out var childCount) == 0)
         {
             return;
         }
@@ -217,59 +217,11 @@ public sealed partial class MediaKeyReader : IDisposable
         {
             if (children != IntPtr.Zero)
             {
-                XFree(children);
+                Xlib.Free(children);
             }
         }
     }
 
-    [UnmanagedCallersOnly]
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int IgnoreError(IntPtr display, IntPtr error) => 0;
-
-    [LibraryImport(Xlib)]
-    private static partial IntPtr XSetErrorHandler(IntPtr handler);
-
-    [LibraryImport(Xlib)]
-    private static partial int XSync(IntPtr display, int discard);
-
-    [LibraryImport(Xlib)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(Xlib)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(Xlib)]
-    private static partial ulong XDefaultRootWindow(IntPtr display);
-
-    [LibraryImport(Xlib, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
-
-    [LibraryImport(Xlib)]
-    private static partial int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, int delete, ulong type, out ulong actualType, out int actualFormat, out ulong count, out ulong bytesAfter, out IntPtr data);
-
-    [LibraryImport(Xlib)]
-    private static partial int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
-
-    [LibraryImport(Xlib)]
-    private static partial int XSelectInput(IntPtr display, ulong window, long mask);
-
-    [LibraryImport(Xlib)]
-    private static partial int XkbSetDetectableAutoRepeat(IntPtr display, int detectable, out int supported);
-
-    [LibraryImport(Xlib)]
-    private static partial int XFlush(IntPtr display);
-
-    [LibraryImport(Xlib)]
-    private static partial int XPending(IntPtr display);
-
-    [LibraryImport(Xlib)]
-    private static partial int XNextEvent(IntPtr display, IntPtr xevent);
-
-    [LibraryImport(Xlib)]
-    private static partial int XRefreshKeyboardMapping(IntPtr xevent);
-
-    [LibraryImport(Xlib)]
-    private static partial ulong XLookupKeysym(IntPtr xevent, int index);
-
-    [LibraryImport(Xlib)]
-    private static partial int XFree(IntPtr data);
 }

@@ -12,8 +12,6 @@ namespace Platform.Desktop;
 /// </summary>
 internal sealed unsafe class SubBufferCopy
 {
-    private const string Gl = "libGL.so.1";
-    private const string Xlib = "libX11.so.6";
     private const string Extension = "GLX_MESA_copy_sub_buffer";
 
     private readonly delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> _copy;
@@ -32,21 +30,21 @@ internal sealed unsafe class SubBufferCopy
     {
         try
         {
-            var display = GlxGetCurrentDisplay();
-            var drawable = GlxGetCurrentDrawable();
+            var display = Glx.GetCurrentDisplay();
+            var drawable = Glx.GetCurrentDrawable();
             if (display == IntPtr.Zero || drawable == IntPtr.Zero)
             {
                 return null;
             }
 
             // Any name gets an address from glXGetProcAddress; only the extension list says it works.
-            var extensions = Marshal.PtrToStringUTF8(GlxQueryExtensionsString(display, XDefaultScreen(display)));
+            var extensions = Marshal.PtrToStringUTF8(Glx.QueryExtensionsString(display, Xlib.DefaultScreen(display)));
             if (extensions == null || !extensions.Split(' ').Contains(Extension))
             {
                 return null;
             }
 
-            var copy = GlxGetProcAddress("glXCopySubBufferMESA");
+            var copy = Glx.GetProcAddress("glXCopySubBufferMESA");
             return copy == IntPtr.Zero
                 ? null
                 : new SubBufferCopy((delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy, display, drawable);
@@ -68,19 +66,4 @@ internal sealed unsafe class SubBufferCopy
         // GL counts rows from the bottom.
         _copy(_display, _drawable, rect.X, windowHeight - rect.Bottom, rect.Width, rect.Height);
     }
-
-    [DllImport(Gl, EntryPoint = "glXGetCurrentDisplay")]
-    private static extern IntPtr GlxGetCurrentDisplay();
-
-    [DllImport(Gl, EntryPoint = "glXGetCurrentDrawable")]
-    private static extern IntPtr GlxGetCurrentDrawable();
-
-    [DllImport(Gl, EntryPoint = "glXQueryExtensionsString")]
-    private static extern IntPtr GlxQueryExtensionsString(IntPtr display, int screen);
-
-    [DllImport(Gl, EntryPoint = "glXGetProcAddressARB")]
-    private static extern IntPtr GlxGetProcAddress([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-    [DllImport(Xlib, EntryPoint = "XDefaultScreen")]
-    private static extern int XDefaultScreen(IntPtr display);
 }
