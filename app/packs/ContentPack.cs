@@ -15,7 +15,8 @@ namespace Posebox.Packs;
 /// </summary>
 public sealed class ContentPack
 {
-    public const string ManifestName = "pack.json";
+    /// <summary>The manifest's name: the one the generator writes, so every pack is read alike.</summary>
+    public const string ManifestName = DefaultPack.ManifestName;
 
     private ContentPack(string folder, string name, IReadOnlyList<CharacterContent> characters, string? problem)
     {

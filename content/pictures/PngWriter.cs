@@ -8,6 +8,13 @@ namespace Posebox.Content.Pictures;
 /// the filter whose output has the smallest sum of magnitudes, the usual cheap choice that lets
 /// smooth gradients shrink to a few percent.
 /// </summary>
+/// <remarks>
+/// Kept over raylib's image export and the managed encoders on NuGet (bench/PngBenchmarks.cs
+/// measures them): it writes the pack's backdrops the smallest, 3.7 MB against 4.4 MB and 6.5 MB;
+/// the faster encoders would not shorten a first run, which waits for the songs, not for the
+/// backdrops beside them; and raylib's export now and then fails to write a file when several
+/// workers export at once.
+/// </remarks>
 public static class PngWriter
 {
     public static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
