@@ -4,6 +4,7 @@ using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Posebox.Content;
+using Posebox.Packs;
 
 namespace Posebox.Bench;
 

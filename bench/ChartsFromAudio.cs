@@ -3,6 +3,8 @@ using System.Globalization;
 using Platform;
 using Posebox.Analysis;
 using Posebox.Content;
+using Posebox.Mine;
+using Posebox.Packs;
 
 namespace Posebox.Bench;
 

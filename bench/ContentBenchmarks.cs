@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Platform;
 using Posebox.Content;
+using Posebox.Content.Music;
+using Posebox.Packs;
 
 namespace Posebox.Bench;
 

@@ -4,6 +4,7 @@ using Platform;
 using Platform.Desktop;
 using Posebox.Bench.Listening;
 using Posebox.Content;
+using Posebox.Packs;
 
 namespace Posebox.Bench;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Posebox.Content;
 using Raylib_cs;
+using Posebox.Content.Pictures;
 
 namespace Posebox.Bench;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Platform;
 using Posebox.Analysis;
 using Posebox.Content;
+using Posebox.Content.Music;
+using Posebox.Packs;
 
 namespace Posebox.Bench;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Posebox.Content;
+using Posebox.Packs;
 
 namespace Posebox.Bench;
 

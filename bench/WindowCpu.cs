@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Posebox.Content;
+using Posebox.Packs;
 
 namespace Posebox.Bench;
 

@@ -49,7 +49,8 @@ public static class AppRunner
                 Session.PrepareJson();
                 _ = Guid.NewGuid().ToString("N");
             },
-            typeof(AppRunner).Assembly, typeof(Host).Assembly, typeof(DesktopWindow).Assembly, typeof(Orvo.Audio).Assembly);
+            typeof(AppRunner).Assembly, typeof(Host).Assembly, typeof(DesktopWindow).Assembly, typeof(Orvo.Audio).Assembly,
+            typeof(Posebox.Content.DefaultPack).Assembly, typeof(Posebox.Analysis.TapOffset).Assembly);
 
         // Taken before anything in the folder is touched: a second copy would start by
         // replacing the first one's log.

@@ -1,5 +1,5 @@
 using System.Text;
-using Posebox.Content;
+using Posebox.Content.Pictures;
 using Posebox.UI;
 
 namespace Posebox.Cli;

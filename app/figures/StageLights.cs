@@ -103,7 +103,7 @@ public sealed class StageLights : Component, IDrawable
     /// <summary>A bright light of the backdrop's own hue.</summary>
     private static Color StageColor(double hue)
     {
-        var c = Posebox.Content.Rgba.FromHsv(hue, 0.55, 1);
+        var c = Posebox.Content.Pictures.Rgba.FromHsv(hue, 0.55, 1);
         return new Color(c.R / 255f, c.G / 255f, c.B / 255f, 1);
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Platform;
-using Posebox.Content;
+using Posebox.Packs;
 
 namespace Posebox.Mine;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Platform;
-using Posebox.Content;
+using Posebox.Packs;
 using Posebox.Scenes;
 
 namespace Posebox.Mine;

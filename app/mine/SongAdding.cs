@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Platform;
-using Posebox.Analysis;
 
 namespace Posebox.Mine;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Platform;
 using Posebox.Content;
+using Posebox.Content.Music;
+using Posebox.Packs;
 
 namespace Posebox.Scenes;
 

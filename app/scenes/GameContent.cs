@@ -14,7 +14,7 @@ public sealed class GameContent
     public List<AudioClip?[]> Voices { get; } = new();
 
     /// <summary>Each character as the packs under the user's own songs give it: what a row's "Restore" goes back to. Empty for content built otherwise.</summary>
-    public List<Posebox.Content.CharacterContent> Below { get; } = new();
+    public List<Posebox.Packs.CharacterContent> Below { get; } = new();
 
     /// <summary>Whether each character plays a song of the user's own (as many as <see cref="Below"/>).</summary>
     public List<bool> Own { get; } = new();

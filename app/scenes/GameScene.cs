@@ -1,6 +1,5 @@
 using Platform;
 using Orvo;
-using Posebox.Content;
 using Posebox.Sessions;
 using Posebox.UI;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Orvo;
 using Platform;
-using Posebox.Content;
+using Posebox.Content.Pictures;
 using Posebox.UI;
 
 namespace Posebox.Scenes;

@@ -2,6 +2,8 @@ using System.Text.Json;
 using Platform;
 using Posebox.Analysis;
 using Posebox.Content;
+using Posebox.Content.Music;
+using Posebox.Mine;
 using Xunit;
 
 namespace Posebox.Tests.Analysis;

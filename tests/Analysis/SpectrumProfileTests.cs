@@ -1,4 +1,5 @@
 using Posebox.Analysis;
+using Posebox.Content.Sound;
 using Xunit;
 
 namespace Posebox.Tests.Analysis;

@@ -1,5 +1,6 @@
 using Platform;
 using Posebox.Bench.Listening;
+using Posebox.Content.Sound;
 using Xunit;
 
 namespace Posebox.Tests.Bench;

@@ -1,5 +1,5 @@
 using Posebox.Cli;
-using Posebox.Content;
+using Posebox.Content.Pictures;
 using Posebox.Tests.Content;
 using Xunit;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
-using Posebox.Content;
 using Xunit;
+using Posebox.Content.Music;
+using Posebox.Content.Pictures;
 
 namespace Posebox.Tests.Content;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Platform;
-using Posebox.Content;
+using Posebox.Packs;
 using Posebox.Scenes;
 using Xunit;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Platform;
-using Posebox.Content;
 using Xunit;
+using Posebox.Packs;
 
 namespace Posebox.Tests.Content;
 

@@ -1,5 +1,6 @@
 using Posebox.Analysis;
 using Posebox.Content;
+using Posebox.Content.Music;
 using Xunit;
 
 namespace Posebox.Tests.Content;

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using Platform;
 using Posebox.Content;
+using Posebox.Content.Music;
+using Posebox.Content.Pictures;
+using Posebox.Packs;
 using Xunit;
 
 namespace Posebox.Tests.Content;

@@ -1,6 +1,8 @@
 using Platform;
 using Posebox.Analysis;
 using Posebox.Content;
+using Posebox.Content.Music;
+using Posebox.Packs;
 using Xunit;
 
 namespace Posebox.Tests.Content;

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Platform;
 using Posebox.Content;
+using Posebox.Content.Pictures;
+using Posebox.Packs;
 
 namespace Posebox.Tests.Content;
 

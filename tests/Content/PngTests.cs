@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Posebox.Content;
 using Xunit;
+using Posebox.Content.Pictures;
+using Posebox.Packs;
 
 namespace Posebox.Tests.Content;
 

@@ -1,5 +1,5 @@
-using Posebox.Content;
 using Xunit;
+using Posebox.Content.Pictures;
 
 namespace Posebox.Tests.Content;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Platform;
 using Posebox.Content;
+using Posebox.Content.Music;
 using Xunit;
 
 namespace Posebox.Tests.Content;

@@ -1,5 +1,7 @@
 using Posebox.Analysis;
 using Posebox.Content;
+using Posebox.Content.Music;
+using Posebox.Content.Sound;
 using Xunit;
 
 namespace Posebox.Tests.Content;

@@ -1,4 +1,6 @@
 using Posebox.Content;
+using Posebox.Content.Music;
+using Posebox.Content.Voices;
 using Xunit;
 
 namespace Posebox.Tests.Content;

@@ -1,4 +1,4 @@
-using Posebox.Content;
+using Posebox.Packs;
 using Posebox.Scenes;
 using Tmds.DBus.Protocol;
 using Xunit;

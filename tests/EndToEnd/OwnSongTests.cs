@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Posebox.Cli;
-using Posebox.Content;
 using Posebox.Mine;
+using Posebox.Packs;
 using Posebox.Tests.Mine;
 using Xunit;
 

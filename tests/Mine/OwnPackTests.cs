@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Platform;
-using Posebox.Content;
 using Posebox.Mine;
+using Posebox.Packs;
 using Posebox.Scenes;
 using Posebox.Tests.Content;
 using Xunit;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Platform;
-using Posebox.Content;
 using Posebox.Mine;
+using Posebox.Packs;
 using Posebox.Scenes;
 using Posebox.Tests.Content;
 using Posebox.Tests.Support;

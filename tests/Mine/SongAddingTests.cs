@@ -1,6 +1,6 @@
 using Platform;
-using Posebox.Content;
 using Posebox.Mine;
+using Posebox.Packs;
 using Posebox.Tests.Content;
 using Xunit;
 
@@ -97,7 +97,7 @@ public sealed class SongAddingTests : IDisposable
         using var chart = JTree.Parse(added.Made.Chart);
         var times = SongReader.ParseSongData(chart.Root).Select(n => n.time / 1000.0).ToList();
         Assert.NotEmpty(times);
-        Assert.True(times.Count <= 1260 * Posebox.Analysis.ChartMaker.MostPerSecond);
+        Assert.True(times.Count <= 1260 * Posebox.Mine.ChartMaker.MostPerSecond);
         Assert.True(times[^1] > 1200, "the chart stops at " + times[^1] + " s");
     }
 

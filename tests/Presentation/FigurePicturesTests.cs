@@ -1,5 +1,6 @@
 using Platform;
-using Posebox.Content;
+using Posebox.Content.Music;
+using Posebox.Content.Pictures;
 using Posebox.Figures;
 using Xunit;
 using Xunit.Abstractions;

@@ -3,6 +3,7 @@ using FsCheck.Fluent;
 using FsCheck.Xunit;
 using Platform;
 using Posebox.Content;
+using Posebox.Packs;
 using Posebox.Tests.Content;
 using Xunit;
 
