@@ -31,7 +31,7 @@ namespace Posebox.Content;
 public static class DefaultPack
 {
     /// <summary>Raise whenever the generator's output changes, so caches are rebuilt.</summary>
-    public const int GeneratorVersion = 3;
+    public const int GeneratorVersion = 4;
 
     public const int SampleRate = 44100;
 
@@ -47,11 +47,13 @@ public static class DefaultPack
     private const int StepsPerCharacter = 3;
 
     /// <summary>
-    /// What the songs mastered but not yet written may hold as 16-bit samples: two of the
-    /// longest, in stereo. Encoding a song takes longer than rendering it on several cores, even
-    /// with its two channels side by side; two songs encoding at once keep up with the renderers.
+    /// What the songs mastered but not yet written may hold as 16-bit samples: one of the
+    /// longest, in stereo. Its encoding keeps up with the renderers when it runs in
+    /// <see cref="EncodingParts"/> parts, each with its two channels side by side.
     /// </summary>
-    private const long SampleBudget = 48L << 20;
+    private const long SampleBudget = 24L << 20;
+
+    private const int EncodingParts = 2;
 
     /// <summary>
     /// One worker in this many paints backgrounds and sings voices: they are a tenth of the work,
@@ -323,7 +325,7 @@ public static class DefaultPack
         {
             try
             {
-                QoaEncoder.WriteSideBySide(path, samples.AsMemory(0, length), SongChannels, SampleRate);
+                QoaEncoder.WriteInParts(path, samples.AsMemory(0, length), SongChannels, SampleRate, EncodingParts);
                 step();
             }
             finally

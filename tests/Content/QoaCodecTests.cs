@@ -75,6 +75,35 @@ public sealed class QoaCodecTests : IDisposable
         Assert.Equal(expected, File.ReadAllBytes(sideBySide));
     }
 
+    [Theory]
+    [InlineData(2, 5120 * 7 + 13, 3)]
+    [InlineData(1, 5120 * 2, 2)]
+    [InlineData(2, 5120 * 3, 8)]
+    public void FilesWrittenInPartsDecodeAsWellAsTheWholeEncoding(int channels, int frames, int parts)
+    {
+        var floats = Signals.Sine(frames, channels, 44100, 330, 0.8f);
+        var shorts = floats.Select(WavWriter.ToShort).ToArray();
+        var path = _folder.File("parts.qoa");
+
+        QoaEncoder.WriteInParts(path, shorts, channels, 44100, parts);
+
+        var whole = QoaEncoder.Encode(shorts, channels, 44100);
+        var inParts = File.ReadAllBytes(path);
+        Assert.Equal(whole.Length, inParts.Length);
+
+        // The first part is the whole encoding's beginning; the others start afresh, as well.
+        var frameCount = (frames + 5119) / 5120;
+        var firstPart = 8 + frameCount / Math.Min(parts, frameCount) * (8 + 16 * channels + 256 * 8 * channels);
+        Assert.Equal(whole.AsSpan(0, firstPart).ToArray(), inParts.AsSpan(0, firstPart).ToArray());
+        var wholePath = _folder.File("whole.qoa");
+        File.WriteAllBytes(wholePath, whole);
+        var decoded = QoaDecoder.Decode(path, out var header);
+        Assert.Equal(new AudioHeader(channels, 44100, frames), header);
+        var wholeSnr = Signals.SnrDb(floats, QoaDecoder.Decode(wholePath));
+        var partsSnr = Signals.SnrDb(floats, decoded);
+        Assert.True(partsSnr > wholeSnr - 0.5, $"in parts {partsSnr:F1} dB, whole {wholeSnr:F1} dB");
+    }
+
     [Fact]
     public void WritesHeadersAndStartStateAsTheFormatLaysThemOut()
     {

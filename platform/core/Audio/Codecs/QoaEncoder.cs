@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Platform;
 
@@ -43,41 +44,77 @@ public static class QoaEncoder
     /// another channel, so the channels of a batch of frames are encoded side by side into one
     /// buffer, which is then written.
     /// </summary>
-    public static void WriteSideBySide(string path, ReadOnlyMemory<short> samples, int channels, int frequency)
+    public static void WriteSideBySide(string path, ReadOnlyMemory<short> samples, int channels, int frequency) =>
+        WriteInParts(path, samples, channels, frequency, 1);
+
+    /// <summary>
+    /// As <see cref="WriteSideBySide"/>, with the file's frames cut into <paramref name="parts"/>
+    /// runs encoded at the same time. Every frame header carries the predictor's state, so a run
+    /// may start from any state: each run but the first starts from the state the frame before it
+    /// leaves (encoded, and thrown away), as good a start as the whole file's encoding has there,
+    /// though not the same bytes.
+    /// </summary>
+    public static void WriteInParts(string path, ReadOnlyMemory<short> samples, int channels, int frequency, int parts)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(parts);
         var frames = Frames(samples.Length, channels, frequency);
-        using var file = File.Create(path);
-        WriteFileHeader(file, frames);
+        var frameCount = (frames + QoaFormat.FrameLength - 1) / QoaFormat.FrameLength;
+        parts = Math.Min(parts, frameCount);
+        using var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write);
+        Span<byte> header = stackalloc byte[QoaFormat.FileHeaderSize];
+        BinaryPrimitives.WriteUInt64BigEndian(header, (ulong)QoaFormat.Magic << 32 | (uint)frames);
+        RandomAccess.Write(file, header, 0);
+        Parallel.For(0, parts, part =>
+        {
+            var first = (int)((long)frameCount * part / parts);
+            var end = (int)((long)frameCount * (part + 1) / parts);
+            EncodeRun(file, samples, frames, channels, frequency, first, end);
+        });
+    }
+
+    /// <summary>Encodes frames <paramref name="first"/> to <paramref name="end"/> (not included) and writes them where they belong in the file.</summary>
+    private static void EncodeRun(SafeFileHandle file, ReadOnlyMemory<short> samples, int frames, int channels, int frequency, int first, int end)
+    {
         var lms = new QoaLms[channels];
         Array.Fill(lms, QoaLms.Initial);
         var fullFrameSize = QoaFormat.FrameSize(channels, QoaFormat.FrameLength);
         var buffer = ArrayPool<byte>.Shared.Rent(BatchFrames * fullFrameSize);
         try
         {
-            for (var batchStart = 0; batchStart < frames; batchStart += BatchFrames * QoaFormat.FrameLength)
+            if (first > 0)
             {
-                var batchEnd = Math.Min(frames, batchStart + BatchFrames * QoaFormat.FrameLength);
-                var size = 0;
-                for (var frameStart = batchStart; frameStart < batchEnd; frameStart += QoaFormat.FrameLength)
+                var before = samples.Span.Slice((first - 1) * QoaFormat.FrameLength * channels, QoaFormat.FrameLength * channels);
+                for (var c = 0; c < channels; c++)
                 {
-                    var frameLength = Math.Min(QoaFormat.FrameLength, frames - frameStart);
+                    EncodeChannel(before, channels, c, ref lms[c], buffer);
+                }
+            }
+
+            for (var batch = first; batch < end; batch += BatchFrames)
+            {
+                var batchEnd = Math.Min(end, batch + BatchFrames);
+                var size = 0;
+                for (var f = batch; f < batchEnd; f++)
+                {
+                    var frameLength = Math.Min(QoaFormat.FrameLength, frames - f * QoaFormat.FrameLength);
                     WriteFrameHeader(buffer.AsSpan(size), channels, frequency, frameLength);
                     size += QoaFormat.FrameSize(channels, frameLength);
                 }
 
-                var start = batchStart;
+                var from = batch;
                 Parallel.For(0, channels, c =>
                 {
                     var position = 0;
-                    for (var frameStart = start; frameStart < batchEnd; frameStart += QoaFormat.FrameLength)
+                    for (var f = from; f < batchEnd; f++)
                     {
-                        var frameLength = Math.Min(QoaFormat.FrameLength, frames - frameStart);
-                        var frame = samples.Span.Slice(frameStart * channels, frameLength * channels);
-                        EncodeChannel(frame, channels, c, ref lms[c], buffer.AsSpan(position, QoaFormat.FrameSize(channels, frameLength)));
-                        position += QoaFormat.FrameSize(channels, frameLength);
+                        var frameLength = Math.Min(QoaFormat.FrameLength, frames - f * QoaFormat.FrameLength);
+                        var frame = samples.Span.Slice(f * QoaFormat.FrameLength * channels, frameLength * channels);
+                        var frameSize = QoaFormat.FrameSize(channels, frameLength);
+                        EncodeChannel(frame, channels, c, ref lms[c], buffer.AsSpan(position, frameSize));
+                        position += frameSize;
                     }
                 });
-                file.Write(buffer, 0, size);
+                RandomAccess.Write(file, buffer.AsSpan(0, size), QoaFormat.FileHeaderSize + (long)batch * fullFrameSize);
             }
         }
         finally
