@@ -2,7 +2,7 @@ using System.Text.Json;
 using Platform;
 using Xunit;
 
-namespace Posebox.Tests.AudioManager;
+namespace Posebox.Tests.Audio;
 
 public sealed class AnalyticsTests : IDisposable
 {

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Platform;
 using Posebox.Packs;
 using Posebox.Scenes;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Content;
@@ -14,12 +15,11 @@ namespace Posebox.Tests.Content;
 public sealed class ContentLoadingTests : IDisposable
 {
     private readonly PackFixture _defaults = new(ContentLoading.Cast);
+    private readonly TestWorld _world = new();
     private int _defaultLoads;
 
     public ContentLoadingTests()
     {
-        Log.Capture = true;
-        Log.ToConsole = false;
         for (var i = 0; i < ContentLoading.Cast; i++)
         {
             _defaults.Characters[i]!["offset"] = 1000 + i;
@@ -31,8 +31,8 @@ public sealed class ContentLoadingTests : IDisposable
 
     public void Dispose()
     {
-        Log.ClearCapture();
         _defaults.Dispose();
+        _world.Dispose();
     }
 
     [Theory]

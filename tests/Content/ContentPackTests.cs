@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 using Posebox.Packs;
 
@@ -8,18 +9,12 @@ namespace Posebox.Tests.Content;
 public sealed class ContentPackTests : IDisposable
 {
     private readonly PackFixture _pack = new(3);
-
-    public ContentPackTests()
-    {
-        Log.Capture = true;
-        Log.ToConsole = false;
-        Log.ClearCapture();
-    }
+    private readonly TestWorld _world = new();
 
     public void Dispose()
     {
-        Log.ClearCapture();
         _pack.Dispose();
+        _world.Dispose();
     }
 
     [Fact]

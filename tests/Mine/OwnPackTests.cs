@@ -4,6 +4,7 @@ using Posebox.Mine;
 using Posebox.Packs;
 using Posebox.Scenes;
 using Posebox.Tests.Content;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Mine;
@@ -15,19 +16,13 @@ public sealed class OwnPackTests : IDisposable
 
     private readonly TempFolder _data = new();
     private readonly PackFixture _pack = new(ContentLoading.Cast);
-
-    public OwnPackTests()
-    {
-        Log.Capture = true;
-        Log.ToConsole = false;
-        Log.ClearCapture();
-    }
+    private readonly TestWorld _world = new();
 
     public void Dispose()
     {
-        Log.ClearCapture();
         _pack.Dispose();
         _data.Dispose();
+        _world.Dispose();
     }
 
     private string Folder => OwnPack.FolderIn(_data.Path);

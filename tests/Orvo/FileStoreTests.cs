@@ -2,10 +2,14 @@ using System.Formats.Nrbf;
 using System.Text;
 using Orvo;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 using OFile = Orvo.File;
 
-namespace OrvoTests;
+namespace Posebox.Tests.Orvo;
+
+// Audio below is the audio manager, not the namespace of its tests.
+using Audio = global::Orvo.Audio;
 
 public sealed class FileStoreTests : IDisposable
 {
@@ -26,11 +30,11 @@ public sealed class FileStoreTests : IDisposable
         0x06, 0x01, 0x00, 0x00, 0x00,
     };
 
-    private readonly OrvoScope _scope = new();
+    private readonly TestWorld _scope = new(appResources: false);
 
     public void Dispose() => _scope.Dispose();
 
-    private static Device Device => OrvoScope.Device;
+    private static Device Device => Device.instance;
 
     private string AudioPath => _scope.PathOf(AudioName);
 

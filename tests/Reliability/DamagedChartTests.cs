@@ -31,18 +31,9 @@ public sealed class DamagedChartTests : IDisposable
 
     private static readonly AudioClip Song = Fixtures.Song(SongName, 1f);
 
-    public DamagedChartTests()
-    {
-        Log.ToConsole = false;
-        Log.Capture = true;
-        Log.ClearCapture();
-    }
+    private readonly TestWorld _world = new();
 
-    public void Dispose()
-    {
-        Log.Capture = false;
-        Log.ClearCapture();
-    }
+    public void Dispose() => _world.Dispose();
 
     [Property(MaxTest = 5000)]
     public Property A_damaged_chart_gives_its_notes_or_none_with_one_line() =>

@@ -5,6 +5,7 @@ using Platform;
 using Posebox.Content;
 using Posebox.Packs;
 using Posebox.Tests.Content;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Reliability;
@@ -28,14 +29,13 @@ public sealed class DamagedPackTests : IDisposable
     private const long AllocationPerByte = 64;
 
     private readonly PackFixture _pack = new(Characters);
+    private readonly TestWorld _world = new();
     private readonly byte[] _manifest;
     private readonly int _intactLines;
     private readonly long _intactAllocation;
 
     public DamagedPackTests()
     {
-        Log.ToConsole = false;
-        Log.Capture = true;
         _manifest = File.ReadAllBytes(ManifestPath);
 
         // The intact pack, loaded twice so the second load's cost is that of a warm run.
@@ -59,8 +59,7 @@ public sealed class DamagedPackTests : IDisposable
     public void Dispose()
     {
         _pack.Dispose();
-        Log.Capture = false;
-        Log.ClearCapture();
+        _world.Dispose();
     }
 
     [Fact]

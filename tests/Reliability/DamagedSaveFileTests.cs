@@ -2,11 +2,14 @@ using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
 using Orvo;
-using OrvoTests;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Reliability;
+
+// Audio below is the audio manager, not the namespace of its tests.
+using Audio = global::Orvo.Audio;
 
 /// <summary>
 /// Damaged save files: the audio switches' file in either layout and the engine's preferences.
@@ -31,7 +34,7 @@ public sealed class DamagedSaveFileTests
 
     private static readonly Lazy<byte[]> EncipheredSample = new(() =>
     {
-        using var scope = new OrvoScope();
+        using var scope = new TestWorld(appResources: false);
         return SaveFrame.Write(Cryptography.Encrypt(AudioJson));
     });
 
@@ -84,9 +87,9 @@ public sealed class DamagedSaveFileTests
 
     private static void OpenDamaged(DamagedInput input, bool encrypt, bool keptAside)
     {
-        using var scope = new OrvoScope();
-        OrvoScope.Device.encrypt = encrypt;
-        OrvoScope.Device.logType = LogType.Error;
+        using var scope = new TestWorld(appResources: false);
+        Device.instance.encrypt = encrypt;
+        Device.instance.logType = LogType.Error;
         var path = scope.PathOf(AudioName);
         System.IO.File.WriteAllBytes(path, input.Bytes);
 
@@ -123,7 +126,7 @@ public sealed class DamagedSaveFileTests
 
     private static void ReadDamagedPrefs(DamagedInput input, bool keptAside)
     {
-        using var scope = new OrvoScope();
+        using var scope = new TestWorld(appResources: false);
         var path = Prefs.FilePath;
         System.IO.File.WriteAllBytes(path, input.Bytes);
         Prefs.Reload();

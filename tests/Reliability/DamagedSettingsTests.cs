@@ -2,11 +2,14 @@ using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
 using Orvo;
-using OrvoTests;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Reliability;
+
+// Audio below is the audio manager, not the namespace of its tests.
+using Audio = global::Orvo.Audio;
 
 /// <summary>
 /// Damaged settings files in the data folder, over the app's shipped ones: loading never throws;
@@ -56,10 +59,10 @@ public sealed class DamagedSettingsTests
     private static void LoadDamaged<T>(string name, DamagedInput input)
         where T : SettingsAsset, new()
     {
-        using var scope = new OrvoScope();
+        using var scope = new TestWorld(appResources: false);
         var shipped = System.Text.Encoding.UTF8.GetString(Shipped(name));
-        scope.WriteSettings(scope.ShippedFolder, name, shipped);
-        var file = scope.WriteSettings(scope.DataFolder, name, "");
+        scope.Ship(name, shipped);
+        var file = scope.WriteUserSettings(name, "");
         System.IO.File.WriteAllBytes(file, input.Bytes);
 
         T asset = null!;
@@ -82,9 +85,9 @@ public sealed class DamagedSettingsTests
 
     private static void SaveAndReadBack(DamagedInput input)
     {
-        using var scope = new OrvoScope();
-        scope.WriteSettings(scope.ShippedFolder, "Device", System.Text.Encoding.UTF8.GetString(Shipped("Device")));
-        var file = scope.WriteSettings(scope.DataFolder, "Device", "");
+        using var scope = new TestWorld(appResources: false);
+        scope.Ship("Device", System.Text.Encoding.UTF8.GetString(Shipped("Device")));
+        var file = scope.WriteUserSettings("Device", "");
         System.IO.File.WriteAllBytes(file, input.Bytes);
 
         var switches = Audio.Data.instance;
