@@ -21,6 +21,9 @@ public sealed class AudioWorld : IDisposable
 
     public string SwitchesFile => Test.PathOf("(Orvo.Audio+Data).ea");
 
+    /// <summary>Says that errors whose text contains <paramref name="text"/> belong to the test.</summary>
+    public void ExpectError(string text) => Test.ExpectError(text);
+
     public void Frames(int count, float seconds = 1f / 30f) => Test.Frames(count, seconds);
 
     /// <summary>Writes a settings file where the app ships its own.</summary>

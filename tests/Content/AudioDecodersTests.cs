@@ -63,6 +63,7 @@ public sealed class AudioDecodersTests : IDisposable
     [Fact]
     public void ABodyDamagedAfterOpeningPlaysSilenceAndLogsOneError()
     {
+        _world.ExpectError("Can't decode audio clip \"later\"");
         var path = _folder.File("later.qoa");
         var bytes = QoaEncoder.Encode(Signals.Sine(6000, 1, 32000, 440), 1, 32000);
         File.WriteAllBytes(path, bytes);

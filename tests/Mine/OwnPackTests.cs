@@ -120,6 +120,7 @@ public sealed class OwnPackTests : IDisposable
     [InlineData("")]
     public void A_manifest_that_cannot_be_used_plays_the_pack_below_with_one_line_and_the_next_song_writes_it_anew(string text)
     {
+        _world.ExpectError("; the songs of the pack below play instead");
         Directory.CreateDirectory(Folder);
         File.WriteAllText(Path.Combine(Folder, ContentPack.ManifestName), text);
 

@@ -113,6 +113,7 @@ public sealed class DeviceTests : IDisposable
     [InlineData("{\"passwordHash\":null}", "passwordHash", "is missing", "shipped")]
     public void AUserValueThatCannotWorkIsRefusedWithALineAndTheShippedValueIsUsed(string user, string field, string problem, string shippedValue)
     {
+        _scope.ExpectError("; the shipped value is used");
         _scope.Ship("Device", ShippedDevice);
         var file = _scope.WriteUserSettings("Device", user.Replace("}", ",\"logType\":3}", StringComparison.Ordinal));
 
@@ -127,6 +128,8 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void AShippedValueThatCannotWorkGivesWayToTheBuiltInOne()
     {
+        _scope.ExpectError("; the built-in value is used");
+        _scope.ExpectError("; the shipped value is used");
         var shipped = _scope.Ship("Device", "{\"saltKey\":\"tiny\",\"encrypt\":true}");
         _scope.WriteUserSettings("Device", "{\"saltKey\":\"x\"}");
 
@@ -153,6 +156,8 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void ARefusedSaltNoLongerStopsTheStoreNorCostsTheFile()
     {
+        _scope.ExpectError("Device.saltKey is 3 bytes");
+        _scope.ExpectError("Can't deserialize, file format not found.");
         _scope.WriteUserSettings("Device", "{\"encrypt\":true,\"saltKey\":\"abc\",\"logType\":2}");
         var file = _scope.PathOf("(Orvo.Audio+Data).ea");
         System.IO.File.WriteAllText(file, "{\"enableMusic\":false,\"enableSound\":true}");

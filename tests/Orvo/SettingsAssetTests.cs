@@ -48,6 +48,7 @@ public sealed class SettingsAssetTests : IDisposable
     [InlineData("{\"mode\":\"Sideways\"}")]
     public void ABrokenUserFileGivesOneLineNamingItAndTheShippedOneIsUsed(string broken)
     {
+        _scope.ExpectError("the settings can't be read (");
         _scope.Ship("Sample", "{\"count\":2}");
         var file = _scope.WriteUserSettings("Sample", broken);
 
@@ -60,6 +61,7 @@ public sealed class SettingsAssetTests : IDisposable
     [Fact]
     public void ABrokenShippedFileFallsBackToTheDefaults()
     {
+        _scope.ExpectError("the settings can't be read (");
         var file = _scope.Ship("Sample", "not json");
         Assert.Equal(1, Resources.Load<Sample>("Sample").count);
         Assert.StartsWith(file + ": ", Assert.Single(_scope.Lines(LogLevel.Error)));

@@ -28,6 +28,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void ALogFileThatCannotBeOpenedIsSaidOnceAndStandardErrorGetsEveryLine()
     {
+        _world.ExpectError("; log lines go to standard error");
         var path = Path.Combine(_world.DataFolder, "player.log");
         Directory.CreateDirectory(path);
 
@@ -47,6 +48,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void AWriteThatFailsMovesTheLogToStandardErrorWithThatLineKept()
     {
+        _world.ExpectError("; log lines go to standard error");
         // Every write to /dev/full fails as a full disk does.
         Log.OpenFile("/dev/full");
         Assert.False(Log.FileLost);
@@ -67,6 +69,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void OpeningAWritableFileAgainEndsTheFallback()
     {
+        _world.ExpectError("; log lines go to standard error");
         var folder = Path.Combine(_world.DataFolder, "blocked");
         Directory.CreateDirectory(folder);
         Log.OpenFile(folder);
@@ -85,6 +88,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void WithoutTheConsoleTheFallbackWritesNothing()
     {
+        _world.ExpectError("; log lines go to standard error");
         Log.ToConsole = false;
         var path = Path.Combine(_world.DataFolder, "player.log");
         Directory.CreateDirectory(path);

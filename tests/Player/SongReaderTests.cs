@@ -57,6 +57,7 @@ public class SongReaderTests
     public void Notes_whose_time_or_hold_is_no_finite_number_are_left_out_with_one_line()
     {
         using var world = new TestWorld();
+        world.ExpectError("is not a finite number of milliseconds");
         var song = new SongData
         {
             song = new AudioClip("odd-song", new float[10], 1, 1000),

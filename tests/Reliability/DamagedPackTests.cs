@@ -73,14 +73,25 @@ public sealed class DamagedPackTests : IDisposable
     }
 
     [Property(MaxTest = 1000)]
-    public Property A_damaged_manifest_gives_the_pack_or_an_empty_one_with_a_line_for_each_damaged_place() =>
-        Prop.ForAll(
-            Damage.Json(_manifest, 1024).ToArbitrary(),
-            LoadWithDamagedManifest);
+    public Property A_damaged_manifest_gives_the_pack_or_an_empty_one_with_a_line_for_each_damaged_place()
+    {
+        ExpectPackLines();
+        return Prop.ForAll(Damage.Json(_manifest, 1024).ToArbitrary(), LoadWithDamagedManifest);
+    }
 
     [Property(MaxTest = 1000)]
-    public Property A_damaged_file_costs_its_character_that_file_alone() =>
-        Prop.ForAll(FileDamages().ToArbitrary(), c => LoadWithDamagedFile(c.Role, c.Path, c.Input));
+    public Property A_damaged_file_costs_its_character_that_file_alone()
+    {
+        ExpectPackLines();
+        return Prop.ForAll(FileDamages().ToArbitrary(), c => LoadWithDamagedFile(c.Role, c.Path, c.Input));
+    }
+
+    /// <summary>The error lines a damaged pack may give, as <see cref="AssertPackLines"/> checks them.</summary>
+    private void ExpectPackLines()
+    {
+        _world.ExpectError("Content pack");
+        _world.ExpectError("Can't decode audio clip");
+    }
 
     private Gen<(string Role, string Path, DamagedInput Input)> FileDamages()
     {

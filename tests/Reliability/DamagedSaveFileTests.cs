@@ -91,6 +91,7 @@ public sealed class DamagedSaveFileTests
         Device.instance.encrypt = encrypt;
         Device.instance.logType = LogType.Error;
         var path = scope.PathOf(AudioName);
+        scope.ExpectError(path);
         System.IO.File.WriteAllBytes(path, input.Bytes);
 
         Audio.Data record = null!;
@@ -128,34 +129,28 @@ public sealed class DamagedSaveFileTests
     {
         using var scope = new TestWorld(appResources: false);
         var path = Prefs.FilePath;
+        scope.ExpectError(path);
         System.IO.File.WriteAllBytes(path, input.Bytes);
         Prefs.Reload();
-        try
+        var allocated = Allocation.OnThisThread(() => Prefs.GetInt("7"));
+
+        var lines = LogLines.Captured();
+        LogLines.AtMost(lines, input.Places);
+        var empty = !Prefs.HasKey("0") && !Prefs.HasKey("12") && !Prefs.HasKey("window");
+        if (!IsJsonObject(input.Bytes))
         {
-            var allocated = Allocation.OnThisThread(() => Prefs.GetInt("7"));
-
-            var lines = LogLines.Captured();
-            LogLines.AtMost(lines, input.Places);
-            var empty = !Prefs.HasKey("0") && !Prefs.HasKey("12") && !Prefs.HasKey("window");
-            if (!IsJsonObject(input.Bytes))
-            {
-                Assert.Contains(path, Assert.Single(lines));
-                Assert.True(empty, "preferences that are not a JSON object still gave values");
-            }
-
-            Assert.InRange(allocated, 0, FixedAllocation + AllocationPerByte * input.Bytes.Length);
-
-            if (keptAside && empty && lines.Count == 1)
-            {
-                // Start-up writes the free characters; the damaged file must not be lost by that.
-                Prefs.SetInt("0", 1);
-                Assert.Equal(input.Bytes, System.IO.File.ReadAllBytes(path + ".damaged"));
-                Assert.Contains(Log.Captured, e => e.Level >= LogLevel.Warning && e.Text.Contains(path + ".damaged", StringComparison.Ordinal));
-            }
+            Assert.Contains(path, Assert.Single(lines));
+            Assert.True(empty, "preferences that are not a JSON object still gave values");
         }
-        finally
+
+        Assert.InRange(allocated, 0, FixedAllocation + AllocationPerByte * input.Bytes.Length);
+
+        if (keptAside && empty && lines.Count == 1)
         {
-            Prefs.Reload();
+            // Start-up writes the free characters; the damaged file must not be lost by that.
+            Prefs.SetInt("0", 1);
+            Assert.Equal(input.Bytes, System.IO.File.ReadAllBytes(path + ".damaged"));
+            Assert.Contains(Log.Captured, e => e.Level >= LogLevel.Warning && e.Text.Contains(path + ".damaged", StringComparison.Ordinal));
         }
     }
 

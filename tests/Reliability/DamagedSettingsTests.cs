@@ -41,12 +41,8 @@ public sealed class DamagedSettingsTests
         Prop.ForAll(DamagesOf(Shipped("Ads")), input => LoadDamaged<AdSettings>("Ads", input));
 
     [Property(MaxTest = 500)]
-    public Property Damaged_audio_settings_load_as_they_read_or_as_shipped_with_one_line()
-    {
-        // The sound table names its clips; here no clip is known by any name, as before a pack loads.
-        RecordJson.RegisterReference<AudioClip>(static _ => null);
-        return Prop.ForAll(DamagesOf(Shipped("Audio")), input => LoadDamaged<Audio>("Audio", input));
-    }
+    public Property Damaged_audio_settings_load_as_they_read_or_as_shipped_with_one_line() =>
+        Prop.ForAll(DamagesOf(Shipped("Audio")), input => LoadDamaged<Audio>("Audio", input));
 
     /// <summary>
     /// Values that can't work (a salt under 8 bytes, an initialisation vector that is not 16, a
@@ -60,9 +56,13 @@ public sealed class DamagedSettingsTests
         where T : SettingsAsset, new()
     {
         using var scope = new TestWorld(appResources: false);
+
+        // The sound table names its clips; here no clip is known by any name, as before a pack loads.
+        RecordJson.RegisterReference<AudioClip>(static _ => null);
         var shipped = System.Text.Encoding.UTF8.GetString(Shipped(name));
         scope.Ship(name, shipped);
         var file = scope.WriteUserSettings(name, "");
+        scope.ExpectError(file);
         System.IO.File.WriteAllBytes(file, input.Bytes);
 
         T asset = null!;
@@ -88,6 +88,7 @@ public sealed class DamagedSettingsTests
         using var scope = new TestWorld(appResources: false);
         scope.Ship("Device", System.Text.Encoding.UTF8.GetString(Shipped("Device")));
         var file = scope.WriteUserSettings("Device", "");
+        scope.ExpectError(file);
         System.IO.File.WriteAllBytes(file, input.Bytes);
 
         var switches = Audio.Data.instance;

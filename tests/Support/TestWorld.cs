@@ -42,14 +42,9 @@ public sealed class TestWorld : IDisposable
         Root = Directory.CreateTempSubdirectory("posebox-test-").FullName;
         DataFolder = Path.Combine(Root, "data");
         Directory.CreateDirectory(DataFolder);
-        ShippedFolder = appResources ? AppContext.BaseDirectory : Path.Combine(Root, "shipped");
-        Directory.CreateDirectory(ShippedFolder);
+        ShippedFolder = appResources ? AppContext.BaseDirectory : Directory.CreateDirectory(Path.Combine(Root, "shipped")).FullName;
 
-        Log.CloseFile();
-        Log.ToConsole = false;
-        Log.ConsoleLevel = LogLevel.Warning;
-        Log.Capture = true;
-        Log.ClearCapture();
+        QuietLog(capture: true);
         _onLine = entry =>
         {
             if (entry.Level == LogLevel.Error)
@@ -146,12 +141,7 @@ public sealed class TestWorld : IDisposable
         Host.Dispose();
         Log.Written -= _onLine;
         AppDomain.CurrentDomain.FirstChanceException -= _onThrow;
-        Log.CloseFile();
-        Log.ToConsole = false;
-        Log.ConsoleLevel = LogLevel.Warning;
-        Log.Capture = false;
-        Log.ClearCapture();
-        StartFresh();
+        QuietLog(capture: false);
         try
         {
             Directory.Delete(Root, true);
@@ -160,6 +150,8 @@ public sealed class TestWorld : IDisposable
         {
             // A worker of the test may still hold a file; the temporary folder goes later.
         }
+
+        StartFresh();
 
         var unexpected = Unexpected();
         if (unexpected.Count > 0 && !_assertionFailed)
@@ -219,6 +211,16 @@ public sealed class TestWorld : IDisposable
         // The simulated services: ads that load quickly with a valid key, analytics not started.
         AdNetwork.Reset(new AdSettings { appKey = "0a1b2c3d", loadSeconds = 0.5f });
         Analytics.Reset();
+    }
+
+    /// <summary>The log as tests have it: no file, nothing on the console, and the lines kept in memory while a world lives.</summary>
+    private static void QuietLog(bool capture)
+    {
+        Log.CloseFile();
+        Log.ToConsole = false;
+        Log.ConsoleLevel = LogLevel.Warning;
+        Log.Capture = capture;
+        Log.ClearCapture();
     }
 
     private static string WriteSettings(string folder, string name, string json)
