@@ -2,7 +2,7 @@ using System.Text.Json;
 using Platform;
 using Xunit;
 
-namespace Posebox.Tests.AudioManager;
+namespace Posebox.Tests.Audio;
 
 public sealed class AnalyticsTests : IDisposable
 {
@@ -36,6 +36,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void Events_that_cannot_be_written_are_reported_once_and_kept_in_memory()
     {
+        _world.ExpectError("analytics events can't be recorded");
         Directory.CreateDirectory(FilePath);
         Analytics.Initialize();
         Analytics.LogEvent("pose");

@@ -3,7 +3,10 @@ using Orvo;
 using Platform;
 using Xunit;
 
-namespace Posebox.Tests.AudioManager;
+namespace Posebox.Tests.Audio;
+
+// Audio below is the audio manager, not the namespace of its tests.
+using Audio = global::Orvo.Audio;
 
 public sealed class AudioManagerTests : IDisposable
 {

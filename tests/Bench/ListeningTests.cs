@@ -1,6 +1,7 @@
 using Platform;
 using Posebox.Bench.Listening;
 using Posebox.Content.Sound;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Bench;
@@ -106,7 +107,8 @@ public class ListeningTests
         // A stereo clip at 32 kHz through the real mixer at 44.1 kHz, against the bench's copy.
         var samples = Noise(2 * 4_000, 6);
         var clip = new AudioClip("tone", samples, 2, 32000);
-        using var host = Host.Headless(Rate);
+        using var world = new TestWorld(Rate);
+        var host = world.Host;
         var source = new SceneObject("song").AddComponent<AudioSource>();
         host.World.Add(source.Owner);
         source.Clip = clip;

@@ -85,6 +85,7 @@ public class CommandLineTests
     public void A_path_that_does_not_name_one_shown_object_stops_the_script(string line, string failure)
     {
         using var world = new TestWorld();
+        world.ExpectError(failure);
         var root = new SceneObject("Game");
         new SceneObject("Row", new SceneObject("A", root));
         new SceneObject("Row", new SceneObject("B", root));
@@ -105,6 +106,7 @@ public class CommandLineTests
     public void A_screenshot_that_cannot_be_written_stops_the_script_at_its_step()
     {
         using var world = new TestWorld();
+        world.ExpectError("the screenshot could not be written to /proc/none/two.png");
         var taken = new List<string>();
         var runner = new ScriptRunner(Script.Parse("screenshot one.png\nscreenshot /proc/none/two.png\nwait 5\nquit\n", "demo"), path =>
         {

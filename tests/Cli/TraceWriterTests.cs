@@ -40,28 +40,20 @@ public class TraceWriterTests
     public void Frames_slower_than_a_quarter_past_the_target_are_written(int rate, double[] frames, double[] written)
     {
         using var world = new TestWorld();
-        var previous = Time.TargetFrameRate;
         Time.TargetFrameRate = rate;
-        try
+        var clock = (ManualClock)world.Host.Clock;
+        var path = Path.Combine(world.DataFolder, "trace.jsonl");
+        using (var trace = new TraceWriter(path, world.Host.World, clock))
         {
-            var clock = (ManualClock)world.Host.Clock;
-            var path = Path.Combine(world.DataFolder, "trace.jsonl");
-            using (var trace = new TraceWriter(path, world.Host.World, clock))
+            trace.Update();
+            foreach (var frame in frames)
             {
+                clock.Advance(frame);
                 trace.Update();
-                foreach (var frame in frames)
-                {
-                    clock.Advance(frame);
-                    trace.Update();
-                }
             }
+        }
 
-            var slow = Lines(path).Where(l => l.GetProperty("kind").GetString() == "frame").Select(l => l.GetProperty("ms").GetDouble());
-            Assert.Equal(written, slow);
-        }
-        finally
-        {
-            Time.TargetFrameRate = previous;
-        }
+        var slow = Lines(path).Where(l => l.GetProperty("kind").GetString() == "frame").Select(l => l.GetProperty("ms").GetDouble());
+        Assert.Equal(written, slow);
     }
 }

@@ -1,4 +1,5 @@
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Content;
@@ -6,18 +7,12 @@ namespace Posebox.Tests.Content;
 public sealed class AudioDecodersTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-
-    public AudioDecodersTests()
-    {
-        Log.Capture = true;
-        Log.ToConsole = false;
-        Log.ClearCapture();
-    }
+    private readonly TestWorld _world = new();
 
     public void Dispose()
     {
-        Log.ClearCapture();
         _folder.Dispose();
+        _world.Dispose();
     }
 
     [Theory]
@@ -68,6 +63,7 @@ public sealed class AudioDecodersTests : IDisposable
     [Fact]
     public void ABodyDamagedAfterOpeningPlaysSilenceAndLogsOneError()
     {
+        _world.ExpectError("Can't decode audio clip \"later\"");
         var path = _folder.File("later.qoa");
         var bytes = QoaEncoder.Encode(Signals.Sine(6000, 1, 32000, 440), 1, 32000);
         File.WriteAllBytes(path, bytes);

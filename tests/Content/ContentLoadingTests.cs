@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Platform;
 using Posebox.Packs;
 using Posebox.Scenes;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Content;
@@ -14,12 +15,11 @@ namespace Posebox.Tests.Content;
 public sealed class ContentLoadingTests : IDisposable
 {
     private readonly PackFixture _defaults = new(ContentLoading.Cast);
+    private readonly TestWorld _world = new();
     private int _defaultLoads;
 
     public ContentLoadingTests()
     {
-        Log.Capture = true;
-        Log.ToConsole = false;
         for (var i = 0; i < ContentLoading.Cast; i++)
         {
             _defaults.Characters[i]!["offset"] = 1000 + i;
@@ -31,8 +31,8 @@ public sealed class ContentLoadingTests : IDisposable
 
     public void Dispose()
     {
-        Log.ClearCapture();
         _defaults.Dispose();
+        _world.Dispose();
     }
 
     [Theory]
@@ -80,6 +80,7 @@ public sealed class ContentLoadingTests : IDisposable
     [InlineData("no-characters", "{manifest}: the \"characters\" array is empty")]
     public void An_unusable_pack_gives_way_to_the_default_pack_with_one_line(string fault, string problem)
     {
+        _world.ExpectError("; playing the default pack instead");
         using var user = new PackFixture(3);
         var folder = user.Folder;
         var manifest = user.File(ContentPack.ManifestName);
@@ -144,6 +145,7 @@ public sealed class ContentLoadingTests : IDisposable
     [Fact]
     public void When_the_default_pack_cannot_be_had_either_there_is_nothing_to_play()
     {
+        _world.ExpectError("; playing the default pack instead");
         using var user = new PackFixture(2);
         user.Characters.Clear();
         user.SaveManifest();
@@ -157,6 +159,7 @@ public sealed class ContentLoadingTests : IDisposable
     [Fact]
     public void An_entry_that_is_not_an_object_keeps_its_place_so_later_characters_keep_theirs()
     {
+        _world.ExpectError("character 1 is not an object");
         using var user = new PackFixture(3);
         user.Characters[1] = JsonValue.Create(7);
         user.SaveManifest();

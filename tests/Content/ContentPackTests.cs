@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 using Posebox.Packs;
 
@@ -8,18 +9,12 @@ namespace Posebox.Tests.Content;
 public sealed class ContentPackTests : IDisposable
 {
     private readonly PackFixture _pack = new(3);
-
-    public ContentPackTests()
-    {
-        Log.Capture = true;
-        Log.ToConsole = false;
-        Log.ClearCapture();
-    }
+    private readonly TestWorld _world = new();
 
     public void Dispose()
     {
-        Log.ClearCapture();
         _pack.Dispose();
+        _world.Dispose();
     }
 
     [Fact]
@@ -77,6 +72,7 @@ public sealed class ContentPackTests : IDisposable
     [InlineData("nul-in-voice-path", "character 1, up voice: ", "up voice \"voices/1-\\u0000up.wav\" is not a file path")]
     public void EachBadFileGivesOneErrorLineAndTheRestLoads(string damage, string context, string problem)
     {
+        _world.ExpectError("Content pack, " + context);
         var character = _pack.Characters[1]!;
         switch (damage)
         {
@@ -243,6 +239,7 @@ public sealed class ContentPackTests : IDisposable
     [Fact]
     public void AnEntryThatIsNotAnObjectStaysListedEmpty()
     {
+        _world.ExpectError("character 1 is not an object");
         _pack.Characters[1] = JsonValue.Create(7);
         _pack.SaveManifest();
 

@@ -4,6 +4,7 @@ using Posebox.Content;
 using Posebox.Content.Music;
 using Posebox.Content.Pictures;
 using Posebox.Packs;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Content;
@@ -15,18 +16,12 @@ namespace Posebox.Tests.Content;
 public sealed class DefaultPackTests : IDisposable
 {
     private readonly TempFolder _data = new();
-
-    public DefaultPackTests()
-    {
-        Log.Capture = true;
-        Log.ToConsole = false;
-        Log.ClearCapture();
-    }
+    private readonly TestWorld _world = new();
 
     public void Dispose()
     {
-        Log.ClearCapture();
         _data.Dispose();
+        _world.Dispose();
     }
 
     [Fact]

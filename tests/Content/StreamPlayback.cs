@@ -1,4 +1,5 @@
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Content;
@@ -27,12 +28,12 @@ public static class StreamPlayback
         var mixer = source.Owner.World!.Mixer!;
         var heard = new List<float>(frames * channels);
         var block = new float[Block * 2];
-        var idle = 0;
         while (heard.Count < frames * channels)
         {
             var wanted = Math.Min(Block, frames - heard.Count / channels);
             Assert.True(source.IsPlaying, "the source stopped before the frames wanted were heard");
             var before = source.FramePosition;
+            var ready = clip.ReadyFrames;
             mixer.Mix(block.AsSpan(0, wanted * 2));
             var after = source.IsPlaying || source.FramePosition != 0 ? source.FramePosition : clip.Frames;
             var moved = (int)Math.Round(after >= before ? after - before : after + clip.Frames - before);
@@ -44,10 +45,11 @@ public static class StreamPlayback
                 }
             }
 
+            // Nothing to play yet: the decoder is behind; it is heard again once it has decoded more
+            // than it had before this block (read before the mix, so a change meanwhile is not missed).
             if (moved == 0)
             {
-                Assert.True(++idle < 10_000, "the decoder gave nothing for ten seconds");
-                Thread.Sleep(1);
+                Assert.True(Waiting.Until(() => clip.ReadyFrames != ready, TimeSpan.FromSeconds(10)), "the decoder gave nothing for ten seconds");
             }
         }
 

@@ -167,15 +167,24 @@ public sealed class StreamedClipTests : IDisposable
             }
         };
         var done = false;
+        var mixed = 0L;
         var puller = new Thread(() =>
         {
             var block = new float[256 * 2];
             while (!Volatile.Read(ref done))
             {
                 mixer.Mix(block);
+                Interlocked.Increment(ref mixed);
             }
         });
         puller.Start();
+
+        // The main thread lets the puller mix a few blocks between its moves, and some more after the last.
+        void LetMix(long blocks)
+        {
+            var target = Interlocked.Read(ref mixed) + blocks;
+            Assert.True(Waiting.Until(() => Interlocked.Read(ref mixed) >= target, TimeSpan.FromSeconds(10)), "the puller stopped mixing");
+        }
 
         var random = new Random(3);
         for (var round = 0; round < 300; round++)
@@ -195,10 +204,10 @@ public sealed class StreamedClipTests : IDisposable
                     break;
             }
 
-            Thread.Sleep(random.Next(3));
+            LetMix(random.Next(3));
         }
 
-        Thread.Sleep(200);
+        LetMix(100);
         Volatile.Write(ref done, true);
         puller.Join();
         mixer.Tap = null;
@@ -210,6 +219,7 @@ public sealed class StreamedClipTests : IDisposable
     [Fact]
     public void A_body_damaged_after_opening_plays_silence_from_the_damage_on_and_logs_one_error()
     {
+        _test.ExpectError("Can't decode audio clip \"later\"");
         var path = _folder.File("later.qoa");
         var samples = Signals.Sine(Frames, 1, Rate, 440);
         var bytes = QoaEncoder.Encode(samples, 1, Rate);

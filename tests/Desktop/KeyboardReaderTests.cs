@@ -1,5 +1,6 @@
 using Platform;
 using Platform.Desktop;
+using Posebox.Tests.Support;
 using Raylib_cs;
 using Xunit;
 
@@ -62,7 +63,8 @@ public class KeyboardReaderTests
     [InlineData(new KeyboardKey[0], "+", new[] { KeyboardKey.KpAdd }, "")]                                                      // a held key typing again is no new press
     public void PassesPressesAndReleasesOnToTheWorld(KeyboardKey[] pressed, string typed, KeyboardKey[] down, string expected)
     {
-        var world = new World(new ManualClock());
+        using var test = new TestWorld();
+        var world = test.World;
         var reader = new KeyboardReader();
 
         foreach (var key in pressed)
@@ -84,7 +86,8 @@ public class KeyboardReaderTests
     [Fact]
     public void ReleasesAHeldKeyOnTheFrameItComesUp()
     {
-        var world = new World(new ManualClock());
+        using var test = new TestWorld();
+        var world = test.World;
         var reader = new KeyboardReader();
         var down = new HashSet<KeyboardKey> { KeyboardKey.M };
 

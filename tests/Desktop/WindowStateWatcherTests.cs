@@ -1,5 +1,6 @@
 using Platform;
 using Platform.Desktop;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Desktop;
@@ -29,7 +30,8 @@ public class WindowStateWatcherTests
     [InlineData("m n N", "1:pause- 1:focus+")]                                 // opened minimised, then shown
     public void TellsTheWorldWhenTheUserLeavesAndReturnsNotWhenTheKeyboardMoves(string frames, string expected)
     {
-        var world = new World(new ManualClock());
+        using var test = new TestWorld();
+        var world = test.World;
         var recorder = new SceneObject("recorder").AddComponent<Recorder>();
         world.Add(recorder.Owner);
         var states = frames.Split(' ');

@@ -1,3 +1,6 @@
+using Posebox.Tests.Support;
+using Xunit;
+
 namespace Posebox.Tests.EndToEnd;
 
 /// <summary>Runs the built app as a separate process with a time limit, and keeps what it printed.</summary>
@@ -28,6 +31,17 @@ public sealed class AppRun
 
     /// <summary>Runs the app with these variables set in its environment (or, for null, removed).</summary>
     public static AppRun Start(TimeSpan limit, IReadOnlyDictionary<string, string?> environment, params string[] args) => Start(limit, [], environment, args);
+
+    /// <summary>
+    /// Waits, at most <paramref name="limit"/>, until the app started as <paramref name="app"/> has
+    /// written <paramref name="file"/> (a screenshot its script takes); fails the test, saying
+    /// <paramref name="what"/> or else which file, if the app ends or the time is up first.
+    /// </summary>
+    public static void WaitForFile(Task<AppRun> app, string file, TimeSpan limit, string? what = null)
+    {
+        Waiting.Until(() => File.Exists(file) || app.IsCompleted, limit, Waiting.Poll);
+        Assert.True(File.Exists(file), (what ?? file + " was not written") + (app.IsCompleted ? ": " + app.Result : " in time"));
+    }
 
     private static AppRun Start(TimeSpan limit, IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, string[] args)
     {

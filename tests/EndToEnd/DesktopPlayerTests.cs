@@ -79,13 +79,7 @@ public class DesktopPlayerTests
             "wait 6",
             "quit");
         var app = Task.Run(() => AppRun.Start(Limit, "--size", "540x960", "--data", data, "--content", SharedPack.Path, "--script", script, "--trace", trace));
-        var deadline = DateTime.UtcNow + Limit;
-        while (!File.Exists(started) && !app.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(100);
-        }
-
-        Assert.True(File.Exists(started), "the app did not start playing" + (app.IsCompleted ? ": " + app.Result : ""));
+        AppRun.WaitForFile(app, started, Limit, "the app did not start playing");
 
         // The slider's track runs from 93 to 447 window pixels at y 826 in a 540 x 960 window:
         // press a quarter along it and drag to 60 % of the song.

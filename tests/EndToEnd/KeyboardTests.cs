@@ -7,17 +7,6 @@ public class KeyboardTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    private static void WaitFor(string file, Task<AppRun> app)
-    {
-        var deadline = DateTime.UtcNow + Limit;
-        while (!File.Exists(file) && !app.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(100);
-        }
-
-        Assert.True(File.Exists(file), file + " was not written" + (app.IsCompleted ? ": " + app.Result : " in time"));
-    }
-
     /// <summary>
     /// Real key presses into the focused window through the X server: the media keys, which raylib
     /// does not report, plus and minus from the main keys and the keypad, and the question mark,
@@ -46,12 +35,12 @@ public class KeyboardTests
         var content = SharedPack.Path;
         var app = Task.Run(() => AppRun.Start(Limit, "--data", data, "--content", content, "--script", script, "--trace", trace, "--size", "540x960"));
 
-        WaitFor(ready, app);
+        AppRun.WaitForFile(app, ready, Limit);
         var window = Xdotool.FindWindow("Posebox");
         Xdotool.Run("windowfocus", "--sync", window);
         Xdotool.Run("key", "--delay", "400", "XF86AudioPlay", "XF86AudioNext", "XF86AudioPrev", "XF86AudioPause", "KP_Subtract", "minus", "minus", "plus", "question");
         Assert.False(File.Exists(keys), "the keys took longer than the script waits, so the second picture does not follow them");
-        WaitFor(keys, app);
+        AppRun.WaitForFile(app, keys, Limit);
         var run = app.Result;
         Assert.True(run.ExitCode == 0, run.ToString());
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Platform;
 using Platform.Desktop;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.EndToEnd;
@@ -26,7 +27,7 @@ public class MinimisedTests
         WaitForTrace(app, trace, nameof(OnPlayClick), 1);
 
         // Past the song's quieter opening bars, into its steady part, where its loudness holds within about a dB.
-        Thread.Sleep(TimeSpan.FromSeconds(4));
+        WaitForSong(app, trace, TimeSpan.FromSeconds(4));
         var shown = Record(Path.Combine(data, "shown.wav"));
         var window = WindowManager.Run("xdotool", "search", "--pid", app.Id.ToString(CultureInfo.InvariantCulture))?.Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(window), "the app's window was not found\n" + app);
@@ -69,9 +70,9 @@ public class MinimisedTests
     /// <summary>Records the null sink for <see cref="RecordFor"/>; its samples without the first and last quarter second.</summary>
     private static float[] Record(string wav)
     {
-        using (new SoundRecorder(wav))
+        using (var recorder = new SoundRecorder(wav))
         {
-            Thread.Sleep(RecordFor);
+            Assert.True(recorder.WaitFor(RecordFor, StepLimit), "parecord did not record " + RecordFor.TotalSeconds + " s into " + wav);
         }
 
         var samples = WavReader.Decode(wav, out var header);
@@ -101,25 +102,56 @@ public class MinimisedTests
     /// <summary>Waits, at most a minute, until the trace the app writes holds <paramref name="text"/> <paramref name="times"/> times.</summary>
     private static void WaitForTrace(AppProcess app, string trace, string text, int times)
     {
-        var waited = Stopwatch.StartNew();
-        while (Occurrences(trace, text) < times)
+        Waiting.Until(() => Occurrences(trace, text) >= times || app.HasExited, StepLimit, Waiting.Poll);
+        if (Occurrences(trace, text) < times)
         {
             Assert.False(app.HasExited, "the app ended while waiting for '" + text + "' in its trace\n" + app);
-            Assert.True(waited.Elapsed < StepLimit, "no '" + text + "' in the trace within " + StepLimit.TotalSeconds + " s\n" + app);
-            Thread.Sleep(100);
+            Assert.Fail("no '" + text + "' in the trace within " + StepLimit.TotalSeconds + " s\n" + app);
         }
     }
 
-    private static int Occurrences(string path, string text)
+    /// <summary>Waits, at most a minute, until a pose in the trace was struck <paramref name="into"/> the song or later.</summary>
+    private static void WaitForSong(AppProcess app, string trace, TimeSpan into)
+    {
+        Waiting.Until(() => Played(trace) >= into.TotalMilliseconds || app.HasExited, StepLimit, Waiting.Poll);
+        Assert.False(app.HasExited, "the app ended while waiting for its song to play " + into.TotalSeconds + " s\n" + app);
+        Assert.True(Played(trace) >= into.TotalMilliseconds, "the song did not play " + into.TotalSeconds + " s within " + StepLimit.TotalSeconds + " s\n" + app);
+    }
+
+    /// <summary>How far into the song, in milliseconds, the latest pose the trace holds was struck; 0 before the first.</summary>
+    private static double Played(string trace)
+    {
+        var played = 0.0;
+        foreach (var line in Text(trace).Split('\n'))
+        {
+            // The line being written may be cut short; it is read the next time.
+            if (!line.Contains("\"kind\":\"pose\"", StringComparison.Ordinal) || !line.EndsWith('}'))
+            {
+                continue;
+            }
+
+            using var pose = System.Text.Json.JsonDocument.Parse(line);
+            played = Math.Max(played, pose.RootElement.GetProperty("audio").GetDouble());
+        }
+
+        return played;
+    }
+
+    private static string Text(string path)
     {
         if (!File.Exists(path))
         {
-            return 0;
+            return "";
         }
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var reader = new StreamReader(stream);
-        var all = reader.ReadToEnd();
+        return reader.ReadToEnd();
+    }
+
+    private static int Occurrences(string path, string text)
+    {
+        var all = Text(path);
         var count = 0;
         for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal))
         {

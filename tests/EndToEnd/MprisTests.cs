@@ -1,5 +1,6 @@
 using Posebox.Packs;
 using Posebox.Scenes;
+using Posebox.Tests.Support;
 using Tmds.DBus.Protocol;
 using Xunit;
 
@@ -18,68 +19,78 @@ public class MprisTests
             new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address },
             ["--data", data, "--content", SharedPack.Path, "--seconds", "120", .. extra]);
         var client = await MprisClient.ConnectAsync(bus.Address);
-        var deadline = DateTime.UtcNow + StartLimit;
-        while (true)
+        var shown = await Waiting.UntilAsync(async () => app.HasExited || await StatusAsync(client) == "Paused", StartLimit, Waiting.Poll);
+        if (!shown || app.HasExited)
         {
-            try
-            {
-                if (await client.StatusAsync() == "Paused")
-                {
-                    return (app, client);
-                }
-            }
-            catch (DBusErrorReplyException) when (DateTime.UtcNow < deadline)
-            {
-                // Not on the bus yet.
-            }
+            client.Dispose();
+            throw new TimeoutException("the player did not show up on the bus paused:\n" + app);
+        }
 
-            if (DateTime.UtcNow >= deadline || app.HasExited)
-            {
-                client.Dispose();
-                throw new TimeoutException("the player did not show up on the bus paused:\n" + app);
-            }
+        return (app, client);
+    }
 
-            await Task.Delay(100);
+    /// <summary>The player's playback status, or null while it is not on the bus yet.</summary>
+    private static async Task<string?> StatusAsync(MprisClient client)
+    {
+        try
+        {
+            return await client.StatusAsync();
+        }
+        catch (DBusErrorReplyException)
+        {
+            return null;
         }
     }
 
     /// <summary>Waits, bounded, for a PropertiesChanged of the player that <paramref name="matches"/>.</summary>
     private static async Task<Dictionary<string, VariantValue>> ChangeAsync(MprisClient client, Func<Dictionary<string, VariantValue>, bool> matches, string what)
     {
-        var deadline = DateTime.UtcNow + SignalLimit;
-        while (DateTime.UtcNow < deadline)
+        Dictionary<string, VariantValue>? found = null;
+        bool Heard()
         {
             foreach (var (iface, changed) in client.Changes)
             {
                 if (iface == MprisClient.Player && matches(changed))
                 {
-                    return changed;
+                    found = changed;
+                    return true;
                 }
             }
 
-            await Task.Delay(50);
+            return false;
         }
 
-        throw new TimeoutException("no PropertiesChanged with " + what + " within " + SignalLimit.TotalSeconds + " s");
+        if (!await Waiting.UntilAsync(Heard, SignalLimit, Waiting.Poll))
+        {
+            throw new TimeoutException("no PropertiesChanged with " + what + " within " + SignalLimit.TotalSeconds + " s");
+        }
+
+        return found!;
     }
 
     private static async Task<long> SeekedAsync(MprisClient client, Func<long, bool> matches)
     {
-        var deadline = DateTime.UtcNow + SignalLimit;
-        while (DateTime.UtcNow < deadline)
+        long? found = null;
+        bool Heard()
         {
             foreach (var position in client.Seeks)
             {
                 if (matches(position))
                 {
-                    return position;
+                    found = position;
+                    return true;
                 }
             }
 
-            await Task.Delay(50);
+            return false;
         }
 
-        throw new TimeoutException("no Seeked within " + SignalLimit.TotalSeconds + " s; heard " + string.Join(", ", client.Seeks));
+        if (!await Waiting.UntilAsync(Heard, SignalLimit, Waiting.Poll))
+        {
+            throw new TimeoutException("no Seeked within " + SignalLimit.TotalSeconds + " s; heard " + string.Join(", ", client.Seeks));
+        }
+
+        return found!.Value;
     }
 
     private static async Task QuitAsync(AppProcess app, MprisClient client)

@@ -17,17 +17,6 @@ public class PointerDragTests
 
     private static bool IsWatchButton((byte R, byte G, byte B) c) => Math.Abs(c.R - 58) < 12 && Math.Abs(c.G - 49) < 12 && Math.Abs(c.B - 104) < 12;
 
-    private static void WaitFor(string file, Task<AppRun> app)
-    {
-        var deadline = DateTime.UtcNow + Limit;
-        while (!File.Exists(file) && !app.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(100);
-        }
-
-        Assert.True(File.Exists(file), file + " was not written" + (app.IsCompleted ? ": " + app.Result : " in time"));
-    }
-
     [DesktopPointerFact]
     public void Dragging_the_list_from_a_watch_button_scrolls_it_and_a_later_click_there_starts_the_video()
     {
@@ -54,7 +43,7 @@ public class PointerDragTests
         var content = SharedPack.Path;
         var app = Task.Run(() => AppRun.Start(Limit, "--data", data, "--content", content, "--script", script, "--trace", trace));
 
-        WaitFor(listed, app);
+        AppRun.WaitForFile(app, listed, Limit);
         var window = Xdotool.FindWindow("Posebox");
         var drag = new List<string> { "mousemove", "--window", window, Num(WatchX), Num(WatchY), "sleep", "0.3", "mousedown", "1", "sleep", "0.3" };
         for (var dy = 5; dy <= Drag; dy += 5)
@@ -66,7 +55,7 @@ public class PointerDragTests
         Xdotool.Run([.. drag]);
         Assert.False(File.Exists(dragged), "the drag took longer than the script waits, so the pictures do not bracket it");
 
-        WaitFor(dragged, app);
+        AppRun.WaitForFile(app, dragged, Limit);
         Xdotool.Run("mousemove", "--window", window, Num(WatchX), Num(WatchY - Drag), "sleep", "0.3", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
         var run = app.Result;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Posebox.Tests.Support;
 
 namespace Posebox.Tests.EndToEnd;
 
@@ -28,6 +29,24 @@ public sealed class SoundRecorder : IDisposable
     public string WavPath { get; }
 
     public static bool Available => File.Exists("/usr/bin/parecord");
+
+    /// <summary>
+    /// Waits, at most <paramref name="limit"/>, until the file holds <paramref name="length"/> of
+    /// sound (parecord writes it as it records, after a header of 44 bytes); whether it does.
+    /// </summary>
+    public bool WaitFor(TimeSpan length, TimeSpan limit)
+    {
+        const int header = 44;
+        const int bytesPerSecond = 44100 * 2 * 2;
+        var wanted = header + (long)(length.TotalSeconds * bytesPerSecond);
+        return Waiting.Until(() => _process.HasExited || Recorded() >= wanted, limit, Waiting.Poll) && Recorded() >= wanted;
+    }
+
+    private long Recorded()
+    {
+        var file = new FileInfo(WavPath);
+        return file.Exists ? file.Length : 0;
+    }
 
     /// <summary>Stops recording; the file is complete once this returns.</summary>
     public void Dispose()

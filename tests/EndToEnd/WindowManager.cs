@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Posebox.Tests.Support;
 
 namespace Posebox.Tests.EndToEnd;
 
@@ -34,11 +35,7 @@ public sealed class WindowManager : IDisposable
             }
 
             var openbox = Launch(said);
-            var waited = Stopwatch.StartNew();
-            while (!openbox.HasExited && waited.Elapsed < ToolLimit && !IsRunning())
-            {
-                Thread.Sleep(100);
-            }
+            Waiting.Until(() => openbox.HasExited || IsRunning(), ToolLimit, Waiting.Poll);
 
             if (!openbox.HasExited && IsRunning())
             {

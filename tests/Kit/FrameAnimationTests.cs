@@ -223,6 +223,7 @@ public sealed class FrameAnimationTests : IDisposable
     [Fact]
     public void AnEmptyListFailsWhenAFrameIsShownAndReverseFailsNoEarlier()
     {
+        _kit.ExpectError("failed in its Frame hook: System.ArgumentOutOfRangeException");
         var animation = Add("", reverse: true);
         Assert.Equal(-1, animation.Index);
         _kit.Frames(1, Period);
@@ -318,6 +319,7 @@ public sealed class FrameAnimationTests : IDisposable
     [Fact]
     public void AMissingDisplayFailsWhenAFrameIsShown()
     {
+        _kit.ExpectError("has no SpriteRenderer");
         var root = new SceneObject("Flip");
         var animation = root.AddComponent<SpriteAnimation>();
         Configure(animation, "AB", loop: false, reverse: false);

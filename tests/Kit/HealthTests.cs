@@ -234,6 +234,7 @@ public sealed class HealthTests : IDisposable
     [Fact]
     public void HidingABarWithoutAnyManagerFails()
     {
+        _kit.ExpectError("no HealthManager was ever created");
         HealthManager.instance = null;
         var bar = _manager.CreateHealth(10, Vector3.Zero, Owner("Owner").Transform);
         bar.Owner.Hide();

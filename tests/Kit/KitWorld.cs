@@ -1,25 +1,19 @@
-using Orvo;
 using Platform;
 using Posebox.Tests.Support;
 
 namespace Posebox.Tests.Kit;
 
-/// <summary>
-/// A headless world for the kit's tests with the kit's singletons forgotten on the way in and out,
-/// so every test starts a fresh run of the pool and the health bars.
-/// </summary>
+/// <summary>The test world, with a way to put a component of the kit on an object of its own.</summary>
 public sealed class KitWorld : IDisposable
 {
     private readonly TestWorld _world = new();
 
-    public KitWorld()
-    {
-        Forget();
-    }
-
     public World World => _world.World;
 
     public IEnumerable<string> Errors => _world.Errors;
+
+    /// <summary>Says that errors whose text contains <paramref name="text"/> belong to the test.</summary>
+    public void ExpectError(string text) => _world.ExpectError(text);
 
     /// <summary>Steps frames of <paramref name="seconds"/> real seconds each.</summary>
     public void Frames(int count, float seconds = 1f / 30f) => _world.Frames(count, seconds);
@@ -34,18 +28,7 @@ public sealed class KitWorld : IDisposable
         return component;
     }
 
-    public void Dispose()
-    {
-        _world.Dispose();
-        Forget();
-    }
-
-    private static void Forget()
-    {
-        ScriptableSingleton<Pool>.ResetForTests();
-        PoolManager.instance = null;
-        HealthManager.instance = null;
-    }
+    public void Dispose() => _world.Dispose();
 }
 
 /// <summary>A behaviour that does nothing but host routines.</summary>

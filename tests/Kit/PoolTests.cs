@@ -293,6 +293,7 @@ public sealed class PoolTests : IDisposable
     [Fact]
     public void ShowingAPooledObjectWithoutAManagerFails()
     {
+        _kit.ExpectError("there is no PoolManager");
         Start((PoolList.FloatingEgg, 1, Template("Egg")));
         _kit.World.Destroy(Manager.Owner);
 

@@ -4,6 +4,7 @@ using Posebox.Mine;
 using Posebox.Packs;
 using Posebox.Scenes;
 using Posebox.Tests.Content;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Mine;
@@ -15,19 +16,13 @@ public sealed class OwnPackTests : IDisposable
 
     private readonly TempFolder _data = new();
     private readonly PackFixture _pack = new(ContentLoading.Cast);
-
-    public OwnPackTests()
-    {
-        Log.Capture = true;
-        Log.ToConsole = false;
-        Log.ClearCapture();
-    }
+    private readonly TestWorld _world = new();
 
     public void Dispose()
     {
-        Log.ClearCapture();
         _pack.Dispose();
         _data.Dispose();
+        _world.Dispose();
     }
 
     private string Folder => OwnPack.FolderIn(_data.Path);
@@ -125,6 +120,7 @@ public sealed class OwnPackTests : IDisposable
     [InlineData("")]
     public void A_manifest_that_cannot_be_used_plays_the_pack_below_with_one_line_and_the_next_song_writes_it_anew(string text)
     {
+        _world.ExpectError("; the songs of the pack below play instead");
         Directory.CreateDirectory(Folder);
         File.WriteAllText(Path.Combine(Folder, ContentPack.ManifestName), text);
 

@@ -154,6 +154,7 @@ public sealed class OwnSongsTests : IDisposable
         var junk = _files.File("junk.wav");
         File.WriteAllText(junk, "not a song");
         using var game = new GameFixture(Prepare());
+        game.ExpectError("Your own songs: junk.wav: it cannot be decoded");
         OpenList(game);
         var before = game.Player.songDatas[2].song;
 

@@ -2,6 +2,7 @@ using Platform;
 using Posebox.Mine;
 using Posebox.Packs;
 using Posebox.Tests.Content;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Mine;
@@ -10,17 +11,12 @@ namespace Posebox.Tests.Mine;
 public sealed class SongAddingTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-
-    public SongAddingTests()
-    {
-        Log.Capture = true;
-        Log.ToConsole = false;
-    }
+    private readonly TestWorld _world = new();
 
     public void Dispose()
     {
-        Log.ClearCapture();
         _folder.Dispose();
+        _world.Dispose();
     }
 
     private string Data => _folder.File("data");

@@ -1,13 +1,14 @@
 using System.Security.Cryptography;
 using System.Text;
 using Orvo;
+using Posebox.Tests.Support;
 using Xunit;
 
-namespace OrvoTests;
+namespace Posebox.Tests.Orvo;
 
 public sealed class CryptographyTests : IDisposable
 {
-    private readonly OrvoScope _scope = new();
+    private readonly TestWorld _scope = new(appResources: false);
 
     public void Dispose() => _scope.Dispose();
 
@@ -36,7 +37,7 @@ public sealed class CryptographyTests : IDisposable
     [InlineData("héllo wörld ✓ 日本語 🎵")]
     public void TextReadsBackUnchangedAndMatchesTheReferenceCipher(string text)
     {
-        var device = OrvoScope.Device;
+        var device = Device.instance;
         var enciphered = Cryptography.Encrypt(text);
         Assert.Equal(Reference(text, device), enciphered);
         Assert.Equal(text, Cryptography.Decrypt(enciphered));
@@ -70,7 +71,7 @@ public sealed class CryptographyTests : IDisposable
     {
         var text = "{\"enableMusic\":true,\"enableSound\":true}";
         var enciphered = Cryptography.Encrypt(text);
-        var device = OrvoScope.Device;
+        var device = Device.instance;
         switch (field)
         {
             case "passwordHash": device.passwordHash = "11110011001100110011"; break;
@@ -86,7 +87,7 @@ public sealed class CryptographyTests : IDisposable
     public void KeyMaterialIsReadAtEveryCall()
     {
         var first = Cryptography.Encrypt("same text");
-        OrvoScope.Device.passwordHash = "11111111111111111111";
+        Device.instance.passwordHash = "11111111111111111111";
         Assert.NotEqual(first, Cryptography.Encrypt("same text"));
     }
 
@@ -96,12 +97,12 @@ public sealed class CryptographyTests : IDisposable
         Assert.Throws<FormatException>(() => Cryptography.Decrypt("not base64!"));
         Assert.ThrowsAny<CryptographicException>(() => Cryptography.Decrypt(Convert.ToBase64String(new byte[17])));
 
-        OrvoScope.Device.viKey = "short";
+        Device.instance.viKey = "short";
         Assert.ThrowsAny<ArgumentException>(() => Cryptography.Encrypt("x"));
         Assert.ThrowsAny<ArgumentException>(() => Cryptography.Decrypt(Convert.ToBase64String(new byte[16])));
 
-        OrvoScope.Device.viKey = "1110001110001110";
-        OrvoScope.Device.saltKey = "0001110";
+        Device.instance.viKey = "1110001110001110";
+        Device.instance.saltKey = "0001110";
         Assert.Throws<ArgumentException>(() => Cryptography.Encrypt("x"));
         Assert.Throws<ArgumentException>(() => Cryptography.Decrypt(""));
     }

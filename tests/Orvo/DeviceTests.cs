@@ -1,12 +1,16 @@
 using Orvo;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
-namespace OrvoTests;
+namespace Posebox.Tests.Orvo;
+
+// Audio below is the audio manager, not the namespace of its tests.
+using Audio = global::Orvo.Audio;
 
 public sealed class DeviceTests : IDisposable
 {
-    private readonly OrvoScope _scope = new();
+    private readonly TestWorld _scope = new(appResources: false);
 
     public void Dispose() => _scope.Dispose();
 
@@ -50,7 +54,7 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void FilePathJoinsTheDataFolderAndTheName()
     {
-        OrvoScope.Device.fileDirectory = "/somewhere/else";
+        Device.instance.fileDirectory = "/somewhere/else";
         var path = Device.filePath("a.ea");
         Assert.Equal(_scope.DataFolder + System.IO.Path.DirectorySeparatorChar + "a.ea", path);
         Assert.DoesNotContain("somewhere", path);
@@ -59,7 +63,7 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void FilePathOfATypeUsesTheSimpleClassName()
     {
-        OrvoScope.Device.fileType = ".sav";
+        Device.instance.fileType = ".sav";
         Assert.Equal(System.IO.Path.Combine(_scope.DataFolder, "(Data).sav"), Device.filePath<Audio.Data>());
     }
 
@@ -109,8 +113,9 @@ public sealed class DeviceTests : IDisposable
     [InlineData("{\"passwordHash\":null}", "passwordHash", "is missing", "shipped")]
     public void AUserValueThatCannotWorkIsRefusedWithALineAndTheShippedValueIsUsed(string user, string field, string problem, string shippedValue)
     {
-        _scope.WriteSettings(_scope.ShippedFolder, "Device", ShippedDevice);
-        var file = _scope.WriteSettings(_scope.DataFolder, "Device", user.Replace("}", ",\"logType\":3}", StringComparison.Ordinal));
+        _scope.ExpectError("; the shipped value is used");
+        _scope.Ship("Device", ShippedDevice);
+        var file = _scope.WriteUserSettings("Device", user.Replace("}", ",\"logType\":3}", StringComparison.Ordinal));
 
         var device = Resources.Load<Device>("Device");
 
@@ -123,8 +128,10 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void AShippedValueThatCannotWorkGivesWayToTheBuiltInOne()
     {
-        var shipped = _scope.WriteSettings(_scope.ShippedFolder, "Device", "{\"saltKey\":\"tiny\",\"encrypt\":true}");
-        _scope.WriteSettings(_scope.DataFolder, "Device", "{\"saltKey\":\"x\"}");
+        _scope.ExpectError("; the built-in value is used");
+        _scope.ExpectError("; the shipped value is used");
+        var shipped = _scope.Ship("Device", "{\"saltKey\":\"tiny\",\"encrypt\":true}");
+        _scope.WriteUserSettings("Device", "{\"saltKey\":\"x\"}");
 
         var device = Resources.Load<Device>("Device");
 
@@ -149,7 +156,9 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void ARefusedSaltNoLongerStopsTheStoreNorCostsTheFile()
     {
-        _scope.WriteSettings(_scope.DataFolder, "Device", "{\"encrypt\":true,\"saltKey\":\"abc\",\"logType\":2}");
+        _scope.ExpectError("Device.saltKey is 3 bytes");
+        _scope.ExpectError("Can't deserialize, file format not found.");
+        _scope.WriteUserSettings("Device", "{\"encrypt\":true,\"saltKey\":\"abc\",\"logType\":2}");
         var file = _scope.PathOf("(Orvo.Audio+Data).ea");
         System.IO.File.WriteAllText(file, "{\"enableMusic\":false,\"enableSound\":true}");
 

@@ -2,10 +2,14 @@ using System.Formats.Nrbf;
 using System.Text;
 using Orvo;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 using OFile = Orvo.File;
 
-namespace OrvoTests;
+namespace Posebox.Tests.Orvo;
+
+// Audio below is the audio manager, not the namespace of its tests.
+using Audio = global::Orvo.Audio;
 
 public sealed class FileStoreTests : IDisposable
 {
@@ -26,11 +30,11 @@ public sealed class FileStoreTests : IDisposable
         0x06, 0x01, 0x00, 0x00, 0x00,
     };
 
-    private readonly OrvoScope _scope = new();
+    private readonly TestWorld _scope = new(appResources: false);
 
     public void Dispose() => _scope.Dispose();
 
-    private static Device Device => OrvoScope.Device;
+    private static Device Device => Device.instance;
 
     private string AudioPath => _scope.PathOf(AudioName);
 
@@ -185,6 +189,7 @@ public sealed class FileStoreTests : IDisposable
     [MemberData(nameof(Damaged))]
     public void ADamagedFileIsKeptAsideLoggedAndReplacedByTheDefaultRecord(string what, bool encrypt, byte[] content)
     {
+        _scope.ExpectError("Can't deserialize, file format not found.");
         Device.encrypt = encrypt;
         Device.logType = LogType.Error;
         System.IO.File.WriteAllBytes(AudioPath, content);
@@ -231,6 +236,7 @@ public sealed class FileStoreTests : IDisposable
     [MemberData(nameof(DamageWording))]
     public void TheLineSaysWhatTheDamageIs(string what, bool encrypt, byte[] content, string problem)
     {
+        _scope.ExpectError("Can't deserialize, file format not found.");
         Device.encrypt = encrypt;
         Device.logType = LogType.Error;
         System.IO.File.WriteAllBytes(AudioPath, content);
@@ -243,6 +249,7 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void ADamagedFileThatCannotBeKeptAsideIsLeftAsItIsAndNotWrittenOver()
     {
+        _scope.ExpectError("Can't deserialize, file format not found.");
         System.IO.File.WriteAllText(AudioPath, "hello");
         Directory.CreateDirectory(System.IO.Path.Combine(AudioPath + ".damaged", "in the way"));
 
@@ -261,6 +268,7 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void AFileThatCannotBeReadIsLeftAsItIsAndNotWrittenOver()
     {
+        _scope.ExpectError("can't be read (");
         // Reading a socket fails whoever runs the test, root included.
         using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
         socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(AudioPath));
@@ -282,6 +290,7 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void AFolderInTheFilesPlaceIsSaidOnceAndTheRecordLivesInMemory()
     {
+        _scope.ExpectError("can't be written (it is a folder, not a file)");
         Directory.CreateDirectory(AudioPath);
         _ = Loader.Data.instance;
 
@@ -302,6 +311,8 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void AWriteFailureIsSaidAgainOnlyWhenItChanges()
     {
+        _scope.ExpectError("can't be written (");
+        _scope.ExpectError("Can't save file, event OnQuit");
         Directory.CreateDirectory(AudioPath);
         var record = Audio.Data.instance;
         Directory.Delete(AudioPath);
@@ -320,6 +331,7 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void KeyMaterialTheCipherCannotUseLeavesTheRecordInMemoryWithOneLine()
     {
+        _scope.ExpectError("can't be written (the salt of the save-file cipher");
         // Set in code, past the settings' own check.
         Device.encrypt = true;
         Device.saltKey = "abc";
@@ -338,6 +350,7 @@ public sealed class FileStoreTests : IDisposable
     [InlineData("viKey")]
     public void AFileWrittenWithOtherKeyMaterialIsReplaced(string field)
     {
+        _scope.ExpectError("Can't deserialize, file format not found.");
         Device.encrypt = true;
         Device.logType = LogType.Error;
         System.IO.File.WriteAllBytes(AudioPath, Enciphered("{\"enableMusic\":false,\"enableSound\":false}"));
@@ -375,6 +388,7 @@ public sealed class FileStoreTests : IDisposable
     [InlineData(true)]
     public void AFileOfTheOtherLayoutIsReplaced(bool encryptNow)
     {
+        _scope.ExpectError("Can't deserialize, file format not found.");
         Device.logType = LogType.Error;
         var stored = "{\"enableMusic\":false,\"enableSound\":false}";
         System.IO.File.WriteAllBytes(AudioPath, encryptNow ? Encoding.UTF8.GetBytes(stored) : Enciphered(stored));
@@ -524,6 +538,7 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void ARecordThatCannotBeSavedAtQuitIsReportedAndTheOthersAreStillSaved()
     {
+        _scope.ExpectError("Can't save file, event OnQuit");
         var audio = Audio.Data.instance;
         var loader = Loader.Data.instance;
         audio.enableMusic = false;
@@ -618,6 +633,7 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void ErrorLoggingAloneWritesNeitherOpenedNorSavedLines()
     {
+        _scope.ExpectError("Can't deserialize, file format not found.");
         Device.logType = LogType.Error;
         System.IO.File.WriteAllText(AudioPath, "hello");
         _ = Audio.Data.instance;

@@ -2,13 +2,14 @@ using System.Numerics;
 using Orvo;
 using Orvo.PrefsType;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
-namespace OrvoTests;
+namespace Posebox.Tests.Orvo;
 
 public sealed class PlayerPrefsTests : IDisposable
 {
-    private readonly OrvoScope _scope = new();
+    private readonly TestWorld _scope = new(appResources: false);
 
     public void Dispose() => _scope.Dispose();
 
@@ -26,7 +27,7 @@ public sealed class PlayerPrefsTests : IDisposable
     [Fact]
     public void SetStringFirstAddsANullThenSetsTheValue()
     {
-        OrvoScope.Device.logType = LogType.Info;
+        Device.instance.logType = LogType.Info;
         _ = PlayerPrefs.instance;
         Log.ClearCapture();
 

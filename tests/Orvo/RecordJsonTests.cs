@@ -3,7 +3,10 @@ using Orvo;
 using Platform;
 using Xunit;
 
-namespace OrvoTests;
+namespace Posebox.Tests.Orvo;
+
+// Audio below is the audio manager, not the namespace of its tests.
+using Audio = global::Orvo.Audio;
 
 public class RecordJsonTests
 {

@@ -1,20 +1,21 @@
 using Orvo;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
-namespace OrvoTests;
+namespace Posebox.Tests.Orvo;
 
 public sealed class SettingsAssetTests : IDisposable
 {
-    private readonly OrvoScope _scope = new();
+    private readonly TestWorld _scope = new(appResources: false);
 
     public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void TheDataFolderCopyWinsOverTheShippedOne()
     {
-        _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{\"count\":2,\"label\":\"shipped\"}");
-        _scope.WriteSettings(_scope.DataFolder, "Sample", "{\"count\":3}");
+        _scope.Ship("Sample", "{\"count\":2,\"label\":\"shipped\"}");
+        _scope.WriteUserSettings("Sample", "{\"count\":3}");
 
         var sample = Resources.Load<Sample>("Sample");
         Assert.Equal(3, sample.count);
@@ -25,7 +26,7 @@ public sealed class SettingsAssetTests : IDisposable
     [Fact]
     public void TheShippedCopyIsUsedWhenTheDataFolderHasNone()
     {
-        _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{\"count\":2}");
+        _scope.Ship("Sample", "{\"count\":2}");
         Assert.Equal(2, Resources.Load<Sample>("Sample").count);
     }
 
@@ -47,8 +48,9 @@ public sealed class SettingsAssetTests : IDisposable
     [InlineData("{\"mode\":\"Sideways\"}")]
     public void ABrokenUserFileGivesOneLineNamingItAndTheShippedOneIsUsed(string broken)
     {
-        _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{\"count\":2}");
-        var file = _scope.WriteSettings(_scope.DataFolder, "Sample", broken);
+        _scope.ExpectError("the settings can't be read (");
+        _scope.Ship("Sample", "{\"count\":2}");
+        var file = _scope.WriteUserSettings("Sample", broken);
 
         Assert.Equal(2, Resources.Load<Sample>("Sample").count);
         var error = Assert.Single(_scope.Lines(LogLevel.Error));
@@ -59,7 +61,8 @@ public sealed class SettingsAssetTests : IDisposable
     [Fact]
     public void ABrokenShippedFileFallsBackToTheDefaults()
     {
-        var file = _scope.WriteSettings(_scope.ShippedFolder, "Sample", "not json");
+        _scope.ExpectError("the settings can't be read (");
+        var file = _scope.Ship("Sample", "not json");
         Assert.Equal(1, Resources.Load<Sample>("Sample").count);
         Assert.StartsWith(file + ": ", Assert.Single(_scope.Lines(LogLevel.Error)));
     }
@@ -67,7 +70,7 @@ public sealed class SettingsAssetTests : IDisposable
     [Fact]
     public void HandWrittenFilesMayUseNamesCommentsAndProperties()
     {
-        _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{ // edited by hand\n \"mode\": \"Up, Down\", \"Speed\": 2.5, \"tint\": {\"r\":1,\"g\":0.5,\"b\":0,\"a\":1}, }");
+        _scope.Ship("Sample", "{ // edited by hand\n \"mode\": \"Up, Down\", \"Speed\": 2.5, \"tint\": {\"r\":1,\"g\":0.5,\"b\":0,\"a\":1}, }");
         var sample = Resources.Load<Sample>("Sample");
         Assert.Equal(Sample.Modes.Up | Sample.Modes.Down, sample.mode);
         Assert.Equal(2.5f, sample.Speed);
@@ -78,7 +81,7 @@ public sealed class SettingsAssetTests : IDisposable
     public void NamedReferencesGoThroughTheirResolver()
     {
         RecordJson.RegisterReference(name => name == "shiny" ? new Material("shiny") : null);
-        _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{\"materials\":[\"shiny\",\"missing\"]}");
+        _scope.Ship("Sample", "{\"materials\":[\"shiny\",\"missing\"]}");
         var sample = Resources.Load<Sample>("Sample");
         Assert.Equal(2, sample.materials.Count);
         Assert.Equal("shiny", sample.materials[0]!.Name);
@@ -94,7 +97,7 @@ public sealed class SettingsAssetTests : IDisposable
     {
         RecordJson.RegisterReference(name => name == "shiny" ? new Material("shiny") : null);
         var names = new[] { "\"shiny\"" }.Concat(Enumerable.Range(0, missing).Select(i => "\"missing-" + i + "\""));
-        var file = _scope.WriteSettings(_scope.ShippedFolder, "Sample", "{\"materials\":[" + string.Join(",", names) + "]}");
+        var file = _scope.Ship("Sample", "{\"materials\":[" + string.Join(",", names) + "]}");
 
         var sample = Resources.Load<Sample>("Sample");
 

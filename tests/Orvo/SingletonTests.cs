@@ -1,12 +1,13 @@
 using Orvo;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
-namespace OrvoTests;
+namespace Posebox.Tests.Orvo;
 
 public sealed class SingletonTests : IDisposable
 {
-    private readonly OrvoScope _scope = new();
+    private readonly TestWorld _scope = new(appResources: false);
 
     public SingletonTests()
     {
@@ -136,7 +137,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void ScriptableSingletonLoadsItsAssetByClassName()
     {
-        _scope.WriteSettings(_scope.ShippedFolder, "TestAsset", "{\"level\":4}");
+        _scope.Ship("TestAsset", "{\"level\":4}");
         Assert.Equal(4, TestAsset.instance.level);
     }
 

@@ -2,7 +2,7 @@ using Orvo;
 using Platform;
 using Xunit;
 
-namespace OrvoTests;
+namespace Posebox.Tests.Orvo;
 
 public class StringTests
 {

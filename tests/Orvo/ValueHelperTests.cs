@@ -1,10 +1,11 @@
 using System.Numerics;
 using Orvo;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 using ODateTime = Orvo.DateTime;
 
-namespace OrvoTests;
+namespace Posebox.Tests.Orvo;
 
 public class ValueHelperTests
 {
@@ -245,7 +246,8 @@ public class ValueHelperTests
     [Fact]
     public void PointerOverTheInterfaceHitsAControl()
     {
-        using var host = Platform.Host.Headless();
+        using var world = new TestWorld();
+        var host = world.Host;
         var panel = new SceneObject("panel") { Rect = new RectF(0, 0, 100, 100) };
         panel.AddComponent<Button>();
         host.World.Add(panel);

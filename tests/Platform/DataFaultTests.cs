@@ -133,6 +133,7 @@ public sealed class DataFaultTests : IDisposable
     [InlineData("", "the preferences are not valid JSON (")]
     public void ADamagedPreferencesFileIsKeptAsideBeforeAnythingReplacesIt(string content, string problem)
     {
+        _world.ExpectError(PrefsPath + ": the preferences are");
         File.WriteAllText(PrefsPath + ".damaged", "an older damaged file");
         File.WriteAllText(PrefsPath, content);
 
@@ -150,6 +151,7 @@ public sealed class DataFaultTests : IDisposable
     [Fact]
     public void ADamagedFileThatCannotBeKeptAsideIsNeverWrittenOver()
     {
+        _world.ExpectError("the preferences are not valid JSON");
         File.WriteAllText(PrefsPath, "{\"0\":1,");
         Directory.CreateDirectory(Path.Combine(PrefsPath + ".damaged", "in the way"));
 
@@ -164,6 +166,7 @@ public sealed class DataFaultTests : IDisposable
     [Fact]
     public void APreferencesFileThatCannotBeReadIsNeverWrittenOver()
     {
+        _world.ExpectError("can't be read (");
         // Reading a socket fails whoever runs the test, root included.
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         socket.Bind(new UnixDomainSocketEndPoint(PrefsPath));
@@ -180,6 +183,7 @@ public sealed class DataFaultTests : IDisposable
     [Fact]
     public void APreferencesFileThatCannotBeWrittenIsSaidOnceAndTheValuesStayInMemory()
     {
+        _world.ExpectError("; the preferences are kept in memory for this run");
         Directory.CreateDirectory(PrefsPath);
 
         for (var i = 0; i < 3; i++)
@@ -199,6 +203,7 @@ public sealed class DataFaultTests : IDisposable
     [Fact]
     public void AWriteThatWorksAgainIsFollowedByANewLineAtTheNextFailure()
     {
+        _world.ExpectError("; the preferences are kept in memory for this run");
         Directory.CreateDirectory(PrefsPath);
         Prefs.SetInt("0", 1);
         Directory.Delete(PrefsPath);

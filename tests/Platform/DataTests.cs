@@ -75,6 +75,7 @@ public class DataTests
     public void A_damaged_preferences_file_is_reported_and_read_as_empty()
     {
         using var world = new TestWorld();
+        world.ExpectError("the preferences are not valid JSON");
         File.WriteAllText(Path.Combine(world.DataFolder, "prefs.json"), "{\"0\":1,");
 
         Assert.Equal(0, Prefs.GetInt("0"));

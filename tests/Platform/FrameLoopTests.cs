@@ -58,6 +58,7 @@ public class FrameLoopTests
     public void Hooks_run_in_order_and_a_failing_hook_is_logged_while_the_frame_goes_on()
     {
         using var world = new TestWorld();
+        world.ExpectError("root (Recorder) failed in its Frame hook: System.InvalidOperationException: broken component");
         var root = new SceneObject("root");
         var broken = root.AddComponent<Recorder>();
         var healthy = new SceneObject("child", root).AddComponent<Recorder>();
@@ -176,6 +177,7 @@ public class FrameLoopTests
     public void An_asynchronous_load_prepares_in_the_background_and_keeps_surviving_objects()
     {
         using var world = new TestWorld();
+        world.ExpectError("Scene 'no-such-scene' couldn't be loaded");
         using var release = new ManualResetEventSlim();
         SceneRegistry.Register(new SceneDefinition("test-next", context => context.Root("built from " + context.Prepared), progress =>
         {
@@ -191,15 +193,15 @@ public class FrameLoopTests
         var load = world.World.LoadSceneAsync("test-next");
         world.Frames(3);
         Assert.False(load.IsDone);
+        Assert.True(Waiting.Until(() => load.Progress >= 0.5f, TimeSpan.FromSeconds(10)));
         release.Set();
-        SpinWait.SpinUntil(() => load.Progress >= 0.5f, 1000);
-        for (var i = 0; i < 200 && !load.IsDone; i++)
-        {
-            Thread.Sleep(5);
-            world.Frames(1);
-        }
 
-        Assert.True(load.IsDone);
+        // A frame at a time until the world has taken the prepared scene.
+        Assert.True(Waiting.Until(() =>
+        {
+            world.Frames(1);
+            return load.IsDone;
+        }, TimeSpan.FromSeconds(10)));
         Assert.Equal(new[] { "keeper", "built from prepared" }, world.World.Roots.Select(r => r.Name));
         Assert.True(goner.IsDestroyed);
         Assert.False(world.World.LoadScene("no-such-scene"));

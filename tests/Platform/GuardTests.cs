@@ -38,6 +38,7 @@ public sealed class GuardTests : IDisposable
     [Fact]
     public void AComponentThatFailsWhileDrawingIsLeftOutAndSaidOnceWithItsPath()
     {
+        _world.ExpectError("root/broken (Painter) failed drawing");
         var root = new SceneObject("root") { Rect = new RectF(0, 0, 100, 100) };
         var broken = new SceneObject("broken", root) { Rect = new RectF(0, 0, 10, 10) }.AddComponent<Painter>();
         broken.Fails = true;
@@ -62,6 +63,7 @@ public sealed class GuardTests : IDisposable
     [Fact]
     public void AScrollViewWhoseListenerFailsOnTheWheelIsSaidAndTheFrameGoesOn()
     {
+        _world.ExpectError("root/list failed handling the wheel");
         var root = new SceneObject("root") { Rect = new RectF(0, 0, 720, 1280) };
         var viewport = new SceneObject("list", root) { Rect = new RectF(0, 0, 720, 400) };
         var scroll = viewport.AddComponent<ScrollView>();

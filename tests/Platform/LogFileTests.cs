@@ -1,4 +1,5 @@
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Platform;
@@ -6,29 +7,20 @@ namespace Posebox.Tests.Platform;
 /// <summary>The log file when it can't be opened or written: one line, then standard error takes its lines.</summary>
 public sealed class LogFileTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("posebox-log-").FullName;
+    private readonly TestWorld _world = new();
     private readonly TextWriter _standardError = Console.Error;
     private readonly StringWriter _error = new();
-    private readonly bool _toConsole = Log.ToConsole;
-    private readonly LogLevel _consoleLevel = Log.ConsoleLevel;
 
     public LogFileTests()
     {
         Console.SetError(_error);
         Log.ToConsole = true;
-        Log.ConsoleLevel = LogLevel.Warning;
-        Log.Capture = true;
-        Log.ClearCapture();
     }
 
     public void Dispose()
     {
-        Log.CloseFile();
         Console.SetError(_standardError);
-        Log.ToConsole = _toConsole;
-        Log.ConsoleLevel = _consoleLevel;
-        Log.ClearCapture();
-        Directory.Delete(_folder, recursive: true);
+        _world.Dispose();
     }
 
     private string[] ErrorLines => _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -36,7 +28,8 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void ALogFileThatCannotBeOpenedIsSaidOnceAndStandardErrorGetsEveryLine()
     {
-        var path = Path.Combine(_folder, "player.log");
+        _world.ExpectError("; log lines go to standard error");
+        var path = Path.Combine(_world.DataFolder, "player.log");
         Directory.CreateDirectory(path);
 
         Log.OpenFile(path);
@@ -55,6 +48,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void AWriteThatFailsMovesTheLogToStandardErrorWithThatLineKept()
     {
+        _world.ExpectError("; log lines go to standard error");
         // Every write to /dev/full fails as a full disk does.
         Log.OpenFile("/dev/full");
         Assert.False(Log.FileLost);
@@ -75,12 +69,13 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void OpeningAWritableFileAgainEndsTheFallback()
     {
-        var folder = Path.Combine(_folder, "blocked");
+        _world.ExpectError("; log lines go to standard error");
+        var folder = Path.Combine(_world.DataFolder, "blocked");
         Directory.CreateDirectory(folder);
         Log.OpenFile(folder);
         Assert.True(Log.FileLost);
 
-        var path = Path.Combine(_folder, "player.log");
+        var path = Path.Combine(_world.DataFolder, "player.log");
         Log.OpenFile(path);
         Log.Info("kept in the file");
         Log.CloseFile();
@@ -93,8 +88,9 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void WithoutTheConsoleTheFallbackWritesNothing()
     {
+        _world.ExpectError("; log lines go to standard error");
         Log.ToConsole = false;
-        var path = Path.Combine(_folder, "player.log");
+        var path = Path.Combine(_world.DataFolder, "player.log");
         Directory.CreateDirectory(path);
 
         Log.OpenFile(path);

@@ -398,6 +398,7 @@ public class MusicPlayerStateTests
         var content = WithCharts(3, 5, (0, Fixtures.Chart((100, 0, 0, false)), 0), (1, "{\"song\": [", 0), (2, Fixtures.Chart((5, 1, 0, true)), 0));
 
         using var game = new GameFixture(content);
+        game.ExpectError("The chart of the song 'song-1' is not valid JSON");
 
         Assert.Single(game.Player.songDatas[0].listNotes);
         Assert.Empty(game.Player.songDatas[1].listNotes);

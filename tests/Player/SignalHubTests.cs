@@ -95,6 +95,7 @@ public class SignalHubTests
     public void Binding_a_registered_class_again_logs_and_keeps_the_instance()
     {
         using var world = new TestWorld();
+        world.ExpectError("Signal already registered for type OnPlayClick");
         var hub = new SignalHub();
         var first = hub.Get<OnPlayClick>();
         var bind = typeof(SignalHub).GetMethods(BindingFlags.NonPublic | BindingFlags.Instance)

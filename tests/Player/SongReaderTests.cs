@@ -1,4 +1,5 @@
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Player;
@@ -55,27 +56,19 @@ public class SongReaderTests
     [Fact]
     public void Notes_whose_time_or_hold_is_no_finite_number_are_left_out_with_one_line()
     {
-        Log.Capture = true;
-        Log.ClearCapture();
-        try
+        using var world = new TestWorld();
+        world.ExpectError("is not a finite number of milliseconds");
+        var song = new SongData
         {
-            var song = new SongData
-            {
-                song = new AudioClip("odd-song", new float[10], 1, 1000),
-                data = "{\"song\":{\"notes\":[{\"sectionNotes\":[[\"NaN\",0,0],[500,1,0],[600,2,\"Infinity\"],[700,3,1e300],[1e300,0,0],[800,0,-1e39],[900,1,10]]}]}}",
-            };
+            song = new AudioClip("odd-song", new float[10], 1, 1000),
+            data = "{\"song\":{\"notes\":[{\"sectionNotes\":[[\"NaN\",0,0],[500,1,0],[600,2,\"Infinity\"],[700,3,1e300],[1e300,0,0],[800,0,-1e39],[900,1,10]]}]}}",
+        };
 
-            var notes = SongReader.Parse(song);
+        var notes = SongReader.Parse(song);
 
-            Assert.Equal(new[] { 500f, 900f }, notes.Select(n => n.time));
-            var line = Assert.Single(Log.Captured);
-            Assert.Equal(LogLevel.Error, line.Level);
-            Assert.Equal("The chart of the song 'odd-song' has 5 notes whose time or hold is not a finite number of milliseconds; they are left out", line.Text);
-        }
-        finally
-        {
-            Log.Capture = false;
-            Log.ClearCapture();
-        }
+        Assert.Equal(new[] { 500f, 900f }, notes.Select(n => n.time));
+        var line = Assert.Single(Log.Captured);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Equal("The chart of the song 'odd-song' has 5 notes whose time or hold is not a finite number of milliseconds; they are left out", line.Text);
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Orvo;
 using Platform;
-using Posebox.Tests.AudioManager;
+using Posebox.Tests.Audio;
 using Xunit;
 
 namespace Posebox.Tests.Presentation;

@@ -125,6 +125,7 @@ public sealed class ButtonEffectTests : IDisposable
     [InlineData(true)]
     public void A_button_without_a_child_or_without_an_image_on_it_is_reported(bool withChild)
     {
+        _test.ExpectError("bare failed handling the pointer");
         var button = new SceneObject("bare") { Rect = new RectF(0, 0, 100, 100) };
         var effect = button.AddComponent<ButtonEffect>();
         if (withChild)

@@ -1,6 +1,6 @@
 using Orvo;
 using Platform;
-using Posebox.Tests.AudioManager;
+using Posebox.Tests.Audio;
 using Xunit;
 
 namespace Posebox.Tests.Presentation;

@@ -15,7 +15,7 @@ public sealed class CharacterLooksTests
         for (var i = 0; i < looks.Count; i++)
         {
             // The sound keys are the character's name and the direction: GirlfriendLeft is 0, DadLeft 4.
-            Assert.Equal(Enum.GetName((Orvo.AudioList)(4 * i)), looks[i].Name + "Left");
+            Assert.Equal(Enum.GetName((global::Orvo.AudioList)(4 * i)), looks[i].Name + "Left");
         }
 
         Assert.Equal(27, looks.Select(l => l.Palette).Distinct().Count());

@@ -1,9 +1,12 @@
 using Orvo;
 using Platform;
-using Posebox.Tests.AudioManager;
+using Posebox.Tests.Audio;
 using Xunit;
 
 namespace Posebox.Tests.Presentation;
+
+// Audio below is the audio manager, not the namespace of its tests.
+using Audio = global::Orvo.Audio;
 
 public sealed class SwitchStateTests : IDisposable
 {

@@ -130,6 +130,7 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_failing_update_is_logged_and_stops_its_sequence_only()
     {
+        _test.ExpectError("A tween's update failed, so its sequence stops");
         var node = AddObject("n");
         var other = AddObject("other");
         var failing = new TweenSequence().Append(new ScaleTween(node, 2f, 1f).OnUpdate(() => throw new InvalidOperationException("broken"))).Play();

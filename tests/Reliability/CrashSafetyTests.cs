@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Posebox.SaveLoop;
+using Posebox.Tests.SaveLoop;
 using Xunit;
 using Xunit.Abstractions;
 

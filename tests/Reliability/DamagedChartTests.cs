@@ -31,24 +31,16 @@ public sealed class DamagedChartTests : IDisposable
 
     private static readonly AudioClip Song = Fixtures.Song(SongName, 1f);
 
-    public DamagedChartTests()
-    {
-        Log.ToConsole = false;
-        Log.Capture = true;
-        Log.ClearCapture();
-    }
+    private readonly TestWorld _world = new();
 
-    public void Dispose()
-    {
-        Log.Capture = false;
-        Log.ClearCapture();
-    }
+    public void Dispose() => _world.Dispose();
 
     [Property(MaxTest = 5000)]
-    public Property A_damaged_chart_gives_its_notes_or_none_with_one_line() =>
-        Prop.ForAll(
-            Damage.Json(Sample, 512).ToArbitrary(),
-            Read);
+    public Property A_damaged_chart_gives_its_notes_or_none_with_one_line()
+    {
+        _world.ExpectError("The chart of the song '" + SongName + "'");
+        return Prop.ForAll(Damage.Json(Sample, 512).ToArbitrary(), Read);
+    }
 
     [Fact]
     public void The_sample_chart_reads_whole_without_a_line()

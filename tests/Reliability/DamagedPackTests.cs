@@ -5,6 +5,7 @@ using Platform;
 using Posebox.Content;
 using Posebox.Packs;
 using Posebox.Tests.Content;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Reliability;
@@ -28,14 +29,13 @@ public sealed class DamagedPackTests : IDisposable
     private const long AllocationPerByte = 64;
 
     private readonly PackFixture _pack = new(Characters);
+    private readonly TestWorld _world = new();
     private readonly byte[] _manifest;
     private readonly int _intactLines;
     private readonly long _intactAllocation;
 
     public DamagedPackTests()
     {
-        Log.ToConsole = false;
-        Log.Capture = true;
         _manifest = File.ReadAllBytes(ManifestPath);
 
         // The intact pack, loaded twice so the second load's cost is that of a warm run.
@@ -59,8 +59,7 @@ public sealed class DamagedPackTests : IDisposable
     public void Dispose()
     {
         _pack.Dispose();
-        Log.Capture = false;
-        Log.ClearCapture();
+        _world.Dispose();
     }
 
     [Fact]
@@ -74,14 +73,25 @@ public sealed class DamagedPackTests : IDisposable
     }
 
     [Property(MaxTest = 1000)]
-    public Property A_damaged_manifest_gives_the_pack_or_an_empty_one_with_a_line_for_each_damaged_place() =>
-        Prop.ForAll(
-            Damage.Json(_manifest, 1024).ToArbitrary(),
-            LoadWithDamagedManifest);
+    public Property A_damaged_manifest_gives_the_pack_or_an_empty_one_with_a_line_for_each_damaged_place()
+    {
+        ExpectPackLines();
+        return Prop.ForAll(Damage.Json(_manifest, 1024).ToArbitrary(), LoadWithDamagedManifest);
+    }
 
     [Property(MaxTest = 1000)]
-    public Property A_damaged_file_costs_its_character_that_file_alone() =>
-        Prop.ForAll(FileDamages().ToArbitrary(), c => LoadWithDamagedFile(c.Role, c.Path, c.Input));
+    public Property A_damaged_file_costs_its_character_that_file_alone()
+    {
+        ExpectPackLines();
+        return Prop.ForAll(FileDamages().ToArbitrary(), c => LoadWithDamagedFile(c.Role, c.Path, c.Input));
+    }
+
+    /// <summary>The error lines a damaged pack may give, as <see cref="AssertPackLines"/> checks them.</summary>
+    private void ExpectPackLines()
+    {
+        _world.ExpectError("Content pack");
+        _world.ExpectError("Can't decode audio clip");
+    }
 
     private Gen<(string Role, string Path, DamagedInput Input)> FileDamages()
     {

@@ -2,11 +2,14 @@ using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
 using Orvo;
-using OrvoTests;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Reliability;
+
+// Audio below is the audio manager, not the namespace of its tests.
+using Audio = global::Orvo.Audio;
 
 /// <summary>
 /// Damaged save files: the audio switches' file in either layout and the engine's preferences.
@@ -31,7 +34,7 @@ public sealed class DamagedSaveFileTests
 
     private static readonly Lazy<byte[]> EncipheredSample = new(() =>
     {
-        using var scope = new OrvoScope();
+        using var scope = new TestWorld(appResources: false);
         return SaveFrame.Write(Cryptography.Encrypt(AudioJson));
     });
 
@@ -84,10 +87,11 @@ public sealed class DamagedSaveFileTests
 
     private static void OpenDamaged(DamagedInput input, bool encrypt, bool keptAside)
     {
-        using var scope = new OrvoScope();
-        OrvoScope.Device.encrypt = encrypt;
-        OrvoScope.Device.logType = LogType.Error;
+        using var scope = new TestWorld(appResources: false);
+        Device.instance.encrypt = encrypt;
+        Device.instance.logType = LogType.Error;
         var path = scope.PathOf(AudioName);
+        scope.ExpectError(path);
         System.IO.File.WriteAllBytes(path, input.Bytes);
 
         Audio.Data record = null!;
@@ -123,36 +127,30 @@ public sealed class DamagedSaveFileTests
 
     private static void ReadDamagedPrefs(DamagedInput input, bool keptAside)
     {
-        using var scope = new OrvoScope();
+        using var scope = new TestWorld(appResources: false);
         var path = Prefs.FilePath;
+        scope.ExpectError(path);
         System.IO.File.WriteAllBytes(path, input.Bytes);
         Prefs.Reload();
-        try
+        var allocated = Allocation.OnThisThread(() => Prefs.GetInt("7"));
+
+        var lines = LogLines.Captured();
+        LogLines.AtMost(lines, input.Places);
+        var empty = !Prefs.HasKey("0") && !Prefs.HasKey("12") && !Prefs.HasKey("window");
+        if (!IsJsonObject(input.Bytes))
         {
-            var allocated = Allocation.OnThisThread(() => Prefs.GetInt("7"));
-
-            var lines = LogLines.Captured();
-            LogLines.AtMost(lines, input.Places);
-            var empty = !Prefs.HasKey("0") && !Prefs.HasKey("12") && !Prefs.HasKey("window");
-            if (!IsJsonObject(input.Bytes))
-            {
-                Assert.Contains(path, Assert.Single(lines));
-                Assert.True(empty, "preferences that are not a JSON object still gave values");
-            }
-
-            Assert.InRange(allocated, 0, FixedAllocation + AllocationPerByte * input.Bytes.Length);
-
-            if (keptAside && empty && lines.Count == 1)
-            {
-                // Start-up writes the free characters; the damaged file must not be lost by that.
-                Prefs.SetInt("0", 1);
-                Assert.Equal(input.Bytes, System.IO.File.ReadAllBytes(path + ".damaged"));
-                Assert.Contains(Log.Captured, e => e.Level >= LogLevel.Warning && e.Text.Contains(path + ".damaged", StringComparison.Ordinal));
-            }
+            Assert.Contains(path, Assert.Single(lines));
+            Assert.True(empty, "preferences that are not a JSON object still gave values");
         }
-        finally
+
+        Assert.InRange(allocated, 0, FixedAllocation + AllocationPerByte * input.Bytes.Length);
+
+        if (keptAside && empty && lines.Count == 1)
         {
-            Prefs.Reload();
+            // Start-up writes the free characters; the damaged file must not be lost by that.
+            Prefs.SetInt("0", 1);
+            Assert.Equal(input.Bytes, System.IO.File.ReadAllBytes(path + ".damaged"));
+            Assert.Contains(Log.Captured, e => e.Level >= LogLevel.Warning && e.Text.Contains(path + ".damaged", StringComparison.Ordinal));
         }
     }
 

@@ -2,11 +2,14 @@ using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
 using Orvo;
-using OrvoTests;
 using Platform;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.Reliability;
+
+// Audio below is the audio manager, not the namespace of its tests.
+using Audio = global::Orvo.Audio;
 
 /// <summary>
 /// Damaged settings files in the data folder, over the app's shipped ones: loading never throws;
@@ -38,12 +41,8 @@ public sealed class DamagedSettingsTests
         Prop.ForAll(DamagesOf(Shipped("Ads")), input => LoadDamaged<AdSettings>("Ads", input));
 
     [Property(MaxTest = 500)]
-    public Property Damaged_audio_settings_load_as_they_read_or_as_shipped_with_one_line()
-    {
-        // The sound table names its clips; here no clip is known by any name, as before a pack loads.
-        RecordJson.RegisterReference<AudioClip>(static _ => null);
-        return Prop.ForAll(DamagesOf(Shipped("Audio")), input => LoadDamaged<Audio>("Audio", input));
-    }
+    public Property Damaged_audio_settings_load_as_they_read_or_as_shipped_with_one_line() =>
+        Prop.ForAll(DamagesOf(Shipped("Audio")), input => LoadDamaged<Audio>("Audio", input));
 
     /// <summary>
     /// Values that can't work (a salt under 8 bytes, an initialisation vector that is not 16, a
@@ -56,10 +55,14 @@ public sealed class DamagedSettingsTests
     private static void LoadDamaged<T>(string name, DamagedInput input)
         where T : SettingsAsset, new()
     {
-        using var scope = new OrvoScope();
+        using var scope = new TestWorld(appResources: false);
+
+        // The sound table names its clips; here no clip is known by any name, as before a pack loads.
+        RecordJson.RegisterReference<AudioClip>(static _ => null);
         var shipped = System.Text.Encoding.UTF8.GetString(Shipped(name));
-        scope.WriteSettings(scope.ShippedFolder, name, shipped);
-        var file = scope.WriteSettings(scope.DataFolder, name, "");
+        scope.Ship(name, shipped);
+        var file = scope.WriteUserSettings(name, "");
+        scope.ExpectError(file);
         System.IO.File.WriteAllBytes(file, input.Bytes);
 
         T asset = null!;
@@ -82,9 +85,10 @@ public sealed class DamagedSettingsTests
 
     private static void SaveAndReadBack(DamagedInput input)
     {
-        using var scope = new OrvoScope();
-        scope.WriteSettings(scope.ShippedFolder, "Device", System.Text.Encoding.UTF8.GetString(Shipped("Device")));
-        var file = scope.WriteSettings(scope.DataFolder, "Device", "");
+        using var scope = new TestWorld(appResources: false);
+        scope.Ship("Device", System.Text.Encoding.UTF8.GetString(Shipped("Device")));
+        var file = scope.WriteUserSettings("Device", "");
+        scope.ExpectError(file);
         System.IO.File.WriteAllBytes(file, input.Bytes);
 
         var switches = Audio.Data.instance;

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Orvo;
 using Platform;
-using Posebox.SaveLoop;
+using Posebox.Tests.SaveLoop;
 
 // usage: SaveLoop DATA_DIR [--check]
 //

@@ -1,4 +1,4 @@
-namespace Posebox.SaveLoop;
+namespace Posebox.Tests.SaveLoop;
 
 /// <summary>
 /// The states the loop saves. The audio switches hold two bits only, so they step through a Gray

@@ -87,6 +87,7 @@ public class AdsScriptTests
     public void A_malformed_application_key_refuses_the_start_and_nothing_loads(string key)
     {
         using var world = new TestWorld();
+        world.ExpectError("Ad network refused to start: the application key must be");
         AdNetwork.Reset(new AdSettings { appKey = key, loadSeconds = 0 });
 
         AdNetwork.Init(key);

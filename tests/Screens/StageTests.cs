@@ -21,83 +21,76 @@ public class StageTests
     public void Every_figure_keeps_every_pose_inside_the_stage_and_fills_its_place(int width, int height)
     {
         // The stage camera picks its zoom from the screen's shape on its first frame.
-        try
+        using var game = new GameFixture(Fixtures.Content(CharacterLooks.Count), (width, height));
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
+        var test = game.Parts.Test;
+        var partner = game.Parts.PartnerFigure.GetComponent<FigureView>()!;
+        var stage = game.Parts.StageParts.Root.WorldRect;
+        var wrong = new SortedSet<string>(StringComparer.Ordinal);
+        var covered = new Dictionary<FigureView, RectF>();
+        for (var character = 0; character < CharacterLooks.Count; character++)
         {
-            using var game = new GameFixture(Fixtures.Content(CharacterLooks.Count), (width, height));
-            Assert.Equal((width, height), (Screen.Width, Screen.Height));
-            var test = game.Parts.Test;
-            var partner = game.Parts.PartnerFigure.GetComponent<FigureView>()!;
-            var stage = game.Parts.StageParts.Root.WorldRect;
-            var wrong = new SortedSet<string>(StringComparer.Ordinal);
-            var covered = new Dictionary<FigureView, RectF>();
-            for (var character = 0; character < CharacterLooks.Count; character++)
+            test.State.ChangeChar(character, false);
+            var view = game.Parts.Figures[character].GetComponent<FigureView>()!;
+            for (var direct = 0; direct <= 5; direct++)
             {
-                test.State.ChangeChar(character, false);
-                var view = game.Parts.Figures[character].GetComponent<FigureView>()!;
-                for (var direct = 0; direct <= 5; direct++)
+                view.Animator!.SetInteger("direct", direct);
+                partner.Animator!.SetInteger("direct", direct);
+                for (var frame = 0; frame < 60 && (view.Distance > 1e-4f || partner.Distance > 1e-4f); frame++)
                 {
-                    view.Animator!.SetInteger("direct", direct);
-                    partner.Animator!.SetInteger("direct", direct);
-                    for (var frame = 0; frame < 60 && (view.Distance > 1e-4f || partner.Distance > 1e-4f); frame++)
+                    game.Frames(1);
+                }
+
+                foreach (var shown in new[] { view, partner })
+                {
+                    if (shown.Distance > 1e-4f || !Drawn(game, shown, out var reach))
                     {
-                        game.Frames(1);
+                        wrong.Add(shown.Owner.Name + " pose " + direct + ": not drawn settled in the pose");
+                        continue;
                     }
 
-                    foreach (var shown in new[] { view, partner })
+                    if (!Within(reach, stage))
                     {
-                        if (shown.Distance > 1e-4f || !Drawn(game, shown, out var reach))
-                        {
-                            wrong.Add(shown.Owner.Name + " pose " + direct + ": not drawn settled in the pose");
-                            continue;
-                        }
-
-                        if (!Within(reach, stage))
-                        {
-                            wrong.Add(shown.Owner.Name + " pose " + direct + " reaches " + reach);
-                        }
-
-                        covered[shown] = covered.TryGetValue(shown, out var before) ? Union(before, reach) : reach;
+                        wrong.Add(shown.Owner.Name + " pose " + direct + " reaches " + reach);
                     }
+
+                    covered[shown] = covered.TryGetValue(shown, out var before) ? Union(before, reach) : reach;
                 }
             }
-
-            // The poses together span nearly all of the figures' place as the camera draws it, in
-            // one direction at least: the fit leaves a margin and no more. The characters share
-            // one scale, so their heights stay true to one another: it is the cast as a whole,
-            // the tallest and the widest, that fills the place, and the partner on its own.
-            var zoom = game.Parts.StageParts.Figures.GetComponent<Camera>()!.Zoom;
-            var castReach = default(RectF);
-            var castPlace = default(RectF);
-            var any = false;
-            foreach (var (view, reach) in covered)
-            {
-                if (view == partner)
-                {
-                    Fills("the partner", reach, view.Owner.WorldRect);
-                    continue;
-                }
-
-                castReach = any ? Union(castReach, reach) : reach;
-                castPlace = view.Owner.WorldRect;
-                any = true;
-            }
-
-            Fills("the cast", castReach, castPlace);
-
-            void Fills(string who, RectF reach, RectF place)
-            {
-                if (reach.Width < 0.9f * place.Width * zoom && reach.Height < 0.9f * place.Height * zoom)
-                {
-                    wrong.Add(who + " covers only " + reach + " of the place " + place + " at zoom " + zoom);
-                }
-            }
-
-            Assert.True(wrong.Count == 0, width + "x" + height + ", " + wrong.Count + " faults:\n" + string.Join("\n", wrong.Take(20)));
         }
-        finally
+
+        // The poses together span nearly all of the figures' place as the camera draws it, in
+        // one direction at least: the fit leaves a margin and no more. The characters share
+        // one scale, so their heights stay true to one another: it is the cast as a whole,
+        // the tallest and the widest, that fills the place, and the partner on its own.
+        var zoom = game.Parts.StageParts.Figures.GetComponent<Camera>()!.Zoom;
+        var castReach = default(RectF);
+        var castPlace = default(RectF);
+        var any = false;
+        foreach (var (view, reach) in covered)
         {
-            Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+            if (view == partner)
+            {
+                Fills("the partner", reach, view.Owner.WorldRect);
+                continue;
+            }
+
+            castReach = any ? Union(castReach, reach) : reach;
+            castPlace = view.Owner.WorldRect;
+            any = true;
         }
+
+        Fills("the cast", castReach, castPlace);
+
+        void Fills(string who, RectF reach, RectF place)
+        {
+            if (reach.Width < 0.9f * place.Width * zoom && reach.Height < 0.9f * place.Height * zoom)
+            {
+                wrong.Add(who + " covers only " + reach + " of the place " + place + " at zoom " + zoom);
+            }
+        }
+
+        Assert.True(wrong.Count == 0, width + "x" + height + ", " + wrong.Count + " faults:\n" + string.Join("\n", wrong.Take(20)));
     }
 
     [Fact]

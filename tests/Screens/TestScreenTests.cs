@@ -12,7 +12,7 @@ public class TestScreenTests
         public TestScreenGame(int count = 6, params int[] unlocked)
         {
             Game = new GameFixture(Fixtures.Content(count), unlocked);
-            Orvo.Audio.soundEffect!.OneShotStarted += (clip, volume) => Voices.Add(clip.Name);
+            global::Orvo.Audio.soundEffect!.OneShotStarted += (clip, volume) => Voices.Add(clip.Name);
         }
 
         public GameFixture Game { get; }

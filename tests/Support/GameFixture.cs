@@ -68,14 +68,10 @@ public sealed class GameFixture : IDisposable
 
     public void Frames(int count, float seconds = 1f / 30f) => _world.Frames(count, seconds);
 
-    public void Dispose()
-    {
-        // Signal listeners live as long as the process; these ones go with the test.
-        Signals.Get<OnPlayClick>().RemoveListener(CountPlay);
-        Signals.Get<OnPauseClick>().RemoveListener(CountPause);
-        Signals.Get<OnChangeCharSignals>().RemoveListener(RecordChange);
-        _world.Dispose();
-    }
+    /// <summary>Says that errors whose text contains <paramref name="text"/> belong to the test.</summary>
+    public void ExpectError(string text) => _world.ExpectError(text);
+
+    public void Dispose() => _world.Dispose();
 
     private void CountPlay() => Plays++;
 

@@ -47,6 +47,9 @@ public static class RecordJson
         References[typeof(T)] = resolve;
     }
 
+    /// <summary>Forgets every resolver registered so far, as a new process has none until its scenes register theirs.</summary>
+    public static void ForgetReferences() => References.Clear();
+
     public static string ToJson(object record)
     {
         ArgumentNullException.ThrowIfNull(record);
