@@ -4,9 +4,10 @@ using Posebox.Analysis;
 using Posebox.Content;
 using Posebox.Content.Music;
 using Posebox.Mine;
+using Posebox.Tests.Analysis;
 using Xunit;
 
-namespace Posebox.Tests.Analysis;
+namespace Posebox.Tests.Mine;
 
 public class ChartMakerTests
 {
