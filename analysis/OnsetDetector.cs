@@ -16,7 +16,7 @@ public static class OnsetDetector
     private const double Compression = 1000;
 
     /// <summary>The onset strength of each frame of <paramref name="spectrogram"/>, from 0 up.</summary>
-    public static float[] Flux(Spectrogram spectrogram)
+    public static float[] Flux(Sonogram spectrogram)
     {
         var frames = spectrogram.Frames;
         var flux = new float[frames.Length];
@@ -47,7 +47,7 @@ public static class OnsetDetector
     /// <summary>Onset times in seconds of a mono signal, in order.</summary>
     public static List<double> Detect(ReadOnlySpan<float> mono, int sampleRate, double sensitivity = 1.0)
     {
-        var spectrogram = Spectrogram.Of(mono, sampleRate, FrameSize, Hop);
+        var spectrogram = Sonogram.Of(mono, sampleRate, FrameSize, Hop);
         var flux = Flux(spectrogram);
         var times = new List<double>();
         var framesPerSecond = (double)sampleRate / Hop;

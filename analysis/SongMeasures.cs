@@ -13,7 +13,7 @@ public sealed record SongMeasures(
     double FirstCharacterNote,
     double Tail,
     double OnOnsets,
-    SpectrumProfile Profile)
+    BandProfile Profile)
 {
     /// <summary>A stretch at the end under this short-term level (dBFS, RMS over 100 ms) is the tail.</summary>
     public const double TailLevel = -35;
@@ -27,7 +27,7 @@ public sealed record SongMeasures(
     /// </summary>
     public static SongMeasures Of(ReadOnlySpan<float> samples, int channels, int sampleRate, IReadOnlyList<double> noteTimes, double firstCharacterNote)
     {
-        var mono = Spectrogram.Mono(samples, channels);
+        var mono = Sonogram.Mono(samples, channels);
         var onsets = OnsetDetector.Detect(mono, sampleRate);
         return new SongMeasures(
             LoudnessMeter.Integrated(samples, channels, sampleRate),
@@ -37,7 +37,7 @@ public sealed record SongMeasures(
             firstCharacterNote,
             TailOf(mono, sampleRate),
             OnsetDetector.Recall(noteTimes, onsets, OnsetTolerance),
-            SpectrumProfile.Of(mono, sampleRate));
+            BandProfile.Of(mono, sampleRate));
     }
 
     /// <summary>Seconds at the end of the song during which every 100 ms is under the tail level.</summary>

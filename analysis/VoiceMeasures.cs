@@ -25,9 +25,9 @@ public sealed record VoiceMeasures(IReadOnlyList<double> Pitches, IReadOnlyList<
     {
         var pitches = clips.Select(c => PitchDetector.Detect(c, sampleRate, (int)(WindowStart * sampleRate), (int)(WindowLength * sampleRate))).ToArray();
         var all = clips.SelectMany(c => c).ToArray();
-        var profile = SpectrumProfile.Of(Spectrogram.Of(all, sampleRate, 4096, 1024));
-        var levels = Enumerable.Range(0, SpectrumProfile.Bands)
-            .Where(b => SpectrumProfile.LowestBand * Math.Pow(2, (double)b / SpectrumProfile.BandsPerOctave) is >= LowestHz and <= HighestHz)
+        var profile = BandProfile.Of(Sonogram.Of(all, sampleRate, 4096, 1024));
+        var levels = Enumerable.Range(0, BandProfile.Bands)
+            .Where(b => BandProfile.LowestBand * Math.Pow(2, (double)b / BandProfile.BandsPerOctave) is >= LowestHz and <= HighestHz)
             .Select(b => profile.Levels[b])
             .ToArray();
         var mean = levels.Average();

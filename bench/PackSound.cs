@@ -28,7 +28,7 @@ public static class PackSound
         var culture = CultureInfo.InvariantCulture;
         var characters = pack.Characters.Where(c => c.Song != null).ToList();
         var rows = new string[characters.Count];
-        var profiles = new (string Name, SpectrumProfile Profile)[characters.Count];
+        var profiles = new (string Name, BandProfile Profile)[characters.Count];
         Parallel.For(0, characters.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, k =>
         {
             var character = characters[k];

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Makes the README's pictures from the app's own screenshots: docs/cast.png (the 27 characters
 # at rest, each on its stage), docs/dance.png (Girlfriend through a few notes) and
-# docs/special.png (GarDead's special pose at 1:44 of Skyline Showdown). Needs xvfb-run; takes
+# docs/big-moment.png (GarDead's special pose at 1:44 of Skyline Showdown). Needs xvfb-run; takes
 # about three minutes, most of it waiting for that moment of the song.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -75,9 +75,9 @@ xvfb-run -a dotnet "$montage" montage --out docs/dance.png --columns 8 --crop 17
     echo "wait 0.8"
     echo "click btnPlayMusic"
     echo "wait 104.1"
-    for i in 0 1 2 3 4 5; do echo "screenshot $work/special-$i.png"; echo "wait 0.1"; done
+    for i in 0 1 2 3 4 5; do echo "screenshot $work/moment-$i.png"; echo "wait 0.1"; done
     echo "quit"
-} > "$work/special.txt"
-run "$work/special.txt"
-xvfb-run -a dotnet "$montage" montage --out docs/special.png --columns 6 --crop 120,200,420,460 --tile 175x192 --reduce "$work"/special-*.png
+} > "$work/moment.txt"
+run "$work/moment.txt"
+xvfb-run -a dotnet "$montage" montage --out docs/big-moment.png --columns 6 --crop 120,200,420,460 --tile 175x192 --reduce "$work"/moment-*.png
 ls -l docs/*.png

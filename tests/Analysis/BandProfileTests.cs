@@ -4,11 +4,11 @@ using Xunit;
 
 namespace Posebox.Tests.Analysis;
 
-public class SpectrumProfileTests
+public class BandProfileTests
 {
     private const int Rate = 44100;
 
-    private static SpectrumProfile Noise(int seed, double lowPass)
+    private static BandProfile Noise(int seed, double lowPass)
     {
         var random = new Random(seed);
         var samples = new float[Rate * 2];
@@ -20,7 +20,7 @@ public class SpectrumProfileTests
             samples[i] = (float)y;
         }
 
-        return SpectrumProfile.Of(samples, Rate);
+        return BandProfile.Of(samples, Rate);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class SpectrumProfileTests
             samples[i] = (float)Math.Sin(2 * Math.PI * 1000 * i / Rate);
         }
 
-        var spectrogram = Spectrogram.Of(samples, Rate, 2048, 2048);
+        var spectrogram = Sonogram.Of(samples, Rate, 2048, 2048);
         var frame = spectrogram.Frames[0];
         var loudest = Array.IndexOf(frame, frame.Max());
         Assert.Equal(1000, spectrogram.FrequencyOf(loudest), 22.0);

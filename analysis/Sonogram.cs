@@ -4,7 +4,7 @@ namespace Posebox.Analysis;
 /// Magnitude spectra of a mono signal, frame by frame: Hann-windowed frames of
 /// <see cref="Size"/> samples every <see cref="Hop"/> samples.
 /// </summary>
-public sealed class Spectrogram
+public sealed class Sonogram
 {
     public int Size { get; }
     public int Hop { get; }
@@ -13,7 +13,7 @@ public sealed class Spectrogram
     /// <summary>Frame by frame, the magnitudes of bins 0 to Size/2.</summary>
     public float[][] Frames { get; }
 
-    private Spectrogram(int size, int hop, int sampleRate, float[][] frames)
+    private Sonogram(int size, int hop, int sampleRate, float[][] frames)
     {
         Size = size;
         Hop = hop;
@@ -27,7 +27,7 @@ public sealed class Spectrogram
     /// <summary>The centre frequency of bin <paramref name="bin"/> in Hz.</summary>
     public double FrequencyOf(int bin) => (double)bin * SampleRate / Size;
 
-    public static Spectrogram Of(ReadOnlySpan<float> mono, int sampleRate, int size = 2048, int hop = 512)
+    public static Sonogram Of(ReadOnlySpan<float> mono, int sampleRate, int size = 2048, int hop = 512)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(hop, 1);
         var count = mono.Length < size ? 0 : (mono.Length - size) / hop + 1;
@@ -54,7 +54,7 @@ public sealed class Spectrogram
             frames[f] = magnitudes;
         }
 
-        return new Spectrogram(size, hop, sampleRate, frames);
+        return new Sonogram(size, hop, sampleRate, frames);
     }
 
     /// <summary>Interleaved samples of <paramref name="channels"/> channels averaged to one.</summary>

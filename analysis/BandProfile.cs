@@ -4,7 +4,7 @@ namespace Posebox.Analysis;
 /// The average spectrum of a piece of audio in third-octave bands from 55 Hz to 14 kHz, in dB:
 /// what a song sounds like over its whole length, its kit and instruments more than its notes.
 /// </summary>
-public sealed class SpectrumProfile
+public sealed class BandProfile
 {
     public const double LowestBand = 55;
     public const int BandsPerOctave = 3;
@@ -12,20 +12,20 @@ public sealed class SpectrumProfile
 
     public double[] Levels { get; }
 
-    private SpectrumProfile(double[] levels) => Levels = levels;
+    private BandProfile(double[] levels) => Levels = levels;
 
     /// <summary>
     /// The profile of a mono signal, from frames long enough that even the lowest band holds
     /// several bins.
     /// </summary>
-    public static SpectrumProfile Of(ReadOnlySpan<float> mono, int sampleRate)
+    public static BandProfile Of(ReadOnlySpan<float> mono, int sampleRate)
     {
         // 16,384 samples give bins of 3 Hz at 48 kHz, a fifth of the lowest band's width.
         const int size = 1 << 14;
-        return Of(Spectrogram.Of(mono, sampleRate, size, size / 2));
+        return Of(Sonogram.Of(mono, sampleRate, size, size / 2));
     }
 
-    public static SpectrumProfile Of(Spectrogram spectrogram)
+    public static BandProfile Of(Sonogram spectrogram)
     {
         var power = new double[Bands];
         foreach (var frame in spectrogram.Frames)
@@ -46,11 +46,11 @@ public sealed class SpectrumProfile
             levels[band] = 10 * Math.Log10(power[band] / Math.Max(1, spectrogram.Frames.Length) + 1e-12);
         }
 
-        return new SpectrumProfile(levels);
+        return new BandProfile(levels);
     }
 
     /// <summary>The Pearson correlation of two profiles' band levels: 1 for the same shape.</summary>
-    public double Correlation(SpectrumProfile other)
+    public double Correlation(BandProfile other)
     {
         var meanA = Mean(Levels);
         var meanB = Mean(other.Levels);
