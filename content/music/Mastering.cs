@@ -92,28 +92,8 @@ internal static class Mastering
         ArgumentOutOfRangeException.ThrowIfLessThan(output.Length, 2 * frames, nameof(output));
 
         // Blocks of whole loudness steps, so each block measures the steps it writes.
-        var step = LoudnessMeter.StepFrames(rate);
-        var blockFrames = BlockSteps * step;
-        var energies = new double[frames / step];
-        var blocks = (frames + blockFrames - 1) / blockFrames;
-        Parallel.For(0, blocks, new ParallelOptions { MaxDegreeOfParallelism = workers }, block =>
-        {
-            var scratch = buses.TakeScratch();
-            try
-            {
-                var from = block * blockFrames;
-                var to = Math.Min(frames, from + blockFrames);
-                var firstStep = from / step;
-                var steps = Math.Min(energies.Length, to / step) - firstStep;
-                FinishBlock(buses, frames, rate, gain, from, to, output, energies.AsSpan(firstStep, Math.Max(0, steps)), scratch);
-            }
-            finally
-            {
-                buses.ReturnScratch(scratch);
-            }
-        });
-
-        return LoudnessMeter.Integrated(energies, step);
+        return buses.MeasuredBlocks(frames, rate, BlockSteps, workers, (_, from, to, energies, scratch) =>
+            FinishBlock(buses, frames, rate, gain, from, to, output, energies, scratch));
     }
 
     /// <summary>

@@ -35,7 +35,6 @@ internal static class SongEffects
         var step = LoudnessMeter.StepFrames(rate);
         var blockFrames = BlockSteps * step;
         var blocks = (frames + blockFrames - 1) / blockFrames;
-        var energies = new double[frames / step];
 
         // The dry frames each block runs its filters in over, before any block colours them.
         var warm = step;
@@ -47,24 +46,8 @@ internal static class SongEffects
             buses.Right.AsSpan(from - warm, warm).CopyTo(dry.AsSpan(block * 2 * warm + warm, warm));
         }
 
-        Parallel.For(0, blocks, new ParallelOptions { MaxDegreeOfParallelism = workers }, block =>
-        {
-            var scratch = buses.TakeScratch();
-            try
-            {
-                var from = block * blockFrames;
-                var to = Math.Min(frames, from + blockFrames);
-                var firstStep = from / step;
-                var steps = Math.Max(0, Math.Min(energies.Length, to / step) - firstStep);
-                ApplyBlock(buses, frames, rate, plan, from, to, dry.AsSpan(block * 2 * warm, 2 * warm), energies.AsSpan(firstStep, steps), scratch);
-            }
-            finally
-            {
-                buses.ReturnScratch(scratch);
-            }
-        });
-
-        return LoudnessMeter.Integrated(energies, step);
+        return buses.MeasuredBlocks(frames, rate, BlockSteps, workers, (block, from, to, energies, scratch) =>
+            ApplyBlock(buses, frames, rate, plan, from, to, dry.AsSpan(block * 2 * warm, 2 * warm), energies, scratch));
     }
 
     private static void ApplyBlock(SongBuses buses, int frames, int rate, SongPlan plan, int from, int to, ReadOnlySpan<float> dry, Span<double> energies, RenderScratch scratch)
