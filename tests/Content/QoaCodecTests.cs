@@ -66,7 +66,7 @@ public sealed class QoaCodecTests : IDisposable
 
         QoaEncoder.Write(fromFloats, floats, channels, 32000);
         QoaEncoder.Write(fromShorts, shorts, channels, 32000);
-        QoaEncoder.WriteSideBySide(sideBySide, shorts, channels, 32000);
+        QoaEncoder.WriteInParts(sideBySide, shorts, channels, 32000, parts: 1);
 
         var expected = QoaEncoder.Encode(shorts, channels, 32000);
         Assert.Equal(expected, QoaEncoder.Encode(floats, channels, 32000));

@@ -10,7 +10,7 @@ namespace Platform;
 /// scalefactors and keeps the one with the least squared error: side by side in vector lanes,
 /// or one after another starting from the previous slice's choice so that most trials stop early. Files are written a frame at a time, so
 /// writing one takes no copy of the whole signal, neither as 16-bit samples nor as bytes; or a
-/// batch of frames at a time with the channels side by side.
+/// batch of frames at a time with the channels side by side, in parts at once.
 /// </summary>
 public static class QoaEncoder
 {
@@ -39,20 +39,13 @@ public static class QoaEncoder
     }
 
     /// <summary>
-    /// As <see cref="Write(string, ReadOnlySpan{short}, int, int)"/>, byte for byte, with each
-    /// channel encoded on a thread of its own. A channel's predictor and scalefactors never look at
-    /// another channel, so the channels of a batch of frames are encoded side by side into one
-    /// buffer, which is then written.
-    /// </summary>
-    public static void WriteSideBySide(string path, ReadOnlyMemory<short> samples, int channels, int frequency) =>
-        WriteInParts(path, samples, channels, frequency, 1);
-
-    /// <summary>
-    /// As <see cref="WriteSideBySide"/>, with the file's frames cut into <paramref name="parts"/>
-    /// runs encoded at the same time. Every frame header carries the predictor's state, so a run
-    /// may start from any state: each run but the first starts from the state the frame before it
-    /// leaves (encoded, and thrown away), as good a start as the whole file's encoding has there,
-    /// though not the same bytes.
+    /// As <see cref="Write(string, ReadOnlySpan{short}, int, int)"/>, with each channel of a batch
+    /// of frames encoded on a thread of its own (a channel's predictor and scalefactors never look
+    /// at another channel), and the file's frames cut into <paramref name="parts"/> runs encoded at
+    /// the same time. In one part the bytes are the same. Every frame header carries the
+    /// predictor's state, so a run may start from any state: each run but the first starts from
+    /// the state the frame before it leaves (encoded, and thrown away), as good a start as the
+    /// whole file's encoding has there, though not the same bytes.
     /// </summary>
     public static void WriteInParts(string path, ReadOnlyMemory<short> samples, int channels, int frequency, int parts)
     {
