@@ -31,7 +31,7 @@ namespace Posebox.Content;
 public static class DefaultPack
 {
     /// <summary>Raise whenever the generator's output changes, so caches are rebuilt.</summary>
-    public const int GeneratorVersion = 4;
+    public const int GeneratorVersion = 5;
 
     public const int SampleRate = 44100;
 
@@ -49,7 +49,7 @@ public static class DefaultPack
     /// <summary>
     /// What the songs mastered but not yet written may hold as 16-bit samples: one of the
     /// longest, in stereo. Its encoding keeps up with the renderers when it runs in
-    /// <see cref="EncodingParts"/> parts, each with its two channels side by side.
+    /// <see cref="EncodingParts"/> parts, each searching its two channels together.
     /// </summary>
     private const long SampleBudget = 24L << 20;
 

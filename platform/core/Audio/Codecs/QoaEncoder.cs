@@ -6,19 +6,21 @@ using Microsoft.Win32.SafeHandles;
 namespace Platform;
 
 /// <summary>
-/// Encodes 16-bit interleaved samples as a QOA file. For every slice it tries all 16
-/// scalefactors and keeps the one with the least squared error: side by side in vector lanes,
-/// or one after another starting from the previous slice's choice so that most trials stop early. Files are written a frame at a time, so
+/// Encodes 16-bit interleaved samples as a QOA file. For every slice it tries the scalefactors
+/// around the previous slice's, and the others only when the best of those is on the edge (see
+/// <see cref="QoaTrials"/>), and keeps the one with the least squared error: side by side in
+/// vector lanes, two channels at a time, or one after another starting from the previous
+/// slice's choice so that most trials stop early. Files are written a frame at a time, so
 /// writing one takes no copy of the whole signal, neither as 16-bit samples nor as bytes; or a
-/// batch of frames at a time with the channels side by side, in parts at once.
+/// batch of frames at a time with the pairs of channels side by side, in parts at once.
 /// </summary>
 public static class QoaEncoder
 {
-    /// <summary>How many frames the channels are encoded side by side at a time: about seven seconds at 44.1 kHz.</summary>
+    /// <summary>How many frames the pairs of channels are encoded side by side at a time: about seven seconds at 44.1 kHz.</summary>
     private const int BatchFrames = 64;
 
     /// <summary>
-    /// Whether the scalefactor search runs its sixteen trials side by side in vector lanes, as it
+    /// Whether the scalefactor search runs its trials side by side in vector lanes, as it
     /// does where vectors run in hardware. Either way the files come out the same byte for byte;
     /// the switch lets the tests hold one search to the other.
     /// </summary>
@@ -39,9 +41,9 @@ public static class QoaEncoder
     }
 
     /// <summary>
-    /// As <see cref="Write(string, ReadOnlySpan{short}, int, int)"/>, with each channel of a batch
-    /// of frames encoded on a thread of its own (a channel's predictor and scalefactors never look
-    /// at another channel), and the file's frames cut into <paramref name="parts"/> runs encoded at
+    /// As <see cref="Write(string, ReadOnlySpan{short}, int, int)"/>, with each pair of channels of
+    /// a batch of frames encoded on a thread of its own (a channel's predictor and scalefactors
+    /// never look at another channel), and the file's frames cut into <paramref name="parts"/> runs encoded at
     /// the same time. In one part the bytes are the same. Every frame header carries the
     /// predictor's state, so a run may start from any state: each run but the first starts from
     /// the state the frame before it leaves (encoded, and thrown away), as good a start as the
@@ -77,9 +79,9 @@ public static class QoaEncoder
             if (first > 0)
             {
                 var before = samples.Span.Slice((first - 1) * QoaFormat.FrameLength * channels, QoaFormat.FrameLength * channels);
-                for (var c = 0; c < channels; c++)
+                for (var c = 0; c < channels; c += 2)
                 {
-                    EncodeChannel(before, channels, c, ref lms[c], buffer);
+                    EncodeChannels(before, channels, c, lms, buffer);
                 }
             }
 
@@ -95,7 +97,7 @@ public static class QoaEncoder
                 }
 
                 var from = batch;
-                Parallel.For(0, channels, c =>
+                Parallel.For(0, (channels + 1) / 2, pair =>
                 {
                     var position = 0;
                     for (var f = from; f < batchEnd; f++)
@@ -103,7 +105,7 @@ public static class QoaEncoder
                         var frameLength = Math.Min(QoaFormat.FrameLength, frames - f * QoaFormat.FrameLength);
                         var frame = samples.Span.Slice(f * QoaFormat.FrameLength * channels, frameLength * channels);
                         var frameSize = QoaFormat.FrameSize(channels, frameLength);
-                        EncodeChannel(frame, channels, c, ref lms[c], buffer.AsSpan(position, frameSize));
+                        EncodeChannels(frame, channels, 2 * pair, lms, buffer.AsSpan(position, frameSize));
                         position += frameSize;
                     }
                 });
@@ -205,9 +207,9 @@ public static class QoaEncoder
     {
         var frameLength = samples.Length / channels;
         WriteFrameHeader(output, channels, frequency, frameLength);
-        for (var c = 0; c < channels; c++)
+        for (var c = 0; c < channels; c += 2)
         {
-            EncodeChannel(samples, channels, c, ref lms[c], output);
+            EncodeChannels(samples, channels, c, lms, output);
         }
 
         return QoaFormat.FrameSize(channels, frameLength);
@@ -217,51 +219,89 @@ public static class QoaEncoder
         BinaryPrimitives.WriteUInt64BigEndian(output, (ulong)channels << 56 | (ulong)frequency << 32 | (ulong)frameLength << 16 | (uint)QoaFormat.FrameSize(channels, frameLength));
 
     /// <summary>
-    /// Encodes channel <paramref name="channel"/> of one frame of interleaved samples into its
-    /// places in <paramref name="frame"/>: its predictor's state after the frame header, and its
-    /// slices, which take turns with the other channels'.
+    /// Encodes channel <paramref name="channel"/> of one frame of interleaved samples, and the
+    /// channel after it if there is one, into their places in <paramref name="frame"/>: each
+    /// one's predictor state after the frame header, and their slices, which take turns with the
+    /// other channels'. The two are searched together, each as it would be alone.
     /// </summary>
-    private static void EncodeChannel(ReadOnlySpan<short> samples, int channels, int channel, ref QoaLms lms, Span<byte> frame)
+    private static void EncodeChannels(ReadOnlySpan<short> samples, int channels, int channel, Span<QoaLms> lms, Span<byte> frame)
     {
         var frameLength = samples.Length / channels;
+        var count = Math.Min(2, channels - channel);
+        Span<int> previousScale = stackalloc int[2];
+        for (var c = channel; c < channel + count; c++)
+        {
+            // A decoder only sees the 16-bit state written here, so the encoder carries on from
+            // exactly that state too.
+            lms[c] = Truncated(lms[c]);
+            var header = QoaFormat.FrameHeaderSize + c * QoaFormat.LmsSize;
+            BinaryPrimitives.WriteUInt64BigEndian(frame[header..], Pack(lms[c].H0, lms[c].H1, lms[c].H2, lms[c].H3));
+            BinaryPrimitives.WriteUInt64BigEndian(frame[(header + 8)..], Pack(lms[c].W0, lms[c].W1, lms[c].W2, lms[c].W3));
+        }
 
-        // A decoder only sees the 16-bit state written here, so the encoder carries on from
-        // exactly that state too.
-        lms = Truncated(lms);
-        var position = QoaFormat.FrameHeaderSize + channel * QoaFormat.LmsSize;
-        BinaryPrimitives.WriteUInt64BigEndian(frame[position..], Pack(lms.H0, lms.H1, lms.H2, lms.H3));
-        BinaryPrimitives.WriteUInt64BigEndian(frame[(position + 8)..], Pack(lms.W0, lms.W1, lms.W2, lms.W3));
-        position = QoaFormat.FrameHeaderSize + channels * QoaFormat.LmsSize + channel * 8;
-        var previousScale = 0;
+        var position = QoaFormat.FrameHeaderSize + channels * QoaFormat.LmsSize + channel * 8;
         for (var sliceStart = 0; sliceStart < frameLength; sliceStart += QoaFormat.SliceLength)
         {
             var sliceLength = Math.Min(QoaFormat.SliceLength, frameLength - sliceStart);
-            if (!SearchInLanes || !QoaSliceSearch.TryEncode(samples, sliceStart * channels + channel, sliceLength, channels, ref lms, ref previousScale, out var slice))
+            var first = sliceStart * channels + channel;
+            if (count == 2 && SearchInLanes && QoaSliceSearch.TryEncodePair(samples, first, sliceLength, channels,
+                ref lms[channel], ref lms[channel + 1], ref previousScale[0], ref previousScale[1], out var sliceA, out var sliceB))
             {
-                slice = EncodeSlice(samples, sliceStart * channels + channel, sliceLength, channels, ref lms, ref previousScale);
+                BinaryPrimitives.WriteUInt64BigEndian(frame[position..], sliceA);
+                BinaryPrimitives.WriteUInt64BigEndian(frame[(position + 8)..], sliceB);
+            }
+            else
+            {
+                for (var k = 0; k < count; k++)
+                {
+                    ref var state = ref lms[channel + k];
+                    if (!SearchInLanes || !QoaSliceSearch.TryEncode(samples, first + k, sliceLength, channels, ref state, ref previousScale[k], out var slice))
+                    {
+                        slice = EncodeSlice(samples, first + k, sliceLength, channels, ref state, ref previousScale[k]);
+                    }
+
+                    BinaryPrimitives.WriteUInt64BigEndian(frame[(position + 8 * k)..], slice);
+                }
             }
 
-            BinaryPrimitives.WriteUInt64BigEndian(frame[position..], slice);
             position += channels * 8;
         }
     }
 
-    // Most of the encoder's time, and wanted at full speed from the first slice: a first run
-    // starts encoding while the app is still starting, when tiered compilation would leave this
-    // unoptimised for the better part of a second.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>Tries the scalefactors in <see cref="QoaTrials"/>' order; see there.</summary>
     private static ulong EncodeSlice(ReadOnlySpan<short> samples, int first, int length, int stride, ref QoaLms lms, ref int previousScale)
+    {
+        Span<int> scales = stackalloc int[QoaTrials.Window];
+        QoaTrials.FillWindow(previousScale, scales);
+        var best = new Trial(ulong.MaxValue, 0, 0, lms, 0);
+        TryScales(samples, first, length, stride, lms, scales, ref best);
+        if (QoaTrials.NeedsRest(previousScale, best.Scale, best.Clipped))
+        {
+            QoaTrials.FillRest(previousScale, scales);
+            TryScales(samples, first, length, stride, lms, scales, ref best);
+        }
+
+        lms = best.Lms;
+        previousScale = best.Scale;
+
+        // A short last slice keeps its residuals at the top; the unused codes stay zero.
+        return best.Slice << (QoaFormat.SliceLength - length) * 3;
+    }
+
+    /// <summary>The best trial so far: its rank, scalefactor, codes, the predictor it leaves and how many residuals it clipped.</summary>
+    private record struct Trial(ulong Rank, int Scale, ulong Slice, QoaLms Lms, int Clipped);
+
+    // Most of the encoder's time when vectors are not in hardware, and wanted at full speed from
+    // the first slice: a first run starts encoding while the app is still starting, when tiered
+    // compilation would leave this unoptimised for the better part of a second.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void TryScales(ReadOnlySpan<short> samples, int first, int length, int stride, QoaLms lms, ReadOnlySpan<int> scales, ref Trial best)
     {
         var quantTable = QoaFormat.QuantTable;
         var dequantTable = QoaFormat.DequantTable;
         var reciprocals = QoaFormat.ReciprocalTable;
-        var bestRank = ulong.MaxValue;
-        var bestSlice = 0UL;
-        var bestLms = lms;
-        var bestScale = 0;
-        for (var trial = 0; trial < 16; trial++)
+        foreach (var scale in scales)
         {
-            var scale = (trial + previousScale) & 15;
             var reciprocal = reciprocals[scale];
             var dequant = dequantTable.Slice(scale * 8, 8);
 
@@ -270,6 +310,7 @@ public static class QoaEncoder
             int w0 = lms.W0, w1 = lms.W1, w2 = lms.W2, w3 = lms.W3;
             var slice = (ulong)scale;
             var rank = 0UL;
+            var clipped = 0;
             var index = first;
             var i = 0;
             for (; i < length; i++, index += stride)
@@ -279,6 +320,7 @@ public static class QoaEncoder
                 var residual = sample - predicted;
                 var scaled = Divide(residual, reciprocal);
                 var clamped = scaled < -8 ? -8 : scaled > 8 ? 8 : scaled;
+                clipped += clamped != scaled ? 1 : 0;
                 int quantized = quantTable[clamped + 8];
                 var dequantized = dequant[quantized];
                 var reconstructed = QoaFormat.ClampShort(predicted + dequantized);
@@ -292,7 +334,7 @@ public static class QoaEncoder
 
                 long error = sample - reconstructed;
                 rank += (ulong)(error * error) + (ulong)(penalty * penalty);
-                if (rank > bestRank)
+                if (rank > best.Rank)
                 {
                     break;
                 }
@@ -309,20 +351,11 @@ public static class QoaEncoder
                 slice = slice << 3 | (uint)quantized;
             }
 
-            if (i == length && rank < bestRank)
+            if (i == length && rank < best.Rank)
             {
-                bestRank = rank;
-                bestSlice = slice;
-                bestLms = new QoaLms { H0 = h0, H1 = h1, H2 = h2, H3 = h3, W0 = w0, W1 = w1, W2 = w2, W3 = w3 };
-                bestScale = scale;
+                best = new Trial(rank, scale, slice, new QoaLms { H0 = h0, H1 = h1, H2 = h2, H3 = h3, W0 = w0, W1 = w1, W2 = w2, W3 = w3 }, clipped);
             }
         }
-
-        lms = bestLms;
-        previousScale = bestScale;
-
-        // A short last slice keeps its residuals at the top; the unused codes stay zero.
-        return bestSlice << (QoaFormat.SliceLength - length) * 3;
     }
 
     /// <summary>Residual / scalefactor, rounded, but never to zero unless the residual is zero.</summary>

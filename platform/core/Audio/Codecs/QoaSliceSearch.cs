@@ -4,11 +4,12 @@ using System.Runtime.Intrinsics;
 namespace Platform;
 
 /// <summary>
-/// The QOA encoder's scalefactor search with all sixteen trials side by side in vector lanes:
-/// every trial runs the whole slice, and the one with the least rank wins, the first in the
-/// scalar search's order on a tie. The scalar search stops a trial once it is worse than the
+/// The QOA encoder's scalefactor search with eight trials side by side in vector lanes: every
+/// trial runs the whole slice, and the one with the least rank wins, the first in the order of
+/// <see cref="QoaTrials"/> on a tie. The scalar search stops a trial once it is worse than the
 /// best so far, which never stops the winner, so both pick the same trial and the files come
-/// out the same byte for byte.
+/// out the same byte for byte. Two channels' slices are searched in one pass, each in a vector
+/// of its own: one trial's steps wait on each other, the two channels' do not.
 /// </summary>
 /// <remarks>
 /// The lanes are 32 bits wide. Products of samples and predictor weights wrap there in the
@@ -18,9 +19,11 @@ namespace Platform;
 internal static class QoaSliceSearch
 {
     /// <summary>Whether the vectors run in hardware; in software they would be slower than the scalar search.</summary>
-    public static bool IsAvailable => Vector256.IsHardwareAccelerated;
+    public static bool IsAvailable => Vector256.IsHardwareAccelerated && Vector256<int>.Count == QoaTrials.Window;
 
     private const int WeightLimit = 1 << 15;
+
+    private const int Width = QoaTrials.Window;
 
     /// <summary>
     /// Encodes one slice as the scalar search would: returns false, with nothing changed, when
@@ -30,49 +33,134 @@ internal static class QoaSliceSearch
     public static bool TryEncode(ReadOnlySpan<short> samples, int first, int length, int stride, ref QoaLms lms, ref int previousScale, out ulong slice)
     {
         slice = 0;
-        Span<int> scales = stackalloc int[16];
-        Span<int> reciprocals = stackalloc int[16];
-        Span<int> magnitudes = stackalloc int[4 * 16];
-        var dequant = QoaFormat.DequantTable;
-        for (var trial = 0; trial < 16; trial++)
-        {
-            // The scalar search's order: the previous slice's scalefactor first, then upward, wrapping.
-            var scale = (trial + previousScale) & 15;
-            scales[trial] = scale;
-            reciprocals[trial] = QoaFormat.ReciprocalTable[scale];
-            for (var m = 0; m < 4; m++)
-            {
-                magnitudes[m * 16 + trial] = dequant[scale * 8 + 2 * m];
-            }
-        }
-
-        var lanes = Vector256<int>.Count;
-        var low = new Lanes(lms, scales, reciprocals, magnitudes, 0);
-        var high = new Lanes(lms, scales, reciprocals, magnitudes, lanes);
-        if (!low.WeightsFit || !high.WeightsFit)
+        Span<int> scales = stackalloc int[Width];
+        Span<int> codes = stackalloc int[QoaFormat.SliceLength * Width];
+        QoaTrials.FillWindow(previousScale, scales);
+        var trials = new Trials(lms, scales);
+        if (!trials.WeightsFit)
         {
             return false;
         }
 
-        Span<int> codes = stackalloc int[QoaFormat.SliceLength * 16];
+        Run(ref trials, samples, first, length, stride, codes);
+        if (!trials.WeightsFit)
+        {
+            return false;
+        }
+
+        var choice = Chosen(trials, scales, codes, length);
+        if (QoaTrials.NeedsRest(previousScale, choice.Scale, choice.Clipped))
+        {
+            QoaTrials.FillRest(previousScale, scales);
+            var rest = new Trials(lms, scales);
+            Run(ref rest, samples, first, length, stride, codes);
+            if (!rest.WeightsFit)
+            {
+                return false;
+            }
+
+            choice = Better(choice, Chosen(rest, scales, codes, length));
+        }
+
+        Commit(choice, length, ref lms, ref previousScale, out slice);
+        return true;
+    }
+
+    /// <summary>
+    /// Encodes the same slice of two channels, the first at <paramref name="first"/> and the
+    /// second right after it, as the scalar search would encode each: returns false, with
+    /// nothing changed, when either must be left to it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool TryEncodePair(ReadOnlySpan<short> samples, int first, int length, int stride,
+        ref QoaLms lmsA, ref QoaLms lmsB, ref int previousA, ref int previousB, out ulong sliceA, out ulong sliceB)
+    {
+        sliceA = 0;
+        sliceB = 0;
+        Span<int> scalesA = stackalloc int[Width];
+        Span<int> scalesB = stackalloc int[Width];
+        Span<int> codesA = stackalloc int[QoaFormat.SliceLength * Width];
+        Span<int> codesB = stackalloc int[QoaFormat.SliceLength * Width];
+        QoaTrials.FillWindow(previousA, scalesA);
+        QoaTrials.FillWindow(previousB, scalesB);
+        var a = new Trials(lmsA, scalesA);
+        var b = new Trials(lmsB, scalesB);
+        if (!a.WeightsFit || !b.WeightsFit)
+        {
+            return false;
+        }
+
+        RunPair(ref a, ref b, samples, first, length, stride, codesA, codesB);
+        if (!a.WeightsFit || !b.WeightsFit)
+        {
+            return false;
+        }
+
+        var choiceA = Chosen(a, scalesA, codesA, length);
+        var choiceB = Chosen(b, scalesB, codesB, length);
+        var restA = QoaTrials.NeedsRest(previousA, choiceA.Scale, choiceA.Clipped);
+        var restB = QoaTrials.NeedsRest(previousB, choiceB.Scale, choiceB.Clipped);
+        if (restA || restB)
+        {
+            QoaTrials.FillRest(previousA, scalesA);
+            QoaTrials.FillRest(previousB, scalesB);
+            a = new Trials(lmsA, scalesA);
+            b = new Trials(lmsB, scalesB);
+            if (restA && restB)
+            {
+                RunPair(ref a, ref b, samples, first, length, stride, codesA, codesB);
+            }
+            else if (restA)
+            {
+                Run(ref a, samples, first, length, stride, codesA);
+            }
+            else
+            {
+                Run(ref b, samples, first + 1, length, stride, codesB);
+            }
+
+            if ((restA && !a.WeightsFit) || (restB && !b.WeightsFit))
+            {
+                return false;
+            }
+
+            choiceA = restA ? Better(choiceA, Chosen(a, scalesA, codesA, length)) : choiceA;
+            choiceB = restB ? Better(choiceB, Chosen(b, scalesB, codesB, length)) : choiceB;
+        }
+
+        Commit(choiceA, length, ref lmsA, ref previousA, out sliceA);
+        Commit(choiceB, length, ref lmsB, ref previousB, out sliceB);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Run(ref Trials trials, ReadOnlySpan<short> samples, int first, int length, int stride, Span<int> codes)
+    {
         var index = first;
         for (var i = 0; i < length; i++, index += stride)
         {
-            var sample = Vector256.Create((int)samples[index]);
-            low.Step(sample).CopyTo(codes[(i * 16)..]);
-            high.Step(sample).CopyTo(codes[(i * 16 + lanes)..]);
+            trials.Step(Vector256.Create((int)samples[index])).CopyTo(codes[(i * Width)..]);
         }
+    }
 
-        if (!low.WeightsFit || !high.WeightsFit)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RunPair(ref Trials a, ref Trials b, ReadOnlySpan<short> samples, int first, int length, int stride, Span<int> codesA, Span<int> codesB)
+    {
+        var index = first;
+        for (var i = 0; i < length; i++, index += stride)
         {
-            return false;
+            a.Step(Vector256.Create((int)samples[index])).CopyTo(codesA[(i * Width)..]);
+            b.Step(Vector256.Create((int)samples[index + 1])).CopyTo(codesB[(i * Width)..]);
         }
+    }
 
-        Span<ulong> ranks = stackalloc ulong[16];
-        low.CopyRanks(ranks);
-        high.CopyRanks(ranks[lanes..]);
+    /// <summary>The trial with the least rank, the first on a tie, with its slice's codes and the predictor it leaves.</summary>
+    private static Choice Chosen(in Trials trials, ReadOnlySpan<int> scales, ReadOnlySpan<int> codes, int length)
+    {
+        Span<ulong> ranks = stackalloc ulong[Width];
+        trials.CopyRanks(ranks);
         var best = 0;
-        for (var trial = 1; trial < 16; trial++)
+        for (var trial = 1; trial < Width; trial++)
         {
             if (ranks[trial] < ranks[best])
             {
@@ -83,17 +171,28 @@ internal static class QoaSliceSearch
         var codeBits = (ulong)scales[best];
         for (var i = 0; i < length; i++)
         {
-            codeBits = codeBits << 3 | (uint)codes[i * 16 + best];
+            codeBits = codeBits << 3 | (uint)codes[i * Width + best];
         }
 
-        lms = best < lanes ? low.State(best) : high.State(best - lanes);
-        previousScale = scales[best];
-        slice = codeBits << (QoaFormat.SliceLength - length) * 3;
-        return true;
+        return new Choice(ranks[best], scales[best], codeBits, trials.State(best), trials.Clipped(best));
     }
 
+    /// <summary>The window's choice, unless the rest's is strictly better.</summary>
+    private static Choice Better(Choice window, Choice rest) => rest.Rank < window.Rank ? rest : window;
+
+    private static void Commit(in Choice choice, int length, ref QoaLms lms, ref int previousScale, out ulong slice)
+    {
+        lms = choice.Lms;
+        previousScale = choice.Scale;
+
+        // A short last slice keeps its residuals at the top; the unused codes stay zero.
+        slice = choice.Codes << (QoaFormat.SliceLength - length) * 3;
+    }
+
+    private readonly record struct Choice(ulong Rank, int Scale, ulong Codes, QoaLms Lms, int Clipped);
+
     /// <summary>Eight trials' predictors, one a lane, with their ranks so far.</summary>
-    private struct Lanes
+    private struct Trials
     {
         private readonly Vector256<int> _reciprocal;
         private readonly Vector256<int> _magnitude0;
@@ -103,20 +202,34 @@ internal static class QoaSliceSearch
         private Vector256<int> _h0, _h1, _h2, _h3, _w0, _w1, _w2, _w3;
         private Vector256<ulong> _rankLow, _rankHigh;
         private Vector256<int> _largest;
+        private Vector256<int> _clipped;
 
-        public Lanes(QoaLms lms, ReadOnlySpan<int> scales, ReadOnlySpan<int> reciprocals, ReadOnlySpan<int> magnitudes, int from)
+        public Trials(QoaLms lms, ReadOnlySpan<int> scales)
         {
-            var lanes = Vector256<int>.Count;
-            _reciprocal = Vector256.Create(reciprocals.Slice(from, lanes));
-            _magnitude0 = Vector256.Create(magnitudes.Slice(from, lanes));
-            _magnitude1 = Vector256.Create(magnitudes.Slice(16 + from, lanes));
-            _magnitude2 = Vector256.Create(magnitudes.Slice(32 + from, lanes));
-            _magnitude3 = Vector256.Create(magnitudes.Slice(48 + from, lanes));
+            Span<int> reciprocals = stackalloc int[Width];
+            Span<int> magnitudes = stackalloc int[4 * Width];
+            var dequant = QoaFormat.DequantTable;
+            for (var trial = 0; trial < Width; trial++)
+            {
+                var scale = scales[trial];
+                reciprocals[trial] = QoaFormat.ReciprocalTable[scale];
+                for (var m = 0; m < 4; m++)
+                {
+                    magnitudes[m * Width + trial] = dequant[scale * 8 + 2 * m];
+                }
+            }
+
+            _reciprocal = Vector256.Create((ReadOnlySpan<int>)reciprocals);
+            _magnitude0 = Vector256.Create((ReadOnlySpan<int>)magnitudes[..Width]);
+            _magnitude1 = Vector256.Create((ReadOnlySpan<int>)magnitudes[Width..]);
+            _magnitude2 = Vector256.Create((ReadOnlySpan<int>)magnitudes[(2 * Width)..]);
+            _magnitude3 = Vector256.Create((ReadOnlySpan<int>)magnitudes[(3 * Width)..]);
             (_h0, _h1, _h2, _h3) = (Vector256.Create(lms.H0), Vector256.Create(lms.H1), Vector256.Create(lms.H2), Vector256.Create(lms.H3));
             (_w0, _w1, _w2, _w3) = (Vector256.Create(lms.W0), Vector256.Create(lms.W1), Vector256.Create(lms.W2), Vector256.Create(lms.W3));
             _rankLow = Vector256<ulong>.Zero;
             _rankHigh = Vector256<ulong>.Zero;
             _largest = Largest(_w0, _w1, _w2, _w3);
+            _clipped = Vector256<int>.Zero;
         }
 
         /// <summary>Whether every weight so far stayed under 2^15, where the penalty fits 32 bits.</summary>
@@ -135,6 +248,7 @@ internal static class QoaSliceSearch
             var scaled = Vector256.ShiftRightArithmetic(residual * _reciprocal + Vector256.Create(1 << 15), 16);
             scaled += Sign(residual) - Sign(scaled);
             var clamped = Vector256.Min(Vector256.Max(scaled, Vector256.Create(-8)), Vector256.Create(8));
+            _clipped -= ~Vector256.Equals(scaled, clamped);
 
             // The quantisation table as arithmetic: 0..8 to 0, 0, 2, 2, 4, 4, 6, 6, 6; -1..-8 to 1, 3, 3, 5, 5, 7, 7, 7.
             var negative = Vector256.LessThan(clamped, Vector256<int>.Zero);
@@ -176,6 +290,9 @@ internal static class QoaSliceSearch
             _rankLow.CopyTo(ranks);
             _rankHigh.CopyTo(ranks[half..]);
         }
+
+        /// <summary>How many residuals the lane's trial clipped, too large to code.</summary>
+        public readonly int Clipped(int lane) => _clipped[lane];
 
         public readonly QoaLms State(int lane) => new()
         {
