@@ -273,12 +273,13 @@ public static class QoaEncoder
     {
         Span<int> scales = stackalloc int[QoaTrials.Window];
         QoaTrials.FillWindow(previousScale, scales);
-        var best = new Trial(ulong.MaxValue, 0, 0, lms, 0);
-        TryScales(samples, first, length, stride, lms, scales, ref best);
-        if (QoaTrials.NeedsRest(previousScale, best.Scale, best.Clipped))
+        var limit = QoaTrials.Limit(samples, first, length, stride);
+        var best = new Trial(ulong.MaxValue, 0, 0, lms, 0, true);
+        TryScales(samples, first, length, stride, lms, scales, limit, ref best);
+        if (best.Overshoots || QoaTrials.NeedsRest(previousScale, best.Scale, best.Clipped))
         {
             QoaTrials.FillRest(previousScale, scales);
-            TryScales(samples, first, length, stride, lms, scales, ref best);
+            TryScales(samples, first, length, stride, lms, scales, limit, ref best);
         }
 
         lms = best.Lms;
@@ -288,14 +289,14 @@ public static class QoaEncoder
         return best.Slice << (QoaFormat.SliceLength - length) * 3;
     }
 
-    /// <summary>The best trial so far: its rank, scalefactor, codes, the predictor it leaves and how many residuals it clipped.</summary>
-    private record struct Trial(ulong Rank, int Scale, ulong Slice, QoaLms Lms, int Clipped);
+    /// <summary>The best trial so far: its rank, scalefactor, codes, the predictor it leaves, how many residuals it clipped and whether it overshot.</summary>
+    private record struct Trial(ulong Rank, int Scale, ulong Slice, QoaLms Lms, int Clipped, bool Overshoots);
 
     // Most of the encoder's time when vectors are not in hardware, and wanted at full speed from
     // the first slice: a first run starts encoding while the app is still starting, when tiered
     // compilation would leave this unoptimised for the better part of a second.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void TryScales(ReadOnlySpan<short> samples, int first, int length, int stride, QoaLms lms, ReadOnlySpan<int> scales, ref Trial best)
+    private static void TryScales(ReadOnlySpan<short> samples, int first, int length, int stride, QoaLms lms, ReadOnlySpan<int> scales, int limit, ref Trial best)
     {
         var quantTable = QoaFormat.QuantTable;
         var dequantTable = QoaFormat.DequantTable;
@@ -311,6 +312,7 @@ public static class QoaEncoder
             var slice = (ulong)scale;
             var rank = 0UL;
             var clipped = 0;
+            var loudest = 0;
             var index = first;
             var i = 0;
             for (; i < length; i++, index += stride)
@@ -324,6 +326,7 @@ public static class QoaEncoder
                 int quantized = quantTable[clamped + 8];
                 var dequantized = dequant[quantized];
                 var reconstructed = QoaFormat.ClampShort(predicted + dequantized);
+                loudest = Math.Max(loudest, Math.Abs(reconstructed));
 
                 // Large weights make the predictor ring; the penalty steers away from them.
                 var penalty = (((long)w0 * w0 + (long)w1 * w1 + (long)w2 * w2 + (long)w3 * w3) >> 18) - 0x8ff;
@@ -334,7 +337,9 @@ public static class QoaEncoder
 
                 long error = sample - reconstructed;
                 rank += (ulong)(error * error) + (ulong)(penalty * penalty);
-                if (rank > best.Rank)
+
+                // No longer able to beat the best: worse, and overshooting or against one that does not.
+                if (rank > best.Rank && (!best.Overshoots || loudest > limit))
                 {
                     break;
                 }
@@ -351,9 +356,9 @@ public static class QoaEncoder
                 slice = slice << 3 | (uint)quantized;
             }
 
-            if (i == length && rank < best.Rank)
+            if (i == length && QoaTrials.Beats(loudest > limit, rank, best.Overshoots, best.Rank))
             {
-                best = new Trial(rank, scale, slice, new QoaLms { H0 = h0, H1 = h1, H2 = h2, H3 = h3, W0 = w0, W1 = w1, W2 = w2, W3 = w3 }, clipped);
+                best = new Trial(rank, scale, slice, new QoaLms { H0 = h0, H1 = h1, H2 = h2, H3 = h3, W0 = w0, W1 = w1, W2 = w2, W3 = w3 }, clipped, loudest > limit);
             }
         }
     }

@@ -5,8 +5,8 @@ namespace Platform;
 
 /// <summary>
 /// The QOA encoder's scalefactor search with eight trials side by side in vector lanes: every
-/// trial runs the whole slice, and the one with the least rank wins, the first in the order of
-/// <see cref="QoaTrials"/> on a tie. The scalar search stops a trial once it is worse than the
+/// trial runs the whole slice, and the best as <see cref="QoaTrials"/> ranks them wins, the first
+/// in its order on a tie. The scalar search stops a trial once it is worse than the
 /// best so far, which never stops the winner, so both pick the same trial and the files come
 /// out the same byte for byte. Two channels' slices are searched in one pass, each in a vector
 /// of its own: one trial's steps wait on each other, the two channels' do not.
@@ -48,8 +48,9 @@ internal static class QoaSliceSearch
             return false;
         }
 
-        var choice = Chosen(trials, scales, codes, length);
-        if (QoaTrials.NeedsRest(previousScale, choice.Scale, choice.Clipped))
+        var limit = QoaTrials.Limit(samples, first, length, stride);
+        var choice = Chosen(trials, scales, codes, length, limit);
+        if (choice.Overshoots || QoaTrials.NeedsRest(previousScale, choice.Scale, choice.Clipped))
         {
             QoaTrials.FillRest(previousScale, scales);
             var rest = new Trials(lms, scales);
@@ -59,7 +60,7 @@ internal static class QoaSliceSearch
                 return false;
             }
 
-            choice = Better(choice, Chosen(rest, scales, codes, length));
+            choice = Better(choice, Chosen(rest, scales, codes, length, limit));
         }
 
         Commit(choice, length, ref lms, ref previousScale, out slice);
@@ -96,10 +97,12 @@ internal static class QoaSliceSearch
             return false;
         }
 
-        var choiceA = Chosen(a, scalesA, codesA, length);
-        var choiceB = Chosen(b, scalesB, codesB, length);
-        var restA = QoaTrials.NeedsRest(previousA, choiceA.Scale, choiceA.Clipped);
-        var restB = QoaTrials.NeedsRest(previousB, choiceB.Scale, choiceB.Clipped);
+        var limitA = QoaTrials.Limit(samples, first, length, stride);
+        var limitB = QoaTrials.Limit(samples, first + 1, length, stride);
+        var choiceA = Chosen(a, scalesA, codesA, length, limitA);
+        var choiceB = Chosen(b, scalesB, codesB, length, limitB);
+        var restA = choiceA.Overshoots || QoaTrials.NeedsRest(previousA, choiceA.Scale, choiceA.Clipped);
+        var restB = choiceB.Overshoots || QoaTrials.NeedsRest(previousB, choiceB.Scale, choiceB.Clipped);
         if (restA || restB)
         {
             QoaTrials.FillRest(previousA, scalesA);
@@ -124,8 +127,8 @@ internal static class QoaSliceSearch
                 return false;
             }
 
-            choiceA = restA ? Better(choiceA, Chosen(a, scalesA, codesA, length)) : choiceA;
-            choiceB = restB ? Better(choiceB, Chosen(b, scalesB, codesB, length)) : choiceB;
+            choiceA = restA ? Better(choiceA, Chosen(a, scalesA, codesA, length, limitA)) : choiceA;
+            choiceB = restB ? Better(choiceB, Chosen(b, scalesB, codesB, length, limitB)) : choiceB;
         }
 
         Commit(choiceA, length, ref lmsA, ref previousA, out sliceA);
@@ -154,15 +157,18 @@ internal static class QoaSliceSearch
         }
     }
 
-    /// <summary>The trial with the least rank, the first on a tie, with its slice's codes and the predictor it leaves.</summary>
-    private static Choice Chosen(in Trials trials, ReadOnlySpan<int> scales, ReadOnlySpan<int> codes, int length)
+    /// <summary>
+    /// The best trial, the first on a tie, with its slice's codes and the predictor it leaves:
+    /// the one with the least rank of those that stay within <paramref name="limit"/>, if any do.
+    /// </summary>
+    private static Choice Chosen(in Trials trials, ReadOnlySpan<int> scales, ReadOnlySpan<int> codes, int length, int limit)
     {
         Span<ulong> ranks = stackalloc ulong[Width];
         trials.CopyRanks(ranks);
         var best = 0;
         for (var trial = 1; trial < Width; trial++)
         {
-            if (ranks[trial] < ranks[best])
+            if (QoaTrials.Beats(trials.Loudest(trial) > limit, ranks[trial], trials.Loudest(best) > limit, ranks[best]))
             {
                 best = trial;
             }
@@ -174,11 +180,11 @@ internal static class QoaSliceSearch
             codeBits = codeBits << 3 | (uint)codes[i * Width + best];
         }
 
-        return new Choice(ranks[best], scales[best], codeBits, trials.State(best), trials.Clipped(best));
+        return new Choice(ranks[best], scales[best], codeBits, trials.State(best), trials.Clipped(best), trials.Loudest(best) > limit);
     }
 
     /// <summary>The window's choice, unless the rest's is strictly better.</summary>
-    private static Choice Better(Choice window, Choice rest) => rest.Rank < window.Rank ? rest : window;
+    private static Choice Better(Choice window, Choice rest) => QoaTrials.Beats(rest.Overshoots, rest.Rank, window.Overshoots, window.Rank) ? rest : window;
 
     private static void Commit(in Choice choice, int length, ref QoaLms lms, ref int previousScale, out ulong slice)
     {
@@ -189,7 +195,7 @@ internal static class QoaSliceSearch
         slice = choice.Codes << (QoaFormat.SliceLength - length) * 3;
     }
 
-    private readonly record struct Choice(ulong Rank, int Scale, ulong Codes, QoaLms Lms, int Clipped);
+    private readonly record struct Choice(ulong Rank, int Scale, ulong Codes, QoaLms Lms, int Clipped, bool Overshoots);
 
     /// <summary>Eight trials' predictors, one a lane, with their ranks so far.</summary>
     private struct Trials
@@ -203,6 +209,7 @@ internal static class QoaSliceSearch
         private Vector256<ulong> _rankLow, _rankHigh;
         private Vector256<int> _largest;
         private Vector256<int> _clipped;
+        private Vector256<int> _loudest;
 
         public Trials(QoaLms lms, ReadOnlySpan<int> scales)
         {
@@ -230,6 +237,7 @@ internal static class QoaSliceSearch
             _rankHigh = Vector256<ulong>.Zero;
             _largest = Largest(_w0, _w1, _w2, _w3);
             _clipped = Vector256<int>.Zero;
+            _loudest = Vector256<int>.Zero;
         }
 
         /// <summary>Whether every weight so far stayed under 2^15, where the penalty fits 32 bits.</summary>
@@ -266,6 +274,7 @@ internal static class QoaSliceSearch
             var dequantized = Vector256.ConditionalSelect(odd, -magnitude, magnitude);
             var reconstructed = Vector256.Min(Vector256.Max(predicted + dequantized, Vector256.Create(-32768)), Vector256.Create(32767));
 
+            _loudest = Vector256.Max(_loudest, Vector256.Abs(reconstructed));
             var error = sample - reconstructed;
             var errorSquared = (error * error).AsUInt32();
             var penaltySquared = (penalty * penalty).AsUInt32();
@@ -293,6 +302,9 @@ internal static class QoaSliceSearch
 
         /// <summary>How many residuals the lane's trial clipped, too large to code.</summary>
         public readonly int Clipped(int lane) => _clipped[lane];
+
+        /// <summary>The largest magnitude the lane's trial put out.</summary>
+        public readonly int Loudest(int lane) => _loudest[lane];
 
         public readonly QoaLms State(int lane) => new()
         {

@@ -5,7 +5,11 @@ namespace Platform;
 /// scalefactor lies near the previous slice's almost always, so first the eight around it are
 /// tried, starting from the previous one and going up, wrapping within the eight. The other
 /// eight are tried too only when the best of those may not be the best of all (see
-/// <see cref="NeedsRest"/>); one of them is kept only if it is strictly better. Over the 27
+/// <see cref="NeedsRest"/>), or overshoots; one of them is kept only if it is strictly better.
+/// A trial overshoots when it puts a sample out beyond <see cref="Headroom"/> and a decibel
+/// beyond the slice's loudest sample going in: where the predictor rings after a sudden change, the trial with
+/// the least squared error can still throw single samples to full scale, a click. A trial that
+/// does not overshoot beats one that does, whatever their errors. Over the 27
 /// songs of the default pack this tries the rest for one slice in twelve, and the squared error
 /// comes out 0.3 % over trying all sixteen every time. Both searches, scalar
 /// and in vector lanes, go by this order, so they pick the same scalefactor on a tie.
@@ -50,6 +54,25 @@ internal static class QoaTrials
 
         return top < Scalefactors - 1 && (best == top || (best == top - 1 && clipped > 0) || clipped >= ClippedForRest);
     }
+
+    /// <summary>How far out, -1.7 dBFS, a decoded sample may go beyond what the slice holds before its trial counts as overshooting.</summary>
+    public const int Headroom = 27000;
+
+    /// <summary>The largest magnitude a trial of this slice may put out without overshooting.</summary>
+    public static int Limit(ReadOnlySpan<short> samples, int first, int length, int stride)
+    {
+        var loudest = 0;
+        for (int i = 0, index = first; i < length; i++, index += stride)
+        {
+            loudest = Math.Max(loudest, Math.Abs((int)samples[index]));
+        }
+
+        return Math.Max(Headroom, loudest + loudest / 8);
+    }
+
+    /// <summary>Whether a trial that overshoots or not with this rank beats the best so far.</summary>
+    public static bool Beats(bool overshoots, ulong rank, bool bestOvershoots, ulong bestRank) =>
+        overshoots == bestOvershoots ? rank < bestRank : bestOvershoots;
 
     /// <summary>Writes the eight scalefactors outside the window, upward.</summary>
     public static void FillRest(int previous, Span<int> scales)
