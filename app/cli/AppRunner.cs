@@ -75,7 +75,12 @@ public static class AppRunner
 
         Prefs.Reload();
         AdNetwork.Reset(Resources.Load<AdSettings>("Ads"));
-        SceneList.Register(options, warming);
+        // Without a pack of the user's the app plays the default pack: on a first run making it is
+        // most of the wait, so it starts now, beside the loading scene's first second.
+        var defaultPack = options.ContentFolder == null && (options.Scene ?? LoadingScene.Name) == LoadingScene.Name
+            ? DefaultPackAhead.Start(progress => Posebox.Content.DefaultPack.Ensure(App.DataFolder, progress))
+            : null;
+        SceneList.Register(options, warming, defaultPack);
 
         DesktopAudioDecoders.Register();
         var session = Session.Current = Session.Load();

@@ -17,8 +17,9 @@ public static class ContentLoading
     /// line saying so. The user's own songs (dropped on a row, or added on the command line) lie
     /// over whatever plays, character by character.
     /// </summary>
-    public static GameContent Prepare(string? userPack, Action<float> progress) =>
-        Prepare(userPack, progress, LoadDefaultPack, Posebox.Mine.OwnPack.Load(App.DataFolder));
+    /// <param name="ahead">The default pack if it was started ahead: it is waited for instead of made here.</param>
+    public static GameContent Prepare(string? userPack, Action<float> progress, DefaultPackAhead? ahead = null) =>
+        Prepare(userPack, progress, p => LoadDefaultPack(p, ahead), Posebox.Mine.OwnPack.Load(App.DataFolder));
 
     /// <summary>
     /// As above, with <paramref name="loadDefaultPack"/> giving the default pack (or null) when
@@ -102,13 +103,13 @@ public static class ContentLoading
     public static int Cast => SongPlans.Count;
 
     /// <summary>The generated default pack, or null after a line saying why it could not be had.</summary>
-    private static ContentPack? LoadDefaultPack(Action<float> progress)
+    private static ContentPack? LoadDefaultPack(Action<float> progress, DefaultPackAhead? ahead)
     {
         string folder;
         try
         {
             var last = 0f;
-            folder = DefaultPack.Ensure(App.DataFolder, p =>
+            void Forward(float p)
             {
                 // Workers report out of order; the bar only moves forward.
                 if (p > last)
@@ -116,7 +117,9 @@ public static class ContentLoading
                     last = p;
                     progress(p * 0.95f);
                 }
-            });
+            }
+
+            folder = ahead != null ? ahead.Wait(Forward) : DefaultPack.Ensure(App.DataFolder, Forward);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -12,12 +12,13 @@ public static class SceneList
     /// scene's first frame needs most of it: it would wait there for the rest, a stall of most of a
     /// second on a fast first load, where the loading screen can go on moving instead.
     /// </param>
-    public static void Register(Options options, Task? compiled = null)
+    /// <param name="defaultPack">The default pack, if it was started ahead at launch.</param>
+    public static void Register(Options options, Task? compiled = null, DefaultPackAhead? defaultPack = null)
     {
         SceneRegistry.Register(LoadingScene.Definition());
         SceneRegistry.Register(GameScene.Definition(progress =>
         {
-            var content = ContentLoading.Prepare(options.ContentFolder, progress);
+            var content = ContentLoading.Prepare(options.ContentFolder, progress, defaultPack);
             Posebox.Scenes.StageArea.MeasureFigures();
 
             // Its failure is said where the app ends; the scene starts either way.
