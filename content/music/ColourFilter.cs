@@ -1,15 +1,16 @@
+using System.Runtime.Intrinsics;
 using Posebox.Content.Sound;
 
 namespace Posebox.Content.Music;
 
-/// <summary>The filters of a song's colour, one side's worth, run in turn on each sample.</summary>
+/// <summary>The filters of a song's colour, run in turn on each frame, both sides at once.</summary>
 internal struct ColourFilter
 {
-    private Biquad _lowCut;
-    private Biquad _highCut;
-    private Biquad _lows;
-    private Biquad _highs;
-    private Biquad _bell;
+    private StereoBiquad _lowCut;
+    private StereoBiquad _highCut;
+    private StereoBiquad _lows;
+    private StereoBiquad _highs;
+    private StereoBiquad _bell;
     private readonly bool _hasLowCut;
     private readonly bool _hasHighCut;
     private readonly bool _hasLows;
@@ -18,6 +19,7 @@ internal struct ColourFilter
 
     public ColourFilter(ToneColour colour, int rate)
     {
+        var design = default(Biquad);
         _lowCut = default;
         _highCut = default;
         _lows = default;
@@ -30,33 +32,39 @@ internal struct ColourFilter
         _hasBell = colour.BellDb != 0f;
         if (_hasLowCut)
         {
-            _lowCut.SetHighPass(colour.LowCut, 0.707, rate);
+            design.SetHighPass(colour.LowCut, 0.707, rate);
+            _lowCut = new StereoBiquad(design);
         }
 
         if (_hasHighCut)
         {
-            _highCut.SetLowPass(colour.HighCut, 0.707, rate);
+            design.SetLowPass(colour.HighCut, 0.707, rate);
+            _highCut = new StereoBiquad(design);
         }
 
         if (_hasLows)
         {
-            _lows.SetShelf(150, colour.Lows, high: false, rate);
+            design.SetShelf(150, colour.Lows, high: false, rate);
+            _lows = new StereoBiquad(design);
         }
 
         if (_hasHighs)
         {
-            _highs.SetShelf(5000, colour.Highs, high: true, rate);
+            design.SetShelf(5000, colour.Highs, high: true, rate);
+            _highs = new StereoBiquad(design);
         }
 
         if (_hasBell)
         {
-            _bell.SetPeak(colour.BellHz, colour.BellQ, colour.BellDb, rate);
+            design.SetPeak(colour.BellHz, colour.BellQ, colour.BellDb, rate);
+            _bell = new StereoBiquad(design);
         }
     }
 
-    public float Process(float sample)
+    /// <summary>Colours one frame, left and right, and gives it back rounded to single precision as each side is stored.</summary>
+    public (float Left, float Right) Process(float left, float right)
     {
-        double x = sample;
+        var x = Vector128.Create((double)left, right);
         if (_hasLowCut)
         {
             x = _lowCut.Process(x);
@@ -82,6 +90,6 @@ internal struct ColourFilter
             x = _bell.Process(x);
         }
 
-        return (float)x;
+        return ((float)x.GetElement(0), (float)x.GetElement(1));
     }
 }

@@ -1,4 +1,6 @@
+using System.Runtime.Intrinsics;
 using Posebox.Analysis;
+using Posebox.Content.Sound;
 
 namespace Posebox.Content.Music;
 
@@ -60,10 +62,10 @@ internal static class SongEffects
         var room = new Reverb(rate / 2, plan.ReverbSeconds, plan.ReverbDamping, plan.Reverb);
         var lines = scratch.EffectOf(room.LineFrames);
         lines.AsSpan(0, room.LineFrames).Clear();
-        var left = new ColourFilter(plan.Colour, rate);
-        var right = new ColourFilter(plan.Colour, rate);
-        var weighLeft = KWeighting.For(rate);
-        var weighRight = KWeighting.For(rate);
+        var colour = new ColourFilter(plan.Colour, rate);
+        var (shelf, highPass) = KWeighting.For(rate).Coefficients;
+        var weighShelf = new StereoBiquad(shelf[0], shelf[1], shelf[2], shelf[3], shelf[4]);
+        var weighHighPass = new StereoBiquad(highPass[0], highPass[1], highPass[2], highPass[3], highPass[4]);
         var send = buses.Send;
         var leftBus = buses.Left;
         var rightBus = buses.Right;
@@ -96,12 +98,11 @@ internal static class SongEffects
                 continue;
             }
 
-            var l = left.Process((i < from ? dry[i - start] : leftBus[i]) + wetLeft);
-            var r = right.Process((i < from ? dry[warm + i - start] : rightBus[i]) + wetRight);
+            var (l, r) = colour.Process((i < from ? dry[i - start] : leftBus[i]) + wetLeft, (i < from ? dry[warm + i - start] : rightBus[i]) + wetRight);
 
             // Measured as the loudness meter measures: each side weighted, the steps' energies summed.
-            var weightedLeft = weighLeft.Process(l);
-            var weightedRight = weighRight.Process(r);
+            var weighted = weighHighPass.Process(weighShelf.Process(Vector128.Create((double)l, r)));
+            var (weightedLeft, weightedRight) = (weighted.GetElement(0), weighted.GetElement(1));
             if (i < from)
             {
                 continue;

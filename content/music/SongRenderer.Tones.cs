@@ -125,6 +125,10 @@ public static partial class SongRenderer
         var openingFall = Synth.Decay(patch.CutoffDecay, rate);
         var damping = 1.4f - 1.25f * patch.Resonance;
         var detuned = patch.Spread > 0f;
+
+        // The second and third oscillators run only for the waves that hear them.
+        var second = wave == Waveform.SuperSaw || (detuned && wave != Waveform.Pulse && wave != Waveform.SteppedTriangle);
+        var third = wave == Waveform.SuperSaw;
         float a = 0f, b = 0.33f, c = 0.67f, low = 0f, band = 0f;
         for (var i = start; i < stop; i++)
         {
@@ -151,8 +155,16 @@ public static partial class SongRenderer
             }
 
             a = Wrap(a + step);
-            b = Wrap(b + step * spread);
-            c = Wrap(c + step / spread);
+            if (second)
+            {
+                b = Wrap(b + step * spread);
+            }
+
+            if (third)
+            {
+                c = Wrap(c + step / spread);
+            }
+
             float value;
             if (filtered)
             {

@@ -18,6 +18,16 @@ internal struct Biquad
     private double _y1;
     private double _y2;
 
+    public readonly double B0 => _b0;
+
+    public readonly double B1 => _b1;
+
+    public readonly double B2 => _b2;
+
+    public readonly double A1 => _a1;
+
+    public readonly double A2 => _a2;
+
     /// <summary>A band-pass with 0 dB at its centre.</summary>
     public void SetBandPass(double centreHz, double bandwidthHz, int sampleRate)
     {

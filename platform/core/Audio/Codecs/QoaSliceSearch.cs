@@ -48,7 +48,7 @@ internal static class QoaSliceSearch
             return false;
         }
 
-        var limit = QoaTrials.Limit(samples, first, length, stride);
+        var limit = QoaTrials.LimitFor(trials.LoudestInput);
         var choice = Chosen(trials, scales, codes, length, limit);
         if (choice.Overshoots || QoaTrials.NeedsRest(previousScale, choice.Scale, choice.Clipped))
         {
@@ -97,8 +97,8 @@ internal static class QoaSliceSearch
             return false;
         }
 
-        var limitA = QoaTrials.Limit(samples, first, length, stride);
-        var limitB = QoaTrials.Limit(samples, first + 1, length, stride);
+        var limitA = QoaTrials.LimitFor(a.LoudestInput);
+        var limitB = QoaTrials.LimitFor(b.LoudestInput);
         var choiceA = Chosen(a, scalesA, codesA, length, limitA);
         var choiceB = Chosen(b, scalesB, codesB, length, limitB);
         var restA = choiceA.Overshoots || QoaTrials.NeedsRest(previousA, choiceA.Scale, choiceA.Clipped);
@@ -210,6 +210,7 @@ internal static class QoaSliceSearch
         private Vector256<int> _largest;
         private Vector256<int> _clipped;
         private Vector256<int> _loudest;
+        private Vector256<int> _loudestInput;
 
         public Trials(QoaLms lms, ReadOnlySpan<int> scales)
         {
@@ -238,6 +239,7 @@ internal static class QoaSliceSearch
             _largest = Largest(_w0, _w1, _w2, _w3);
             _clipped = Vector256<int>.Zero;
             _loudest = Vector256<int>.Zero;
+            _loudestInput = Vector256<int>.Zero;
         }
 
         /// <summary>Whether every weight so far stayed under 2^15, where the penalty fits 32 bits.</summary>
@@ -275,6 +277,7 @@ internal static class QoaSliceSearch
             var reconstructed = Vector256.Min(Vector256.Max(predicted + dequantized, Vector256.Create(-32768)), Vector256.Create(32767));
 
             _loudest = Vector256.Max(_loudest, Vector256.Abs(reconstructed));
+            _loudestInput = Vector256.Max(_loudestInput, Vector256.Abs(sample));
             var error = sample - reconstructed;
             var errorSquared = (error * error).AsUInt32();
             var penaltySquared = (penalty * penalty).AsUInt32();
@@ -302,6 +305,9 @@ internal static class QoaSliceSearch
 
         /// <summary>How many residuals the lane's trial clipped, too large to code.</summary>
         public readonly int Clipped(int lane) => _clipped[lane];
+
+        /// <summary>The largest magnitude of the samples stepped through, the same in every lane.</summary>
+        public readonly int LoudestInput => _loudestInput.GetElement(0);
 
         /// <summary>The largest magnitude the lane's trial put out.</summary>
         public readonly int Loudest(int lane) => _loudest[lane];

@@ -67,8 +67,11 @@ internal static class QoaTrials
             loudest = Math.Max(loudest, Math.Abs((int)samples[index]));
         }
 
-        return Math.Max(Headroom, loudest + loudest / 8);
+        return LimitFor(loudest);
     }
+
+    /// <summary>The same, given the magnitude of the slice's loudest sample.</summary>
+    public static int LimitFor(int loudest) => Math.Max(Headroom, loudest + loudest / 8);
 
     /// <summary>Whether a trial that overshoots or not with this rank beats the best so far.</summary>
     public static bool Beats(bool overshoots, ulong rank, bool bestOvershoots, ulong bestRank) =>
