@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Posebox.Content.Sound;
 
 namespace Posebox.Content.Music;
@@ -115,13 +116,19 @@ public static partial class SongRenderer
         var finish = new DrumFinish(kit, rate);
         var fall = Synth.Decay(decay, rate);
         var highPass = Synth.OnePole(highPassHz, rate);
-        Span<float> phases = stackalloc float[MetalHz.Length];
-        Span<float> steps = stackalloc float[MetalHz.Length];
-        for (var k = 0; k < steps.Length; k++)
+        // The square oscillators side by side, one a lane; the lanes past them never move and count
+        // nothing. Their sum of ones and minus ones is exact in any order.
+        Span<float> lanes = stackalloc float[Vector256<float>.Count];
+        for (var k = 0; k < MetalHz.Length; k++)
         {
-            steps[k] = 1.7f * MetalHz[k] / rate;
+            lanes[k] = 1.7f * MetalHz[k] / rate;
         }
 
+        var steps = Vector256.Create((ReadOnlySpan<float>)lanes);
+        var used = Vector256.LessThan(Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7), Vector256.Create((float)MetalHz.Length));
+        var phases = Vector256<float>.Zero;
+        var half = Vector256.Create(0.5f);
+        var one = Vector256<float>.One;
         float low = 0f, lower = 0f, amplitude = 1f;
         for (var i = start; i < stop; i++)
         {
@@ -129,11 +136,10 @@ public static partial class SongRenderer
             var clang = 0f;
             if (metal > 0f)
             {
-                for (var k = 0; k < phases.Length; k++)
-                {
-                    clang += phases[k] < 0.5f ? 1f : -1f;
-                    phases[k] = Wrap(phases[k] + steps[k]);
-                }
+                var high = Vector256.ConditionalSelect(Vector256.LessThan(phases, half), one, -one);
+                clang = Vector256.Sum(high & used);
+                phases += steps;
+                phases = Vector256.ConditionalSelect(Vector256.LessThan(phases, one), phases, phases - Vector256.Floor(phases));
             }
 
             var raw = (1f - metal) * white + metal * 0.3f * clang;

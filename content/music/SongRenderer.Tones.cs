@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Posebox.Content.Sound;
 
 namespace Posebox.Content.Music;
@@ -276,13 +277,17 @@ public static partial class SongRenderer
         first.SetBandPass(patch.Vowel.F1, 110, rate);
         second.SetBandPass(patch.Vowel.F2, 140, rate);
         third.SetBandPass(patch.Vowel.F3, 200, rate);
+
+        // The three formants filter the same source: side by side, each rounded as it would be alone.
+        var formants = new BiquadBank(first, second, third);
         var a = 0f;
         for (var i = start; i < stop; i++)
         {
             var step = dt * drift.Next();
             var source = 0.7f * Synth.Saw(a, step) + breath.Next(ref noise);
             a = Wrap(a + step);
-            var value = 2.5f * (first.Process(source) + 0.7f * second.Process(source) + 0.35f * third.Process(source));
+            var y = formants.Process(source);
+            var value = 2.5f * ((float)y.GetElement(0) + 0.7f * (float)y.GetElement(1) + 0.35f * (float)y.GetElement(2));
             var sample = value * envelope.Next();
             if (i >= at)
             {
