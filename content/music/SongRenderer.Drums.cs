@@ -21,7 +21,7 @@ public static partial class SongRenderer
         {
             var n = i - start;
             var white = noise.Next();
-            var value = Wavetable.Sine.Sample(phase) * amplitude;
+            var value = Wavetable.Sine.SampleWrapped(phase) * amplitude;
             if (n < click)
             {
                 value += kit.KickClick * white * (1f - (float)n / click);
@@ -54,7 +54,7 @@ public static partial class SongRenderer
             var n = i - start;
             var white = noise.Next();
             low += highPass * (white - low);
-            var shell = Wavetable.Sine.Sample(phase) + 0.5f * Wavetable.Sine.Sample(overtone);
+            var shell = Wavetable.Sine.SampleWrapped(phase) + 0.5f * Wavetable.Sine.SampleWrapped(overtone);
             var brushed = n < swell ? (float)n / swell : 1f;
             var value = body * shell * tone + (white - low) * rattle * brushed;
             phase = Wrap(phase + hz / rate);

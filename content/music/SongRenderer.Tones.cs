@@ -87,12 +87,12 @@ public static partial class SongRenderer
             var step = dt * drift.Next();
 
             // Without feedback, no frame waits on the one before for its modulator.
-            var modulation = feedback != 0f ? Wavetable.Sine.Sample(modulator + feedback * last) : Wavetable.Sine.Sample(modulator);
+            var modulation = feedback != 0f ? Wavetable.Sine.Sample(modulator + feedback * last) : Wavetable.Sine.SampleWrapped(modulator);
             last = modulation;
             var depth = (held + index) * modulation;
             if (index2 > 1e-5f)
             {
-                depth += index2 * Wavetable.Sine.Sample(modulator2);
+                depth += index2 * Wavetable.Sine.SampleWrapped(modulator2);
             }
 
             var value = Wavetable.Sine.Sample(carrier + depth);
@@ -253,7 +253,7 @@ public static partial class SongRenderer
         var phase = 0f;
         for (var i = start; i < stop; i++)
         {
-            var value = table.Sample(phase);
+            var value = table.SampleWrapped(phase);
             phase = Wrap(phase + dt * drift.Next());
             value = shaper.Shape(value + breath.Next(ref noise));
             var sample = value * envelope.Next();

@@ -510,7 +510,7 @@ public static partial class SongRenderer
             if (_depth > 0f && n > _delay)
             {
                 var fade = (n - _delay) * _fadeIn;
-                x += _depth * (fade < 1f ? fade : 1f) * Wavetable.Sine.Sample(_phase);
+                x += _depth * (fade < 1f ? fade : 1f) * Wavetable.Sine.SampleWrapped(_phase);
                 _phase = Wrap(_phase + _rate);
             }
 

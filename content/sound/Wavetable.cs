@@ -40,9 +40,12 @@ internal sealed class Wavetable
 
     /// <summary>The wave at a phase in cycles; any phase, it wraps.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Sample(float phase)
+    public float Sample(float phase) => SampleWrapped(phase - MathF.Floor(phase));
+
+    /// <summary>The same for a phase already in 0..1, which the floor would leave as it is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float SampleWrapped(float phase)
     {
-        phase -= MathF.Floor(phase);
         var x = phase * Size;
         var i = (int)x;
 
