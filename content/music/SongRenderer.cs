@@ -174,7 +174,8 @@ public static partial class SongRenderer
     /// <summary>
     /// Where to cut the song into <paramref name="count"/> segments of about the same work, and
     /// each one's work: a frame's work is the cost of the notes sounding in it, counted in bins
-    /// of a tenth of a second. Where the cuts fall does not change a sample.
+    /// of a tenth of a second, and each cut is moved a little to where the notes across it make
+    /// least to replay (over the pack, a third less). Where the cuts fall does not change a sample.
     /// </summary>
     private static (int[] Cuts, double[] Work) Cuts(Voice[] notes, int frames, int count, SongPlan plan)
     {
@@ -215,6 +216,30 @@ public static partial class SongRenderer
             cuts[next] = Even(Math.Min(frames - 2 * (count - next), cuts[next - 1] + 2));
         }
 
+        // Each cut then moves, by whole bins and a tenth of its segments at most, to where the
+        // notes sounding across it have sounded least: a segment replays them from their start.
+        for (var k = 1; k < count; k++)
+        {
+            var reach = Math.Min(cuts[k] - cuts[k - 1], cuts[k + 1] - cuts[k]) / 10 / bin;
+            var (best, least) = (cuts[k], Replayed(notes, cuts[k], plan));
+            for (var step = -reach; step <= reach; step++)
+            {
+                var at = Even(cuts[k] + step * bin);
+                if (step == 0 || at <= cuts[k - 1] + 2 || at >= cuts[k + 1] - 2)
+                {
+                    continue;
+                }
+
+                var replayed = Replayed(notes, at, plan);
+                if (replayed < least)
+                {
+                    (best, least) = (at, replayed);
+                }
+            }
+
+            cuts[k] = best;
+        }
+
         var work = new double[count];
         for (var k = 0; k < count; k++)
         {
@@ -225,6 +250,26 @@ public static partial class SongRenderer
         }
 
         return (cuts, work);
+    }
+
+    /// <summary>
+    /// The work a segment starting at <paramref name="cut"/> spends replaying what its notes
+    /// played before it: each note sounding into it (or a melody note whose echoes do) is
+    /// synthesised from its start.
+    /// </summary>
+    private static double Replayed(Voice[] notes, int cut, SongPlan plan)
+    {
+        var replayed = 0.0;
+        for (var e = 0; e < notes.Length && notes[e].Start < cut; e++)
+        {
+            var voice = notes[e];
+            if (voice.Reach > cut)
+            {
+                replayed += Cost(voice.Note.Instrument, plan) * (Math.Min(cut, voice.End) - voice.Start);
+            }
+        }
+
+        return replayed;
     }
 
     /// <summary>Cuts fall on even frames, so the two frames of a sample of the half-rate send are always in one segment.</summary>
