@@ -6,11 +6,11 @@ namespace Posebox.Content.Music;
 /// <summary>The filters of a song's colour, run in turn on each frame, both sides at once.</summary>
 internal struct ColourFilter
 {
-    private StereoBiquad _lowCut;
-    private StereoBiquad _highCut;
-    private StereoBiquad _lows;
-    private StereoBiquad _highs;
-    private StereoBiquad _bell;
+    private BiquadBank _lowCut;
+    private BiquadBank _highCut;
+    private BiquadBank _lows;
+    private BiquadBank _highs;
+    private BiquadBank _bell;
     private readonly bool _hasLowCut;
     private readonly bool _hasHighCut;
     private readonly bool _hasLows;
@@ -33,38 +33,38 @@ internal struct ColourFilter
         if (_hasLowCut)
         {
             design.SetHighPass(colour.LowCut, 0.707, rate);
-            _lowCut = new StereoBiquad(design);
+            _lowCut = BiquadBank.Stereo(design);
         }
 
         if (_hasHighCut)
         {
             design.SetLowPass(colour.HighCut, 0.707, rate);
-            _highCut = new StereoBiquad(design);
+            _highCut = BiquadBank.Stereo(design);
         }
 
         if (_hasLows)
         {
             design.SetShelf(150, colour.Lows, high: false, rate);
-            _lows = new StereoBiquad(design);
+            _lows = BiquadBank.Stereo(design);
         }
 
         if (_hasHighs)
         {
             design.SetShelf(5000, colour.Highs, high: true, rate);
-            _highs = new StereoBiquad(design);
+            _highs = BiquadBank.Stereo(design);
         }
 
         if (_hasBell)
         {
             design.SetPeak(colour.BellHz, colour.BellQ, colour.BellDb, rate);
-            _bell = new StereoBiquad(design);
+            _bell = BiquadBank.Stereo(design);
         }
     }
 
     /// <summary>Colours one frame, left and right, and gives it back rounded to single precision as each side is stored.</summary>
     public (float Left, float Right) Process(float left, float right)
     {
-        var x = Vector128.Create((double)left, right);
+        var x = Vector256.Create(left, right, 0, 0);
         if (_hasLowCut)
         {
             x = _lowCut.Process(x);

@@ -64,8 +64,8 @@ internal static class SongEffects
         lines.AsSpan(0, room.LineFrames).Clear();
         var colour = new ColourFilter(plan.Colour, rate);
         var (shelf, highPass) = KWeighting.For(rate).Coefficients;
-        var weighShelf = new StereoBiquad(shelf[0], shelf[1], shelf[2], shelf[3], shelf[4]);
-        var weighHighPass = new StereoBiquad(highPass[0], highPass[1], highPass[2], highPass[3], highPass[4]);
+        var weighShelf = BiquadBank.Stereo(shelf[0], shelf[1], shelf[2], shelf[3], shelf[4]);
+        var weighHighPass = BiquadBank.Stereo(highPass[0], highPass[1], highPass[2], highPass[3], highPass[4]);
         var send = buses.Send;
         var leftBus = buses.Left;
         var rightBus = buses.Right;
@@ -101,7 +101,7 @@ internal static class SongEffects
             var (l, r) = colour.Process((i < from ? dry[i - start] : leftBus[i]) + wetLeft, (i < from ? dry[warm + i - start] : rightBus[i]) + wetRight);
 
             // Measured as the loudness meter measures: each side weighted, the steps' energies summed.
-            var weighted = weighHighPass.Process(weighShelf.Process(Vector128.Create((double)l, r)));
+            var weighted = weighHighPass.Process(weighShelf.Process(Vector256.Create(l, r, 0, 0)));
             var (weightedLeft, weightedRight) = (weighted.GetElement(0), weighted.GetElement(1));
             if (i < from)
             {
