@@ -63,9 +63,9 @@ internal static class SongEffects
         var lines = scratch.EffectOf(room.LineFrames);
         lines.AsSpan(0, room.LineFrames).Clear();
         var colour = new ColourFilter(plan.Colour, rate);
-        var (shelf, highPass) = KWeighting.For(rate).Coefficients;
-        var weighShelf = BiquadBank.Stereo(shelf[0], shelf[1], shelf[2], shelf[3], shelf[4]);
-        var weighHighPass = BiquadBank.Stereo(highPass[0], highPass[1], highPass[2], highPass[3], highPass[4]);
+        var weighting = KWeighting.For(rate);
+        var weighShelf = BiquadBank.Stereo(weighting.Shelf);
+        var weighHighPass = BiquadBank.Stereo(weighting.HighPass);
         var send = buses.Send;
         var leftBus = buses.Left;
         var rightBus = buses.Right;

@@ -1,4 +1,5 @@
 using System.Runtime.Intrinsics;
+using Posebox.Analysis;
 using Posebox.Content.Sound;
 
 namespace Posebox.Content.Music;

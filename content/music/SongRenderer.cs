@@ -118,7 +118,7 @@ public static partial class SongRenderer
             // heaviest handed out first: so no worker waits long for the last of them.
             var segments = (frames + segmentFrames - 1) / segmentFrames;
             segments = (segments + workers - 1) / workers * workers;
-            var (cuts, work) = Cuts(notes, frames, segments, plan);
+            var (cuts, work) = Cuts(notes, frames, segments, longest, plan);
             var order = Enumerable.Range(0, segments).OrderByDescending(k => work[k]).ThenBy(k => k).ToArray();
             Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { MaxDegreeOfParallelism = workers }, k =>
             {
@@ -177,7 +177,7 @@ public static partial class SongRenderer
     /// of a tenth of a second, and each cut is moved a little to where the notes across it make
     /// least to replay (over the pack, a third less). Where the cuts fall does not change a sample.
     /// </summary>
-    private static (int[] Cuts, double[] Work) Cuts(Voice[] notes, int frames, int count, SongPlan plan)
+    private static (int[] Cuts, double[] Work) Cuts(Voice[] notes, int frames, int count, int longest, SongPlan plan)
     {
         const int bin = 4096;
         var bins = new double[(frames + bin - 1) / bin + 1];
@@ -221,7 +221,7 @@ public static partial class SongRenderer
         for (var k = 1; k < count; k++)
         {
             var reach = Math.Min(cuts[k] - cuts[k - 1], cuts[k + 1] - cuts[k]) / 10 / bin;
-            var (best, least) = (cuts[k], Replayed(notes, cuts[k], plan));
+            var (best, least) = (cuts[k], Replayed(notes, cuts[k], longest, plan));
             for (var step = -reach; step <= reach; step++)
             {
                 var at = Even(cuts[k] + step * bin);
@@ -230,7 +230,7 @@ public static partial class SongRenderer
                     continue;
                 }
 
-                var replayed = Replayed(notes, at, plan);
+                var replayed = Replayed(notes, at, longest, plan);
                 if (replayed < least)
                 {
                     (best, least) = (at, replayed);
@@ -257,10 +257,10 @@ public static partial class SongRenderer
     /// played before it: each note sounding into it (or a melody note whose echoes do) is
     /// synthesised from its start.
     /// </summary>
-    private static double Replayed(Voice[] notes, int cut, SongPlan plan)
+    private static double Replayed(Voice[] notes, int cut, int longest, SongPlan plan)
     {
         var replayed = 0.0;
-        for (var e = 0; e < notes.Length && notes[e].Start < cut; e++)
+        for (var e = FirstSounding(notes, cut - longest); e < notes.Length && notes[e].Start < cut; e++)
         {
             var voice = notes[e];
             if (voice.Reach > cut)

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using Posebox.Analysis;
 
 namespace Posebox.Content.Sound;
 
@@ -38,16 +39,13 @@ internal struct BiquadBank
         _x1 = _x2 = _y1 = _y2 = Vector256<double>.Zero;
     }
 
-    /// <summary>One filter of these coefficients on both sides, the left in lane 0 and the right in lane 1.</summary>
-    public static BiquadBank Stereo(double b0, double b1, double b2, double a1, double a2) => new(
-        Vector256.Create(b0, b0, 0, 0),
-        Vector256.Create(b1, b1, 0, 0),
-        Vector256.Create(b2, b2, 0, 0),
-        Vector256.Create(a1, a1, 0, 0),
-        Vector256.Create(a2, a2, 0, 0));
-
-    /// <summary>One filter of <paramref name="design"/>'s on both sides.</summary>
-    public static BiquadBank Stereo(in Biquad design) => Stereo(design.B0, design.B1, design.B2, design.A1, design.A2);
+    /// <summary>One filter of <paramref name="design"/>'s on both sides, the left in lane 0 and the right in lane 1.</summary>
+    public static BiquadBank Stereo(in Biquad design) => new(
+        Vector256.Create(design.B0, design.B0, 0, 0),
+        Vector256.Create(design.B1, design.B1, 0, 0),
+        Vector256.Create(design.B2, design.B2, 0, 0),
+        Vector256.Create(design.A1, design.A1, 0, 0),
+        Vector256.Create(design.A2, design.A2, 0, 0));
 
     /// <summary>Every filter's next output for the same input <paramref name="x"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,3 +1,4 @@
+using Posebox.Analysis;
 using Posebox.Content.Sound;
 
 namespace Posebox.Content.Voices;

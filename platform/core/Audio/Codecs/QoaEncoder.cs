@@ -276,7 +276,7 @@ public static class QoaEncoder
         var limit = QoaTrials.Limit(samples, first, length, stride);
         var best = new Trial(ulong.MaxValue, 0, 0, lms, 0, true);
         TryScales(samples, first, length, stride, lms, scales, limit, ref best);
-        if (best.Overshoots || QoaTrials.NeedsRest(previousScale, best.Scale, best.Clipped))
+        if (QoaTrials.NeedsRest(previousScale, best.Scale, best.Clipped, best.Overshoots))
         {
             QoaTrials.FillRest(previousScale, scales);
             TryScales(samples, first, length, stride, lms, scales, limit, ref best);

@@ -50,17 +50,9 @@ internal static class QoaSliceSearch
 
         var limit = QoaTrials.LimitFor(trials.LoudestInput);
         var choice = Chosen(trials, scales, codes, length, limit);
-        if (choice.Overshoots || QoaTrials.NeedsRest(previousScale, choice.Scale, choice.Clipped))
+        if (!TryRest(ref choice, lms, previousScale, samples, first, length, stride, limit, scales, codes))
         {
-            QoaTrials.FillRest(previousScale, scales);
-            var rest = new Trials(lms, scales);
-            Run(ref rest, samples, first, length, stride, codes);
-            if (!rest.WeightsFit)
-            {
-                return false;
-            }
-
-            choice = Better(choice, Chosen(rest, scales, codes, length, limit));
+            return false;
         }
 
         Commit(choice, length, ref lms, ref previousScale, out slice);
@@ -101,38 +93,55 @@ internal static class QoaSliceSearch
         var limitB = QoaTrials.LimitFor(b.LoudestInput);
         var choiceA = Chosen(a, scalesA, codesA, length, limitA);
         var choiceB = Chosen(b, scalesB, codesB, length, limitB);
-        var restA = choiceA.Overshoots || QoaTrials.NeedsRest(previousA, choiceA.Scale, choiceA.Clipped);
-        var restB = choiceB.Overshoots || QoaTrials.NeedsRest(previousB, choiceB.Scale, choiceB.Clipped);
-        if (restA || restB)
+        var restA = QoaTrials.NeedsRest(previousA, choiceA.Scale, choiceA.Clipped, choiceA.Overshoots);
+        var restB = QoaTrials.NeedsRest(previousB, choiceB.Scale, choiceB.Clipped, choiceB.Overshoots);
+        if (restA && restB)
         {
             QoaTrials.FillRest(previousA, scalesA);
             QoaTrials.FillRest(previousB, scalesB);
             a = new Trials(lmsA, scalesA);
             b = new Trials(lmsB, scalesB);
-            if (restA && restB)
-            {
-                RunPair(ref a, ref b, samples, first, length, stride, codesA, codesB);
-            }
-            else if (restA)
-            {
-                Run(ref a, samples, first, length, stride, codesA);
-            }
-            else
-            {
-                Run(ref b, samples, first + 1, length, stride, codesB);
-            }
-
-            if ((restA && !a.WeightsFit) || (restB && !b.WeightsFit))
+            RunPair(ref a, ref b, samples, first, length, stride, codesA, codesB);
+            if (!a.WeightsFit || !b.WeightsFit)
             {
                 return false;
             }
 
-            choiceA = restA ? Better(choiceA, Chosen(a, scalesA, codesA, length, limitA)) : choiceA;
-            choiceB = restB ? Better(choiceB, Chosen(b, scalesB, codesB, length, limitB)) : choiceB;
+            choiceA = Better(choiceA, Chosen(a, scalesA, codesA, length, limitA));
+            choiceB = Better(choiceB, Chosen(b, scalesB, codesB, length, limitB));
+        }
+        else if (!TryRest(ref choiceA, lmsA, previousA, samples, first, length, stride, limitA, scalesA, codesA)
+            || !TryRest(ref choiceB, lmsB, previousB, samples, first + 1, length, stride, limitB, scalesB, codesB))
+        {
+            return false;
         }
 
         Commit(choiceA, length, ref lmsA, ref previousA, out sliceA);
         Commit(choiceB, length, ref lmsB, ref previousB, out sliceB);
+        return true;
+    }
+
+    /// <summary>
+    /// Tries one channel's other eight scalefactors when its window's <paramref name="choice"/>
+    /// asks for it, keeping theirs if better; false when their weights grew past what the lanes hold.
+    /// </summary>
+    private static bool TryRest(ref Choice choice, QoaLms lms, int previousScale, ReadOnlySpan<short> samples, int first, int length, int stride,
+        int limit, Span<int> scales, Span<int> codes)
+    {
+        if (!QoaTrials.NeedsRest(previousScale, choice.Scale, choice.Clipped, choice.Overshoots))
+        {
+            return true;
+        }
+
+        QoaTrials.FillRest(previousScale, scales);
+        var rest = new Trials(lms, scales);
+        Run(ref rest, samples, first, length, stride, codes);
+        if (!rest.WeightsFit)
+        {
+            return false;
+        }
+
+        choice = Better(choice, Chosen(rest, scales, codes, length, limit));
         return true;
     }
 

@@ -4,15 +4,15 @@ namespace Platform;
 /// Which scalefactors the encoder tries for a slice, and in what order. A slice's best
 /// scalefactor lies near the previous slice's almost always, so first the eight around it are
 /// tried, starting from the previous one and going up, wrapping within the eight. The other
-/// eight are tried too only when the best of those may not be the best of all (see
-/// <see cref="NeedsRest"/>), or overshoots; one of them is kept only if it is strictly better.
-/// A trial overshoots when it puts a sample out beyond <see cref="Headroom"/> and a decibel
-/// beyond the slice's loudest sample going in: where the predictor rings after a sudden change, the trial with
-/// the least squared error can still throw single samples to full scale, a click. A trial that
-/// does not overshoot beats one that does, whatever their errors. Over the 27
-/// songs of the default pack this tries the rest for one slice in twelve, and the squared error
-/// comes out 0.3 % over trying all sixteen every time. Both searches, scalar
-/// and in vector lanes, go by this order, so they pick the same scalefactor on a tie.
+/// eight are tried too only when the best of those may not be the best of all, or overshoots
+/// (see <see cref="NeedsRest"/>); one of them is kept only if it is strictly better. A trial
+/// overshoots when it puts a sample out beyond <see cref="Headroom"/> and a decibel beyond the
+/// slice's loudest sample going in: where the predictor rings after a sudden change, the trial
+/// with the least squared error can still throw single samples to full scale, a click. A trial
+/// that does not overshoot beats one that does, whatever their errors. Over the 27 songs of the
+/// default pack this tries the rest for one slice in twelve, and the squared error comes out
+/// 0.3 % over trying all sixteen every time. Both searches, scalar and in vector lanes, go by
+/// this order, so they pick the same scalefactor on a tie.
 /// </summary>
 internal static class QoaTrials
 {
@@ -38,16 +38,17 @@ internal static class QoaTrials
 
     /// <summary>
     /// Whether the other eight are worth trying after the window's best, <paramref name="best"/>,
-    /// which clipped <paramref name="clipped"/> residuals: when it lies on the window's lower edge
-    /// with smaller scalefactors below; or, with larger scalefactors above, when it lies on the
-    /// upper edge, or next to it and clipped, or clipped much wherever it lies (the weight
-    /// penalty can make a small scalefactor that clips everything look best among the eight).
+    /// which clipped <paramref name="clipped"/> residuals and perhaps <paramref name="overshoots"/>:
+    /// when it overshoots; when it lies on the window's lower edge with smaller scalefactors
+    /// below; or, with larger scalefactors above, when it lies on the upper edge, or next to it
+    /// and clipped, or clipped much wherever it lies (the weight penalty can make a small
+    /// scalefactor that clips everything look best among the eight).
     /// </summary>
-    public static bool NeedsRest(int previous, int best, int clipped)
+    public static bool NeedsRest(int previous, int best, int clipped, bool overshoots)
     {
         var start = WindowStart(previous);
         var top = start + Window - 1;
-        if (best == start && start > 0)
+        if (overshoots || (best == start && start > 0))
         {
             return true;
         }

@@ -1,12 +1,13 @@
 using System.Runtime.CompilerServices;
 
-namespace Posebox.Content.Sound;
+namespace Posebox.Analysis;
 
 /// <summary>
-/// A second-order filter in the designs of the audio EQ cookbook: band-passes for the formants of
-/// sung vowels, and the cuts, shelves and bells of a song's colour.
+/// A second-order filter, given its coefficients or in the designs of the audio EQ cookbook:
+/// the loudness meter's weighting, band-passes for the formants of sung vowels, and the cuts,
+/// shelves and bells of a song's colour.
 /// </summary>
-internal struct Biquad
+public struct Biquad
 {
     private double _b0;
     private double _b1;
@@ -27,6 +28,14 @@ internal struct Biquad
     public readonly double A1 => _a1;
 
     public readonly double A2 => _a2;
+
+    /// <summary>A filter of these coefficients, already divided by a0.</summary>
+    public static Biquad Of(double b0, double b1, double b2, double a1, double a2)
+    {
+        var filter = default(Biquad);
+        filter.Set(b0, b1, b2, 1, a1, a2);
+        return filter;
+    }
 
     /// <summary>A band-pass with 0 dB at its centre.</summary>
     public void SetBandPass(double centreHz, double bandwidthHz, int sampleRate)
