@@ -8,7 +8,7 @@ namespace Posebox.Cli;
 /// key up KEY, drop PATH FILE (a file dropped from the desktop on the object), screenshot FILE, quit; '#' starts a comment. PATH is an object's name or a
 /// slash-separated tail of its path. KEY is a key's name, in any case: the letters and arrows,
 /// Space, Tab, F1, LeftControl, RightControl, Plus, Minus, Question, MediaPlay, MediaPause,
-/// MediaNext, MediaPrevious, Other (any key the app gives no meaning) and the rest of
+/// MediaNext, MediaPrevious, MediaStop, Other (any key the app gives no meaning) and the rest of
 /// <see cref="Key"/>; Ctrl+Q is "key down LeftControl", "key down Q".
 /// </summary>
 public sealed class Script

@@ -406,14 +406,6 @@ public class MusicPlayerState : StateBehaviour
 
     public void OnLoopChange(bool value) => loop.Value = value;
 
-    protected override void OnFocus(bool focused)
-    {
-        if (focused)
-        {
-            PauseMusic();
-        }
-    }
-
     private void ChangeChar(int newIndex)
     {
         Signals.Get<OnChangeCharSignals>().Dispatch(newIndex, true);

@@ -215,7 +215,7 @@ public static class GameScene
         var desktop = new SceneObject("Desktop", root);
         desktop.AddComponent(new GameLayoutSwitcher { Parts = parts });
         desktop.AddComponent<WindowTitleFollower>().Player = player;
-        desktop.AddComponent(new KeyShortcuts
+        test.State.shortcuts = desktop.AddComponent(new KeyShortcuts
         {
             Transport = transport,
             Volume = bar.Volume,

@@ -17,6 +17,9 @@ public class TestCharacterState : UIState
     public Animator charAnimator = null!;
     public Routine? cancelAnimation;
 
+    /// <summary>The app's keys, which say when a key must do nothing (a message or an advert covers the app).</summary>
+    public Posebox.UI.KeyShortcuts? shortcuts;
+
     protected override void OnStateAwake()
     {
         base.OnStateAwake();
@@ -41,12 +44,14 @@ public class TestCharacterState : UIState
 
     /// <summary>
     /// All eight tests every frame, presses first, each on its own: several can act in one frame.
-    /// With Ctrl held the left and right arrows seek the song (the app's keys), so here they count for nothing.
+    /// With Ctrl held the left and right arrows seek the song (the app's keys), so here they count for nothing;
+    /// and no key poses while the app's keys are held back. A release always lets the figure go.
     /// </summary>
     protected override void OnStateUpdate()
     {
         var input = Owner.World!.Input;
-        for (var i = 0; i < Keys.Length; i++)
+        var held = shortcuts?.HoldsKeysBack == true;
+        for (var i = 0; i < Keys.Length && !held; i++)
         {
             if (input.WentDown(Keys[i].Letter) || (IsOurs(input, Keys[i].Arrow) && input.WentDown(Keys[i].Arrow)))
             {
@@ -63,7 +68,7 @@ public class TestCharacterState : UIState
         }
     }
 
-    private static bool IsOurs(Input input, Key arrow) => !(input.ControlHeld && (arrow is Key.Left or Key.Right));
+    private static bool IsOurs(Input input, Key arrow) => !(input.WithControl(arrow) && (arrow is Key.Left or Key.Right));
 
     public void OnBtnClick(int direct)
     {

@@ -28,7 +28,7 @@ public sealed class KeyShortcuts : Behaviour
         ("+ / -", "volume up / down 5 %"),
         ("Tab", "test screen or list"),
         ("Arrows, W A S D", "pose (test screen)"),
-        ("Media keys", "play, pause, next, previous"),
+        ("Media keys", "play, pause, stop, next, previous"),
         ("F1 or ?", "this list of keys"),
         ("Ctrl+Q", "quit"),
     ];
@@ -52,6 +52,17 @@ public sealed class KeyShortcuts : Behaviour
     /// <summary>The timing screen, which takes the keys it needs while it is open.</summary>
     public SceneObject? TimingPanel { get; set; }
 
+    private int _panelClosedFrame = -1;
+
+    /// <summary>
+    /// Whether a key pressed now must do nothing else: the list of keys is open (or this frame's
+    /// key closed it), or a message, the timing screen or a full-screen advert covers the app.
+    /// The test screen's pose keys ask the same.
+    /// </summary>
+    public bool HoldsKeysBack =>
+        KeysPanel.IsShown || _panelClosedFrame == Time.FrameCount
+        || MessagePanel.IsShown || TimingPanel?.IsShown == true || AdNetwork.IsShowing;
+
     protected override void OnFrame()
     {
         var input = Owner.World!.Input;
@@ -60,12 +71,13 @@ public sealed class KeyShortcuts : Behaviour
             if (input.AnyKeyWentDown)
             {
                 KeysPanel.Hide();
+                _panelClosedFrame = Time.FrameCount;
             }
 
             return;
         }
 
-        if (MessagePanel.IsShown || TimingPanel?.IsShown == true || AdNetwork.IsShowing)
+        if (HoldsKeysBack)
         {
             return;
         }
@@ -76,72 +88,71 @@ public sealed class KeyShortcuts : Behaviour
             return;
         }
 
-        if (input.ControlHeld)
+        // A chord is what was held as its key went down, though Ctrl may be let go in the same frame.
+        if (input.WentDown(Key.Left) && input.WithControl(Key.Left))
         {
-            if (input.WentDown(Key.Left))
-            {
-                Transport.SeekBy(-SeekSeconds);
-            }
-
-            if (input.WentDown(Key.Right))
-            {
-                Transport.SeekBy(SeekSeconds);
-            }
-
-            return;
+            Transport.SeekBy(-SeekSeconds);
         }
 
-        if (input.WentDown(Key.Space) || input.WentDown(Key.MediaPlay))
+        if (input.WentDown(Key.Right) && input.WithControl(Key.Right))
+        {
+            Transport.SeekBy(SeekSeconds);
+        }
+
+        if (Plain(input, Key.Space) || Plain(input, Key.MediaPlay))
         {
             Transport.PlayPause();
         }
 
-        if (input.WentDown(Key.MediaPause))
+        if (Plain(input, Key.MediaPause) || Plain(input, Key.MediaStop))
         {
             Transport.Pause();
         }
 
-        if (input.WentDown(Key.N) || input.WentDown(Key.MediaNext))
+        if (Plain(input, Key.N) || Plain(input, Key.MediaNext))
         {
             Transport.Next();
         }
 
-        if (input.WentDown(Key.P) || input.WentDown(Key.MediaPrevious))
+        if (Plain(input, Key.P) || Plain(input, Key.MediaPrevious))
         {
             Transport.Previous();
         }
 
-        if (input.WentDown(Key.R))
+        if (Plain(input, Key.R))
         {
             Transport.ToggleShuffle();
         }
 
-        if (input.WentDown(Key.L))
+        if (Plain(input, Key.L))
         {
             Transport.ToggleLoop();
         }
 
-        if (input.WentDown(Key.M))
+        if (Plain(input, Key.M))
         {
             // The switch hides while the music plays, when it is wanted most: its own click
             // listeners are run, as a tap on it would run them.
             MusicSwitch.Clicked.Invoke();
         }
 
-        if (input.WentDown(Key.Plus))
+        if (Plain(input, Key.Plus))
         {
             Volume.StepBy(1);
         }
 
-        if (input.WentDown(Key.Minus))
+        if (Plain(input, Key.Minus))
         {
             Volume.StepBy(-1);
         }
 
-        if (input.WentDown(Key.Tab))
+        if (Plain(input, Key.Tab))
         {
             // The tab of the screen not open is the one that takes a tap.
             (TestTab.Interactable ? TestTab : SelectTab).Click();
         }
     }
+
+    /// <summary>A key that went down this frame without Ctrl: with it, it is another key's chord or none.</summary>
+    private static bool Plain(Input input, Key key) => input.WentDown(key) && !input.WithControl(key);
 }

@@ -8,7 +8,7 @@ public sealed class QuitKey : Behaviour
     protected override void OnFrame()
     {
         var input = Owner.World!.Input;
-        if (input.ControlHeld && input.WentDown(Key.Q))
+        if (input.WentDown(Key.Q) && input.WithControl(Key.Q))
         {
             Owner.World.RequestQuit();
         }

@@ -37,9 +37,10 @@ public sealed class DesktopWindow : IDisposable
     public const int UnlimitedStillFrameRate = 60;
 
     /// <summary>
-    /// Seconds a still screen is shown before it is shown again all the same: a window manager
-    /// that keeps no copy of covered windows leaves what was uncovered blank until the next frame
-    /// is shown, and raylib does not say when that happens.
+    /// Seconds after which the whole window is shown again, however little changed: a window
+    /// manager that keeps no copy of covered windows leaves what was uncovered blank until it is,
+    /// and where the window toolkit's word of that is not heard (see <see cref="WindowEvents"/>)
+    /// only this mends it.
     /// </summary>
     public const double StillShowSeconds = 1;
 
@@ -54,9 +55,12 @@ public sealed class DesktopWindow : IDisposable
     private readonly FrameChangeDetector _changes = new();
     private readonly SubBufferCopy? _copy;
     private readonly MediaKeyReader? _mediaKeys;
+    private readonly WindowEvents? _events;
     private PixelRect? _bufferSize;
     private double _nextFrame;
-    private double _lastShown;
+    private double _lastShownWhole;
+    private System.Numerics.Vector2 _scale;
+    private int _monitor;
     private float _pointerX = float.NaN;
     private float _pointerY = float.NaN;
     private bool _focused;
@@ -70,6 +74,9 @@ public sealed class DesktopWindow : IDisposable
         _state = new WindowStateWatcher(IsAwayNow());
         _copy = copy;
         _mediaKeys = MediaKeyReader.Open();
+        _events = WindowEvents.Hook();
+        _scale = Raylib.GetWindowScaleDPI();
+        _monitor = Raylib.GetCurrentMonitor();
     }
 
     /// <summary>Where the canvas sits in the window as it is now.</summary>
@@ -226,6 +233,16 @@ public sealed class DesktopWindow : IDisposable
             _changes.Invalidate();
         }
 
+        var scale = Raylib.GetWindowScaleDPI();
+        var monitor = Raylib.GetCurrentMonitor();
+        if (scale != _scale || monitor != _monitor)
+        {
+            // Another screen, or another scale on this one: what the window showed is gone or wrong.
+            _scale = scale;
+            _monitor = monitor;
+            _changes.Invalidate();
+        }
+
         if (!ReferenceEquals(App.WindowTitle, _title))
         {
             _title = App.WindowTitle;
@@ -234,6 +251,21 @@ public sealed class DesktopWindow : IDisposable
 
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var input = world.Input;
+        if (_events != null)
+        {
+            if (_events.TakeDamage())
+            {
+                _changes.Invalidate();
+                _input = true;
+            }
+
+            _input |= WindowEvents.Feed(_events.Take(), _keys, Letterbox, input);
+        }
+        else
+        {
+            ReadStates(input);
+        }
+
         var mouse = Raylib.GetMousePosition();
         var (x, y) = Letterbox.ToCanvas(mouse.X, mouse.Y);
         if (x != _pointerX || y != _pointerY)
@@ -244,28 +276,10 @@ public sealed class DesktopWindow : IDisposable
             _input = true;
         }
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.QueuePointerDown(x, y);
-            _input = true;
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.QueuePointerUp(x, y);
-            _input = true;
-        }
-
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
         {
             input.QueueWheel(wheel);
-            _input = true;
-        }
-
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
-        {
-            _keys.Pressed((KeyboardKey)key, input);
             _input = true;
         }
 
@@ -287,6 +301,32 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>Where the order of events is not known: the presses raylib queued, and the button as it is at the frame's end.</summary>
+    private void ReadStates(Input input)
+    {
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            _keys.Pressed((KeyboardKey)key, input);
+            _input = true;
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        var (x, y) = Letterbox.ToCanvas(mouse.X, mouse.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.QueuePointerMove(x, y);
+            input.QueuePointerDown(x, y);
+            _input = true;
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.QueuePointerMove(x, y);
+            input.QueuePointerUp(x, y);
+            _input = true;
+        }
+    }
+
     /// <summary>
     /// Paints <paramref name="list"/> where it changed, writes any screenshot asked for, shows the
     /// frame, and waits as long as <see cref="Time.TargetFrameRate"/> wants. A list that shows
@@ -299,7 +339,7 @@ public sealed class DesktopWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(list);
         var now = Raylib.GetTime();
-        var show = _input || _screenshots.Count > 0 || now - _lastShown >= StillShowSeconds;
+        var show = _input || _screenshots.Count > 0 || now - _lastShownWhole >= StillShowSeconds;
         _input = false;
         if (_state.IsAway && _screenshots.Count == 0)
         {
@@ -323,7 +363,10 @@ public sealed class DesktopWindow : IDisposable
             return;
         }
 
-        _lastShown = now;
+        if (show || _changes.PaintsWhole || _copy == null)
+        {
+            _lastShownWhole = now;
+        }
         if (_copy != null)
         {
             ShowChangedRegions(list.Commands, box, width, height, show);

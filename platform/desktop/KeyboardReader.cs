@@ -3,9 +3,10 @@ using Raylib_cs;
 namespace Platform.Desktop;
 
 /// <summary>
-/// Turns the window's key presses and releases into the platform's key events. Presses come from
-/// raylib's queue of keys pressed since the last frame, so a tap shorter than one frame still
-/// arrives as a press followed by a release. The keys the app tells apart are passed on as
+/// Turns the window's key presses and releases into the platform's key events, in the order they
+/// came (see <see cref="WindowEvents"/>); where the window cannot tell that order, presses come
+/// from raylib's queue of keys pressed since the last frame and releases from the keys no longer
+/// down at its end, so a tap shorter than one frame still arrives as a press followed by a release. The keys the app tells apart are passed on as
 /// themselves, any other key as <see cref="Key.Other"/> (a tap), except the modifiers, which are
 /// no key press on their own.
 /// <para>
@@ -95,6 +96,17 @@ public sealed class KeyboardReader
 
         _held[index] = true;
         input.QueueKeyDown(Map[index].Key);
+    }
+
+    /// <summary>A key that came up; a key this reader does not hold (a tap, a modifier) has nothing to release.</summary>
+    public void Released(KeyboardKey key, Input input)
+    {
+        var index = IndexOf(key);
+        if (index >= 0 && _held[index])
+        {
+            _held[index] = false;
+            input.QueueKeyUp(Map[index].Key);
+        }
     }
 
     /// <summary>A character typed since the last frame; read after the frame's presses.</summary>

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Platform.Desktop;
 
 /// <summary>
-/// Reads the keyboard's media keys (play, pause, next, previous) while the app's window has the
+/// Reads the keyboard's media keys (play, pause, stop, next, previous) while the app's window has the
 /// keyboard. raylib drops them: its window toolkit knows no key code for them and raylib passes on
 /// no key without one. So the keys are read from the X server directly, on a connection of our
 /// own that asks for the key presses of our window: X delivers a key press to every client that
@@ -37,6 +37,7 @@ public sealed class MediaKeyReader : IDisposable
         (0x1008FF31, Key.MediaPause),    // XF86AudioPause
         (0x1008FF17, Key.MediaNext),     // XF86AudioNext
         (0x1008FF16, Key.MediaPrevious), // XF86AudioPrev
+        (0x1008FF15, Key.MediaStop),     // XF86AudioStop
     };
 
     private readonly bool[] _held = new bool[256];
@@ -167,7 +168,10 @@ public sealed class MediaKeyReader : IDisposable
             }
 
             _held[code] = true;
-            var key = ToKey(Xlib.LookupKeysym(xevent, 0));
+            // The key's symbol at the level its modifiers choose: the usual map has the pause key
+            // as Shift and the play key's code, so the unshifted symbol would read it as play.
+            Xlib.LookupString(xevent, null, 0, out var keySym, IntPtr.Zero);
+            var key = ToKey(keySym);
             if (key != Key.None)
             {
                 input.QueueKeyDown(key);

@@ -4,7 +4,7 @@ namespace Platform.Desktop;
 /// Turns the window's state, read once a frame, into the app's focus and pause notifications the
 /// way a desktop means them: minimising or hiding the window leaves the app, showing it again
 /// returns to it. Keyboard focus is read but never decides: clicking into the window, or another
-/// window taking the keyboard, neither leaves nor returns, so it must not pause the music.
+/// window taking the keyboard, neither leaves nor returns.
 /// </summary>
 public sealed class WindowStateWatcher
 {
@@ -33,7 +33,8 @@ public sealed class WindowStateWatcher
 
     /// <summary>
     /// Tells <paramref name="world"/>: on leaving, focus lost and then paused (the file store saves);
-    /// on returning, resumed and then focus gained (the music player pauses, as on a phone).
+    /// on returning, resumed and then focus gained. Neither changes whether music plays: on a
+    /// desktop it played on while away, and looking at it again is no reason to stop it.
     /// </summary>
     public static void Notify(World world, WindowNotice notice)
     {

@@ -53,8 +53,9 @@ internal static unsafe partial class Xlib
     [LibraryImport(Library, EntryPoint = "XRefreshKeyboardMapping")]
     public static partial int RefreshKeyboardMapping(IntPtr xevent);
 
-    [LibraryImport(Library, EntryPoint = "XLookupKeysym")]
-    public static partial ulong LookupKeysym(IntPtr xevent, int index);
+    /// <summary>The symbol a key event stands for with its modifiers (and the text it types, left unasked here).</summary>
+    [LibraryImport(Library, EntryPoint = "XLookupString")]
+    public static partial int LookupString(IntPtr keyEvent, byte* text, int textSize, out ulong keySym, IntPtr compose);
 
     /// <summary>Sets the handler X calls on a protocol error, in place of the default one, which ends the process; returns the one before.</summary>
     [LibraryImport(Library, EntryPoint = "XSetErrorHandler")]

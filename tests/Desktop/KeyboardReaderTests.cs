@@ -11,7 +11,7 @@ public class KeyboardReaderTests
     // Keys that come from what is typed or from the X server, not from a window key.
     private static readonly Key[] NotWindowKeys =
     [
-        Key.Plus, Key.Minus, Key.Question, Key.MediaPlay, Key.MediaPause, Key.MediaNext, Key.MediaPrevious,
+        Key.Plus, Key.Minus, Key.Question, Key.MediaPlay, Key.MediaPause, Key.MediaNext, Key.MediaPrevious, Key.MediaStop,
     ];
 
     [Fact]

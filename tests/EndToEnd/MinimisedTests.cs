@@ -14,7 +14,7 @@ public class MinimisedTests
     private static readonly TimeSpan QuitLimit = TimeSpan.FromSeconds(2);
 
     [WindowManagerFact]
-    public void A_minimised_window_plays_on_as_loud_pauses_when_restored_and_ends_at_once_on_SIGTERM()
+    public void A_minimised_window_plays_on_as_loud_and_when_restored_and_ends_at_once_on_SIGTERM()
     {
         var data = SharedPack.NewDataFolder();
         var script = Path.Combine(data, "play.txt");
@@ -35,9 +35,9 @@ public class MinimisedTests
         WaitForTrace(app, trace, DesktopWindow.LeftMessage, 1);
         var minimised = Record(Path.Combine(data, "minimised.wav"));
 
-        // Back to the app: the music pauses, as on a phone; then away again, to be ended there.
+        // Back to the app: the music plays on; then away again, to be ended there.
         Assert.NotNull(WindowManager.Run("xdotool", "windowactivate", "--sync", window));
-        WaitForTrace(app, trace, nameof(OnPauseClick), 1);
+        WaitForTrace(app, trace, DesktopWindow.ReturnedMessage, 1);
         Minimise(window);
         WaitForTrace(app, trace, DesktopWindow.LeftMessage, 2);
         app.Signal("TERM");
@@ -54,6 +54,7 @@ public class MinimisedTests
 
         // The chart went on with the music while nothing was drawn.
         var lines = TraceFile.Read(trace);
+        Assert.Empty(lines.Signals(nameof(OnPauseClick)));
         var left = lines.Kind("log").First(l => l.GetProperty("text").GetString() == DesktopWindow.LeftMessage).GetProperty("t").GetDouble();
         var posesAway = lines.Kind("pose").Where(p => p.GetProperty("t").GetDouble() > left && p.GetProperty("note").ValueKind == System.Text.Json.JsonValueKind.Number).ToList();
         Assert.NotEmpty(posesAway);

@@ -360,18 +360,32 @@ public class MusicPlayerStateTests
     }
 
     [Fact]
-    public void Gaining_focus_pauses_and_says_so_every_time()
+    public void Coming_back_to_the_window_changes_nothing_it_played_on_while_away()
     {
         using var game = new GameFixture(Fixtures.Content(3));
-        game.Player.PlayMusic();
+        var world = game.TestWorld.World;
+        foreach (var playing in new[] { true, false })
+        {
+            if (playing)
+            {
+                game.Player.PlayMusic();
+            }
+            else
+            {
+                game.Player.PauseMusic();
+            }
 
-        game.TestWorld.World.NotifyFocus(true);
-        game.TestWorld.World.NotifyFocus(false);
-        game.TestWorld.World.NotifyFocus(true);
+            var pauses = game.Pauses;
+            world.NotifyFocus(false);
+            world.NotifyPause(true);
+            game.Frames(3);
+            world.NotifyPause(false);
+            world.NotifyFocus(true);
+            game.Frames(3);
 
-        Assert.Equal(2, game.Pauses);
-        Assert.False(game.Player.musicPlayer.IsPlaying);
-        Assert.True(game.Player.musicPlayer.IsPaused);
+            Assert.Equal(pauses, game.Pauses);
+            Assert.Equal(playing, game.Player.musicPlayer.IsPlaying);
+        }
     }
 
     [Fact]

@@ -9,7 +9,8 @@ public class KeyShortcutsTests
     /// <summary>
     /// Each case: how the player stands before (paused on character 0 with its song loaded, or
     /// playing it for 2 s), the keys pressed one after another ("A+B" holds A while B goes down),
-    /// the signals raised and what the app shows afterwards. Four songs of 10 s, 0 to 2 unlocked.
+    /// the signals raised and what the app shows afterwards; a chord ending in "!" goes down and up
+    /// within one frame, as xdotool and touchpads send it. Four songs of 10 s, 0 to 2 unlocked.
     /// </summary>
     [Theory]
     [InlineData("paused", "Space", "OnPlayClick | playing char 0 at 0 s")]
@@ -19,6 +20,9 @@ public class KeyShortcutsTests
     [InlineData("playing", "MediaPlay", "OnPauseClick | paused char 0 at 2 s")]            // one play/pause key on most keyboards
     [InlineData("playing", "MediaPause", "OnPauseClick | paused char 0 at 2 s")]
     [InlineData("paused", "MediaPause", " | paused char 0 at 0 s")]
+    [InlineData("playing", "MediaStop", "OnPauseClick | paused char 0 at 2 s")]             // stop keeps the place, as pause does
+    [InlineData("paused", "MediaStop", " | paused char 0 at 0 s")]
+    [InlineData("paused", "Space!", "OnPlayClick | playing char 0 at 0 s")]
     [InlineData("paused", "N", "OnChangeCharSignals(1,True) | paused char 1 at 0 s")]
     [InlineData("playing", "N", "OnChangeCharSignals(1,True) OnPlayClick | playing char 1 at 0 s")]
     [InlineData("playing", "MediaNext", "OnChangeCharSignals(1,True) OnPlayClick | playing char 1 at 0 s")]
@@ -32,8 +36,12 @@ public class KeyShortcutsTests
     [InlineData("playing", "LeftControl+Right", " | playing char 0 at 7 s")]
     [InlineData("playing", "RightControl+Right LeftControl+Left LeftControl+Left", " | playing char 0 at 0 s")]
     [InlineData("paused", "LeftControl+Right", " | paused char 0 at 5 s")]
+    [InlineData("paused", "LeftControl+Right!", " | paused char 0 at 5 s")]                // Ctrl let go in the arrow's frame
+    [InlineData("playing", "LeftControl+Left!", " | playing char 0 at 0 s")]
+    [InlineData("paused", "LeftControl+Q!", " | paused char 0 at 0 s, quit")]
     [InlineData("playing", "Right", " | playing char 0 at 2 s, posing 4")]                // the test screen's arrow
     [InlineData("playing", "LeftControl+Left", " | playing char 0 at 0 s")]                 // no pose with Ctrl
+    [InlineData("playing", "LeftControl+Right!", " | playing char 0 at 7 s")]
     [InlineData("paused", "Minus", " | paused char 0 at 0 s, volume 95")]
     [InlineData("paused", "Minus Minus Plus", " | paused char 0 at 0 s, volume 95")]
     [InlineData("paused", "Plus", " | paused char 0 at 0 s")]                              // already at 100
@@ -61,13 +69,26 @@ public class KeyShortcutsTests
         Assert.Equal(expected, signals + " | " + Describe(game));
     }
 
-    [Fact]
-    public void The_keys_do_nothing_under_a_message_but_still_quit()
+    [Theory]
+    [InlineData("message")]
+    [InlineData("advert")]
+    public void The_keys_do_nothing_under_a_message_or_an_advert_but_still_quit(string cover)
     {
         using var game = new GameFixture(Fixtures.Content(4));
-        game.Parts.Alerter.ShowAlert("Not now");
+        if (cover == "message")
+        {
+            game.Parts.Alerter.ShowAlert("Not now");
+        }
+        else
+        {
+            game.Frames(30);
+            Assert.True(AdNetwork.IsInterstitialReady);
+            AdNetwork.ShowInterstitial();
+            Assert.True(AdNetwork.IsShowing);
+        }
 
-        var signals = Record(() => Press(game, "Space N Tab F1 Minus"));
+        // The pose keys too: the test screen is open beneath.
+        var signals = Record(() => Press(game, "Space N Tab F1 Minus Right A W!"));
         Press(game, "LeftControl+Q");
 
         Assert.Equal(" | paused char 0 at 0 s, quit", signals + " | " + Describe(game));
@@ -96,19 +117,24 @@ public class KeyShortcutsTests
         }
     }
 
-    /// <summary>Presses the keys one after another, a frame each, and lets them go.</summary>
+    /// <summary>Presses the keys one after another, a frame each, and lets them go (in the same frame for a chord ending in "!").</summary>
     private static void Press(GameFixture game, string keys)
     {
         var input = game.TestWorld.World.Input;
         foreach (var chord in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var held = chord.Split('+').Select(Enum.Parse<Key>).ToList();
+            var instant = chord.EndsWith('!');
+            var held = chord.TrimEnd('!').Split('+').Select(Enum.Parse<Key>).ToList();
             foreach (var key in held)
             {
                 input.QueueKeyDown(key);
             }
 
-            game.Frames(1);
+            if (!instant)
+            {
+                game.Frames(1);
+            }
+
             for (var i = held.Count - 1; i >= 0; i--)
             {
                 input.QueueKeyUp(held[i]);

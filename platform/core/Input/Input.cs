@@ -3,7 +3,8 @@ namespace Platform;
 /// <summary>
 /// Keyboard and pointer input of a world. Hosts queue raw events at any time; at the start of each
 /// frame they become key states and press, release, click, drag and wheel events on the topmost
-/// object under the pointer that takes them.
+/// object under the pointer that takes them, in the order they were queued: a press and a release
+/// queued for one frame are a click.
 /// </summary>
 /// <remarks>
 /// A press inside a scroll view is a tap until the pointer has moved more than
@@ -23,6 +24,7 @@ public sealed class Input
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
+    private readonly bool[] _withControl = new bool[KeyCount];
     private bool _anyDown;
     private readonly PointerEvent _event = new();
     private readonly List<IPointerTarget> _targets = new();
@@ -64,6 +66,12 @@ public sealed class Input
 
     /// <summary>Either Ctrl key is held down now.</summary>
     public bool ControlHeld => _held[(int)Key.LeftControl] || _held[(int)Key.RightControl];
+
+    /// <summary>
+    /// Whether a Ctrl key was held when <paramref name="key"/> last went down: a chord's modifiers
+    /// are those of its key's press, though Ctrl may be let go in the same frame.
+    /// </summary>
+    public bool WithControl(Key key) => _withControl[(int)key];
 
     /// <summary>A key went down this frame, Ctrl aside: a modifier alone is not a key press.</summary>
     public bool AnyKeyWentDown => _anyDown;
@@ -123,6 +131,7 @@ public sealed class Input
                 case RawKind.KeyDown:
                     if (!_held[(int)raw.Key])
                     {
+                        _withControl[(int)raw.Key] = ControlHeld;
                         _held[(int)raw.Key] = true;
                         _down[(int)raw.Key] = true;
                         _anyDown |= raw.Key is not (Key.LeftControl or Key.RightControl);

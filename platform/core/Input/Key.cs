@@ -38,5 +38,6 @@ public enum Key
     MediaPause,
     MediaNext,
     MediaPrevious,
+    MediaStop,
     Other,
 }
