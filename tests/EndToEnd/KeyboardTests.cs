@@ -38,15 +38,16 @@ public class KeyboardTests
         AppRun.WaitForFile(app, ready, Limit);
         var window = Xdotool.FindWindow("Posebox");
         Xdotool.Run("windowfocus", "--sync", window);
-        Xdotool.Run("key", "--delay", "400", "XF86AudioPlay", "XF86AudioNext", "XF86AudioPrev", "XF86AudioPause", "KP_Subtract", "minus", "minus", "plus", "question");
+        Xdotool.Run("key", "--delay", "400", "XF86AudioPlay", "XF86AudioNext", "XF86AudioPrev", "XF86AudioPause", "XF86AudioPause", "XF86AudioPlay", "XF86AudioStop", "XF86AudioStop", "KP_Subtract", "minus", "minus", "plus", "question");
         Assert.False(File.Exists(keys), "the keys took longer than the script waits, so the second picture does not follow them");
         AppRun.WaitForFile(app, keys, Limit);
         var run = app.Result;
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        // Play, next (a change and a play), previous (the same back to 0), pause.
+        // Play, next (a change and a play), previous (the same back to 0), pause; pause again does
+        // nothing (it is Shift and the play key's code in the usual map); play, then stop pauses, once.
         var signals = TraceFile.Read(trace).Kind("signal").Select(Describe).ToList();
-        Assert.Equal(["OnPlayClick", "OnChangeCharSignals 1", "OnPlayClick", "OnChangeCharSignals 0", "OnPlayClick", "OnPauseClick"], signals);
+        Assert.Equal(["OnPlayClick", "OnChangeCharSignals 1", "OnPlayClick", "OnChangeCharSignals 0", "OnPlayClick", "OnPauseClick", "OnPlayClick", "OnPauseClick"], signals);
 
         // Three steps down and one up, kept.
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))))
