@@ -40,11 +40,12 @@ public static class MusicBar
         Ui.Panel(bar, "BarEdge", new RectF(0, 0, area.Width, 3), Theme.BarEdge);
         var songName = Ui.Text(bar, "txtSongName", new RectF(40, 14, 400, 52), "", 38, Theme.Ink, TextAlign.Left);
 
-        // The volume shares the title's line: a speaker, a short slider and the percentage.
+        // The volume shares the title's line: a speaker (crossed out while the music is off), a short slider and the percentage.
         var speaker = Ui.Node(bar, "VolumeIcon", new RectF(452, 20, 40, 40)).AddComponent<Icon>();
         speaker.Glyph = Glyph.Speaker;
         speaker.Scale = 0.8f;
         speaker.Color = Theme.InkDim;
+        speaker.Owner.AddComponent<MusicOffMark>();
         // The handle stands out past the slider's ends by its radius; the percentage keeps clear of it.
         var volumeNode = Ui.Node(bar, "sldVolume", new RectF(502, 20, 124, 40));
         var volumeSlider = volumeNode.AddComponent<Slider>();

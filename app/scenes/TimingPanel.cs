@@ -44,6 +44,7 @@ public sealed class TimingPanel : Behaviour
     {
         var panelImage = Ui.Panel(canvas, "timingPanel", canvas.Rect with { X = 0, Y = 0 }, new Color(0, 0, 0, 0.8f));
         var node = panelImage.Owner;
+        node.Layer = Theme.PanelLayer;
 
         // The shade takes taps, so nothing beneath is touched while the panel is open.
         node.AddComponent<Button>();

@@ -5,6 +5,9 @@ namespace Posebox.UI;
 /// <summary>The app's colours.</summary>
 public static class Theme
 {
+    /// <summary>The layer of the panels that cover the whole app (keys, messages, timing): over the ads' banner, which they dim with the rest.</summary>
+    public const int PanelLayer = AdNetwork.Layer + 1;
+
     public static readonly Color Backdrop = Color.FromHex("#120f24");
     public static readonly Color Bar = Color.FromHex("#1d1838");
     public static readonly Color BarEdge = Color.FromHex("#2c2552");

@@ -100,6 +100,37 @@ public class ControlTests
     }
 
     [Fact]
+    public void An_object_above_its_roots_layer_is_drawn_and_hit_in_that_layers_turn()
+    {
+        using var world = new TestWorld();
+        var app = new SceneObject("app") { Rect = new RectF(0, 0, 720, 1280) };
+        var panel = new SceneObject("panel", app) { Rect = new RectF(0, 0, 720, 1280), Layer = 5 };
+        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.5f);
+        panel.AddComponent<Button>();
+        new SceneObject("after", app) { Rect = new RectF(0, 0, 100, 100) }.AddComponent<Image>();
+        var ads = new SceneObject("ads") { Rect = new RectF(10, 10, 100, 100), Layer = 3 };
+        ads.AddComponent<Button>();
+        ads.AddComponent<Image>();
+        var top = new SceneObject("top") { Rect = new RectF(20, 20, 50, 50), Layer = 9 }.AddComponent<Image>();
+        world.World.Add(top.Owner);
+        world.World.Add(ads);
+        world.World.Add(app);
+        world.Frames(1);
+
+        // The app's own objects, then the root of layer 3, then the panel, then the root of layer 9.
+        var order = new List<string>();
+        foreach (var command in world.World.DrawList.Commands)
+        {
+            order.Add(((Component)command.Source!).Owner.Name);
+        }
+
+        Assert.Equal(["after", "ads", "panel", "top"], order);
+        Assert.Same(panel, world.World.Input.HitTest(50, 50));
+        panel.Hide();
+        Assert.Same(ads, world.World.Input.HitTest(50, 50));
+    }
+
+    [Fact]
     public void A_tap_clicks_the_topmost_shown_control_only_when_released_over_it()
     {
         using var world = new TestWorld();

@@ -99,6 +99,7 @@ public class KeyShortcutsTests
     {
         using var game = new GameFixture(Fixtures.Content(4));
         var panel = game.Parts.Keys.Panel;
+        game.Frames(60);
         foreach (var (width, height) in new[] { (340, 680), (1280, 720) })
         {
             Screen.SetSize(width, height);
@@ -108,13 +109,43 @@ public class KeyShortcutsTests
             var card = game.Parts.Keys.Card.WorldRect;
             Assert.True(card.X >= 0 && card.Y >= 0 && card.Right <= Canvas.Width && card.Bottom <= Canvas.Height, "the card leaves the canvas: " + card);
 
-            // Nothing beneath takes the pointer while it is open.
+            // Nothing beneath takes the pointer while it is open, the ads' banner included, which it
+            // shades with the rest.
             var play = game.Parts.Bar.Play.Owner.WorldRect;
             Assert.Same(panel, game.TestWorld.World.Input.HitTest(play.X + play.Width / 2, play.Y + play.Height / 2));
+            var banner = Assert.Single(game.TestWorld.World.FindByPathTail("Ads/Banner"));
+            Assert.True(banner.IsShownInHierarchy, "the banner should be up by now");
+            var strip = banner.WorldRect;
+            Assert.Same(panel, game.TestWorld.World.Input.HitTest(strip.X + strip.Width / 2, strip.Y + strip.Height / 2));
+            Assert.True(LastDrawn(game, banner) < FirstDrawn(game, panel), "the banner is drawn over the list of keys");
             game.TestWorld.World.Input.Click(panel);
             game.Frames(1);
             Assert.False(panel.IsShown);
         }
+    }
+
+    private static int FirstDrawn(GameFixture game, SceneObject node) => DrawnAt(game, node).Min();
+
+    private static int LastDrawn(GameFixture game, SceneObject node) => DrawnAt(game, node).Max();
+
+    /// <summary>Where in the frame's draw list <paramref name="node"/> and what it holds were drawn.</summary>
+    private static List<int> DrawnAt(GameFixture game, SceneObject node)
+    {
+        var at = new List<int>();
+        var commands = game.TestWorld.World.DrawList.Commands;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            for (var owner = (commands[i].Source as Component)?.Owner; owner != null; owner = owner.Parent)
+            {
+                if (owner == node)
+                {
+                    at.Add(i);
+                    break;
+                }
+            }
+        }
+
+        return at;
     }
 
     /// <summary>Presses the keys one after another, a frame each, and lets them go (in the same frame for a chord ending in "!").</summary>
@@ -196,6 +227,15 @@ public class KeyShortcutsTests
         }
 
         Assert.Equal(!global::Orvo.Audio.Data.instance.enableMusic, player.musicPlayer.Mute);
+
+        // The bar's speaker is crossed out while the music is off, playing or not.
+        var crossed = false;
+        foreach (var command in game.TestWorld.World.DrawList.Commands)
+        {
+            crossed |= command.Source is Posebox.UI.MusicOffMark && command.Kind == DrawKind.Line;
+        }
+
+        Assert.Equal(!global::Orvo.Audio.Data.instance.enableMusic, crossed);
         if (!global::Orvo.Audio.Data.instance.enableMusic)
         {
             notes.Add("music off");

@@ -12,6 +12,9 @@ public static partial class AdNetwork
 {
     private static AdOverlay? _overlay;
 
+    /// <summary>The layer the ads are drawn in, over the app; a panel that must cover the banner too sits above it.</summary>
+    public const int Layer = 100;
+
     public static AdSettings Settings { get; private set; } = new();
 
     public static bool Initialized { get; private set; }
@@ -57,7 +60,7 @@ public static partial class AdNetwork
         var world = World.Current ?? throw new InvalidOperationException("the ad network needs a running world");
         if (_overlay == null || _overlay.IsDestroyed)
         {
-            var root = new SceneObject("Ads") { Layer = 100, SurvivesSceneLoads = true, Rect = new RectF(0, 0, 720, 1280) };
+            var root = new SceneObject("Ads") { Layer = Layer, SurvivesSceneLoads = true, Rect = new RectF(0, 0, 720, 1280) };
             _overlay = root.AddComponent<AdOverlay>();
             world.Add(root);
         }

@@ -28,6 +28,7 @@ public sealed class Input
     private bool _anyDown;
     private readonly PointerEvent _event = new();
     private readonly List<IPointerTarget> _targets = new();
+    private readonly LiftedNodes _lifted = new();
     private SceneObject? _pressed;
     private SceneObject? _scrolling;
     private float _pressX;
@@ -111,11 +112,16 @@ public sealed class Input
     public SceneObject? HitTest(float x, float y)
     {
         SceneObject? hit = null;
-        for (var i = 0; i < _world.Roots.Count; i++)
+        var everywhere = new RectF(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+        var roots = _world.Roots;
+        _lifted.Clear();
+        for (var i = 0; i < roots.Count; i++)
         {
-            HitTest(_world.Roots[i], x, y, 0, 0, new RectF(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2), CanvasTransform.Identity, ref hit);
+            HitLiftedBelow(roots[i].Layer, x, y, ref hit);
+            HitTest(roots[i], x, y, 0, 0, everywhere, CanvasTransform.Identity, roots[i].Layer, _lifted, ref hit);
         }
 
+        HitLiftedBelow(int.MaxValue, x, y, ref hit);
         return hit;
     }
 
@@ -360,8 +366,17 @@ public sealed class Input
         }
     }
 
-    // Objects are hit where Layout draws them: the transform scales them as it scales their drawing.
-    private static void HitTest(SceneObject node, float x, float y, float originX, float originY, RectF clip, CanvasTransform transform, ref SceneObject? hit)
+    private void HitLiftedBelow(int layer, float x, float y, ref SceneObject? hit)
+    {
+        while (_lifted.TakeBelow(layer, out var lifted))
+        {
+            HitTest(lifted.Node, x, y, lifted.OriginX, lifted.OriginY, lifted.Clip, lifted.Transform, lifted.Node.Layer, null, ref hit);
+        }
+    }
+
+    // Objects are hit where Layout draws them: the transform scales them as it scales their drawing,
+    // and an object above its root's layer is hit in that layer's turn.
+    private static void HitTest(SceneObject node, float x, float y, float originX, float originY, RectF clip, CanvasTransform transform, int layer, LiftedNodes? lifted, ref SceneObject? hit)
     {
         if (!node.IsShown || node.IsDestroyed)
         {
@@ -408,7 +423,14 @@ public sealed class Input
 
         foreach (var child in node.Children)
         {
-            HitTest(child, x, y, rect.X, rect.Y, clip, childTransform, ref hit);
+            if (lifted != null && child.Layer > layer)
+            {
+                // Drawn unclipped in its layer's turn, so hit so too.
+                lifted.Add(new LiftedNode(child, 1f, rect.X, rect.Y, new RectF(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2), childTransform));
+                continue;
+            }
+
+            HitTest(child, x, y, rect.X, rect.Y, clip, childTransform, layer, lifted, ref hit);
         }
     }
 }

@@ -30,7 +30,11 @@ public sealed class SceneObject
     /// <summary>Layout rectangle relative to the parent's top-left, in canvas units.</summary>
     public RectF Rect { get; set; }
 
-    /// <summary>For roots: higher layers draw over lower ones and take the pointer first (ads over the app).</summary>
+    /// <summary>
+    /// Higher layers draw over lower ones and take the pointer first (ads over the app). An object
+    /// below a root, given a layer above its root's, is drawn and hit in that layer's turn, where its
+    /// parent places it: a panel of the app that must cover the ads' banner too.
+    /// </summary>
     public int Layer { get; set; }
 
     /// <summary>Kept when another scene is loaded.</summary>

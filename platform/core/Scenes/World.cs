@@ -9,6 +9,7 @@ namespace Platform;
 public sealed class World
 {
     private readonly List<SceneObject> _roots = new();
+    private readonly LiftedNodes _lifted = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Action> _endOfFrame = new();
     private readonly List<Action> _endOfFrameRunning = new();
@@ -415,10 +416,7 @@ public sealed class World
         Tweens.Run();
 
         DrawList.Clear();
-        foreach (var root in _roots)
-        {
-            Layout.Draw(root, DrawList, 1f);
-        }
+        Layout.Draw(_roots, DrawList, _lifted);
 
         RunEndOfFrame();
 

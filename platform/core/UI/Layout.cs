@@ -8,16 +8,41 @@ namespace Platform;
 /// camera zooms what is below its object (see <see cref="CanvasTransform"/>). Renderers are the
 /// exception: they paint where their transforms place them (see <see cref="Renderer"/>). A component
 /// that fails while drawing is left out of the frame, and said with its object's path the first
-/// time it fails; the rest of the frame is drawn.
+/// time it fails; the rest of the frame is drawn. An object whose layer is above its root's is drawn
+/// in that layer's turn, over the roots below it and unclipped (see <see cref="SceneObject.Layer"/>).
 /// </summary>
 public static class Layout
 {
     // Components whose drawing failed and was said; a failure every frame is said once.
     private static readonly ConditionalWeakTable<Component, object> Failed = new();
 
-    public static void Draw(SceneObject node, DrawList list, float alpha) => Draw(node, list, alpha, 0, 0, CanvasTransform.Identity);
+    public static void Draw(SceneObject node, DrawList list, float alpha) => Draw(node, list, alpha, 0, 0, CanvasTransform.Identity, node.Layer, null);
 
-    private static void Draw(SceneObject node, DrawList list, float alpha, float originX, float originY, CanvasTransform transform)
+    /// <summary>
+    /// Draws the roots in their order, each object whose layer is above its root's in that layer's
+    /// turn: after the roots of its layer and below, before those above.
+    /// </summary>
+    internal static void Draw(IReadOnlyList<SceneObject> roots, DrawList list, LiftedNodes lifted)
+    {
+        lifted.Clear();
+        for (var i = 0; i < roots.Count; i++)
+        {
+            DrawLiftedBelow(roots[i].Layer, list, lifted);
+            Draw(roots[i], list, 1f, 0, 0, CanvasTransform.Identity, roots[i].Layer, lifted);
+        }
+
+        DrawLiftedBelow(int.MaxValue, list, lifted);
+    }
+
+    private static void DrawLiftedBelow(int layer, DrawList list, LiftedNodes pending)
+    {
+        while (pending.TakeBelow(layer, out var lifted))
+        {
+            Draw(lifted.Node, list, lifted.Alpha, lifted.OriginX, lifted.OriginY, lifted.Transform, lifted.Node.Layer, null);
+        }
+    }
+
+    private static void Draw(SceneObject node, DrawList list, float alpha, float originX, float originY, CanvasTransform transform, int layer, LiftedNodes? lifted)
     {
         if (!node.IsShown || node.IsDestroyed)
         {
@@ -77,7 +102,13 @@ public static class Layout
         {
             for (var i = 0; i < children.Count; i++)
             {
-                Draw(children[i], list, alpha, rect.X, rect.Y, childTransform);
+                if (lifted != null && children[i].Layer > layer)
+                {
+                    lifted.Add(new LiftedNode(children[i], alpha, rect.X, rect.Y, default, childTransform));
+                    continue;
+                }
+
+                Draw(children[i], list, alpha, rect.X, rect.Y, childTransform, layer, lifted);
             }
         }
 
