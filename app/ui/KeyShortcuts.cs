@@ -28,7 +28,7 @@ public sealed class KeyShortcuts : Behaviour
         ("+ / -", "volume up / down 5 %"),
         ("Tab", "test screen or list"),
         ("Arrows, W A S D", "pose (test screen)"),
-        ("Media keys", "play, pause, stop, next, previous"),
+        ("Media keys", "play, pause, next, previous"),
         ("F1 or ?", "this list of keys"),
         ("Ctrl+Q", "quit"),
     ];
