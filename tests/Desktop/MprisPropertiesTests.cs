@@ -85,7 +85,7 @@ public class MprisPropertiesTests
     public void Every_property_of_both_interfaces_is_readable_and_no_other()
     {
         var controls = new MediaControls { QuitHandler = () => { } };
-        var identity = new MprisIdentity("posebox", "Posebox", "posebox");
+        var identity = new MprisIdentity("posebox", "Posebox", "posebox", "posebox");
 
         var player = MprisProperties.AllPlayer(Song, 7_000_000);
         var root = MprisProperties.AllRoot(identity, controls);
