@@ -20,7 +20,8 @@ internal static class MprisIntrospection
         """u8.ToArray();
 
     // The player plays at one speed: Rate takes only 1.0. The place in the song changes every
-    // frame, so it is never announced; clients read it, and hear of jumps through Seeked.
+    // frame and CanControl never does, so neither is announced: clients read the place when they
+    // need it and hear of jumps through Seeked.
     public static ReadOnlyMemory<byte> Player { get; } =
         """
         <interface name="org.mpris.MediaPlayer2.Player">

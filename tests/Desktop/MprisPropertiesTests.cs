@@ -100,6 +100,18 @@ public class MprisPropertiesTests
         Assert.False(MprisProperties.TryParseLoop("Forever", out _));
     }
 
+    [Theory]
+    [InlineData("music-b", "Posebox (music-b)")]
+    [InlineData("", "Posebox (4242)")]                // a data folder at the root has no name to show
+    public void A_copy_that_finds_the_name_taken_names_itself_by_its_process_and_shows_its_data_folder(string copy, string identity)
+    {
+        var first = new MprisIdentity("posebox", "Posebox", "posebox", copy);
+
+        var other = first.ForAnotherCopy(4242);
+
+        Assert.Equal(("org.mpris.MediaPlayer2.posebox.instance4242", identity, "posebox"), (other.BusName, other.Identity, other.DesktopEntry));
+    }
+
     private static Dictionary<string, VariantValue> Entries(VariantValue dictionary)
     {
         var entries = new Dictionary<string, VariantValue>();
