@@ -113,7 +113,9 @@ public static class AppRunner
         var media = MediaControls.Shared;
         media.QuitHandler = host.World.RequestQuit;
         media.RaiseHandler = window != null ? window.Raise : null;
-        using var mpris = MprisService.Start(media, new MprisIdentity("posebox", WindowTitleFollower.AppName, "posebox"));
+        // A second copy runs on another data folder, and the folder's name is what a panel shows to tell them apart.
+        var copy = Path.GetFileName(Path.TrimEndingDirectorySeparator(App.DataFolder));
+        using var mpris = MprisService.Start(media, new MprisIdentity("posebox", WindowTitleFollower.AppName, "posebox", copy));
         using var trace = options.TraceFile != null ? TraceWriter.TryOpen(options.TraceFile, host.World, host.Clock) : null;
         Func<string, bool>? screenshot = window == null ? null : path =>
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvo;
 using Platform;
 using Posebox.Scenes;
 using Posebox.UI;
@@ -7,6 +8,11 @@ using Posebox.UI;
 /// The player as the desktop's media controls see it (the panel's player, headset buttons,
 /// playerctl): each frame it publishes the song, what plays and what can be asked, and it carries
 /// out what they ask through the transport, as taps on the music bar.
+/// <para>
+/// While a message, the timing screen or an advert covers the app, a call is dropped as a tap or
+/// a key is: kept for later, it would act by surprise once the cover goes. Raise and Quit are the
+/// media controls' own and still act.
+/// </para>
 /// </summary>
 public sealed class NowPlaying : Behaviour, IMediaPlayer
 {
@@ -16,6 +22,12 @@ public sealed class NowPlaying : Behaviour, IMediaPlayer
     /// <summary>The music bar's volume, which the media controls read and set; without it they see full volume.</summary>
     public VolumeControl? volume;
     public Slider progress = null!;
+
+    /// <summary>The message panel, which covers the app while it is shown.</summary>
+    public SceneObject? messagePanel;
+
+    /// <summary>The timing screen, which covers the app while it is shown.</summary>
+    public SceneObject? timingPanel;
 
     /// <summary>Per character, its background picture or null; the song's art.</summary>
     public IReadOnlyList<Sprite?> backgrounds = [];
@@ -84,6 +96,11 @@ public sealed class NowPlaying : Behaviour, IMediaPlayer
 
     public void Apply(in MediaCommand command)
     {
+        if (IsCovered())
+        {
+            return;
+        }
+
         switch (command.Kind)
         {
             case MediaCommandKind.Play:
@@ -123,6 +140,13 @@ public sealed class NowPlaying : Behaviour, IMediaPlayer
                 break;
             case MediaCommandKind.SetVolume:
                 volume?.SetPercent((int)Math.Round(command.Level * 100));
+
+                // With the music off the volume reads 0; asking for one to hear is asking for the music.
+                if (command.Level > 0 && !Audio.Data.instance.enableMusic)
+                {
+                    Audio.instance.ChangeMusic(true);
+                }
+
                 break;
             case MediaCommandKind.SetLoop:
                 // Without loop the list already starts over after its last song, which is what a
@@ -161,11 +185,24 @@ public sealed class NowPlaying : Behaviour, IMediaPlayer
             CanGoPrevious = canMove,
             Shuffle = player.suffle.Value,
             Loop = player.loop.Value ? MediaLoop.Track : MediaLoop.None,
-            Volume = volume != null ? volume.Percent / 100.0 : 1,
+            Volume = HeardVolume(),
         };
     }
 
     private Track Current() => _tracks[player.charId.Value];
+
+    private bool IsCovered() => messagePanel?.IsShown == true || timingPanel?.IsShown == true || AdNetwork.IsShowing;
+
+    /// <summary>The volume the song is heard at: none while the music switch is off.</summary>
+    private double HeardVolume()
+    {
+        if (!Audio.Data.instance.enableMusic)
+        {
+            return 0;
+        }
+
+        return volume != null ? volume.Percent / 100.0 : 1;
+    }
 
     /// <summary>Whether the current character's song is the one loaded, so its place means something.</summary>
     private bool IsLoaded()

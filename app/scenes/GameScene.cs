@@ -243,6 +243,8 @@ public static class GameScene
             volume = bar.Volume,
             progress = bar.Time,
             backgrounds = content.Backgrounds,
+            messagePanel = message.Panel,
+            timingPanel = timing.Owner,
         });
         return parts;
     }

@@ -19,7 +19,9 @@ internal static class MprisIntrospection
 
         """u8.ToArray();
 
-    // Rate is read only: the player plays at one speed.
+    // The player plays at one speed: Rate takes only 1.0. The place in the song changes every
+    // frame and CanControl never does, so neither is announced: clients read the place when they
+    // need it and hear of jumps through Seeked.
     public static ReadOnlyMemory<byte> Player { get; } =
         """
         <interface name="org.mpris.MediaPlayer2.Player">
@@ -44,11 +46,13 @@ internal static class MprisIntrospection
           </signal>
           <property name="PlaybackStatus" type="s" access="read"/>
           <property name="LoopStatus" type="s" access="readwrite"/>
-          <property name="Rate" type="d" access="read"/>
+          <property name="Rate" type="d" access="readwrite"/>
           <property name="Shuffle" type="b" access="readwrite"/>
           <property name="Metadata" type="a{sv}" access="read"/>
           <property name="Volume" type="d" access="readwrite"/>
-          <property name="Position" type="x" access="read"/>
+          <property name="Position" type="x" access="read">
+            <annotation name="org.freedesktop.DBus.Property.EmitsChangedSignal" value="false"/>
+          </property>
           <property name="MinimumRate" type="d" access="read"/>
           <property name="MaximumRate" type="d" access="read"/>
           <property name="CanGoNext" type="b" access="read"/>
@@ -56,7 +60,9 @@ internal static class MprisIntrospection
           <property name="CanPlay" type="b" access="read"/>
           <property name="CanPause" type="b" access="read"/>
           <property name="CanSeek" type="b" access="read"/>
-          <property name="CanControl" type="b" access="read"/>
+          <property name="CanControl" type="b" access="read">
+            <annotation name="org.freedesktop.DBus.Property.EmitsChangedSignal" value="false"/>
+          </property>
         </interface>
 
         """u8.ToArray();

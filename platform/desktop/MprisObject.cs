@@ -20,8 +20,16 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
     public static readonly TimeSpan CallLimit = TimeSpan.FromSeconds(5);
 
     private int _unanswered;
+    private MprisIdentity _identity = identity;
 
     public string Path => ObjectPath;
+
+    /// <summary>The names the object answers with; they change only before the bus name is taken.</summary>
+    public MprisIdentity Identity
+    {
+        get => Volatile.Read(ref _identity);
+        set => Volatile.Write(ref _identity, value);
+    }
 
     /// <summary>Waits, at most <paramref name="limit"/>, until every call handed to the main thread is answered: a Quit's answer goes out before the bus is left.</summary>
     public bool WaitForAnswers(TimeSpan limit) => SpinWait.SpinUntil(() => Volatile.Read(ref _unanswered) == 0, limit);
@@ -92,7 +100,7 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
             }
 
             case "OpenUri" when player && signature == "s":
-                context.ReplyError("org.freedesktop.DBus.Error.NotSupported", identity.Identity + " opens no URIs: it plays its own songs");
+                context.ReplyError("org.freedesktop.DBus.Error.NotSupported", Identity.Identity + " opens no URIs: it plays its own songs");
                 break;
             default:
                 context.ReplyUnknownMethodError();
@@ -129,7 +137,7 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
                 switch (iface)
                 {
                     case MprisProperties.RootInterface:
-                        all = MprisProperties.AllRoot(identity, controls);
+                        all = MprisProperties.AllRoot(Identity, controls);
                         break;
                     case MprisProperties.PlayerInterface:
                         all = MprisProperties.AllPlayer(controls.State, controls.PositionMicros);
@@ -160,9 +168,9 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
         value = default;
         return iface switch
         {
-            MprisProperties.RootInterface => MprisProperties.TryGetRoot(name, identity, controls, out value),
+            MprisProperties.RootInterface => MprisProperties.TryGetRoot(name, Identity, controls, out value),
             MprisProperties.PlayerInterface => MprisProperties.TryGetPlayer(name, controls.State, controls.PositionMicros, out value),
-            "" => MprisProperties.TryGetRoot(name, identity, controls, out value)
+            "" => MprisProperties.TryGetRoot(name, Identity, controls, out value)
                 || MprisProperties.TryGetPlayer(name, controls.State, controls.PositionMicros, out value),
             _ => false,
         };
@@ -202,6 +210,25 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
             // Below 0 is silence and above 1 is full volume: the app's volume goes no higher.
             Run(context, MediaCommand.SetVolume(Math.Clamp(value.GetDouble(), 0, 1)));
         }
+        else if (player && name == "Rate")
+        {
+            if (value.Type != VariantValueType.Double)
+            {
+                context.ReplyError(InvalidArgs, "Rate is a number");
+                return;
+            }
+
+            // The player plays at one speed, so any rate but 0 leaves it as it is; 0 is a pause,
+            // as the interface asks of a player that is given it.
+            if (value.GetDouble() == 0)
+            {
+                Run(context, MediaCommand.Of(MediaCommandKind.Pause));
+            }
+            else
+            {
+                ReplyDone(context);
+            }
+        }
         else if (TryGet(iface, name, out _))
         {
             context.ReplyError(PropertyReadOnly, name + " is read only");
@@ -224,6 +251,12 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
         }
     }
 
+    private static void ReplyDone(MethodContext context)
+    {
+        using var writer = context.CreateReplyWriter(null);
+        context.Reply(writer.CreateMessage());
+    }
+
     /// <summary>Hands <paramref name="command"/> to the main thread; the call is answered when it has run.</summary>
     private void Run(MethodContext context, MediaCommand command)
     {
@@ -239,12 +272,11 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
             var done = await controls.RunAsync(command, CallLimit).ConfigureAwait(false);
             if (done)
             {
-                using var writer = context.CreateReplyWriter(null);
-                context.Reply(writer.CreateMessage());
+                ReplyDone(context);
             }
             else
             {
-                context.ReplyError("org.freedesktop.DBus.Error.Timeout", identity.Identity + " did not take up " + command.Kind + " within " + CallLimit.TotalSeconds + " s");
+                context.ReplyError("org.freedesktop.DBus.Error.Timeout", Identity.Identity + " did not take up " + command.Kind + " within " + CallLimit.TotalSeconds + " s");
             }
         }
         catch (Exception e)

@@ -7,74 +7,69 @@ namespace Platform.Desktop;
 /// player, headset buttons, playerctl) show and drive it. Calls arrive on the bus's thread and go
 /// to the main thread through <see cref="MediaControls"/>; changes of the published state go out
 /// as PropertiesChanged and Seeked signals.
+/// <para>
+/// The bus is joined from a task of its own, so a bus that is slow or never answers holds up no
+/// frame; one that goes away is joined again when it is back, trying at growing intervals of at
+/// most <see cref="LastRetry"/>. The log says once that the app is off the bus and once that it is
+/// on it again, however many tries lie between.
+/// </para>
 /// </summary>
 public sealed class MprisService : IDisposable
 {
-    /// <summary>How long start-up waits for the bus before going on without it.</summary>
+    /// <summary>How long one try waits for the bus to take the app on before it gives up.</summary>
     public static readonly TimeSpan ConnectLimit = TimeSpan.FromSeconds(3);
 
-    /// <summary>How long leaving the bus waits for the answers of calls already carried out.</summary>
+    public static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(250);
+
+    public static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long leaving the bus waits for the answers of calls already carried out, and then for the joining task to end.</summary>
     private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(1);
 
-    private readonly DBusConnection _connection;
+    private readonly string _address;
     private readonly MediaControls _controls;
     private readonly MprisIdentity _identity;
     private readonly Action<MediaState, MediaState> _onChanged;
     private readonly Action<long> _onSeeked;
-    private readonly MprisObject _object;
-    private volatile bool _disposed;
+    private readonly CancellationTokenSource _stop = new();
+    private Task _staying = Task.CompletedTask;
+    private volatile Joined? _joined;
+    private bool _disposed;
 
-    private MprisService(DBusConnection connection, MediaControls controls, MprisIdentity identity)
+    private MprisService(string address, MediaControls controls, MprisIdentity identity)
     {
-        _connection = connection;
+        _address = address;
         _controls = controls;
         _identity = identity;
         _onChanged = EmitChanged;
         _onSeeked = EmitSeeked;
-        _object = new MprisObject(controls, identity);
     }
 
-    /// <summary>The name the app holds on the bus: the identity's, or one for this instance when another copy holds that.</summary>
-    public string BusName { get; private set; } = "";
+    /// <summary>The name the app holds on the bus now, or empty while it is not on it.</summary>
+    public string BusName => _joined?.Object.Identity.BusName ?? "";
 
     /// <summary>
     /// Puts the app on the session bus at <paramref name="address"/> (by default the session's,
-    /// from DBUS_SESSION_BUS_ADDRESS). Without a bus, or when it does not answer within
-    /// <see cref="ConnectLimit"/>, it writes one info line and returns null; the app goes on.
+    /// from DBUS_SESSION_BUS_ADDRESS) and keeps it there, without waiting for the bus. Without a
+    /// bus address it writes one info line and returns null; the app goes on.
     /// </summary>
     public static MprisService? Start(MediaControls controls, MprisIdentity identity, string? address = null)
     {
-        var noService = identity.Identity + " is not offered to the desktop's media controls";
         address ??= DBusAddress.Session;
         if (string.IsNullOrEmpty(address))
         {
-            Log.Info("No session bus (DBUS_SESSION_BUS_ADDRESS is not set): " + noService);
+            Log.Info("No session bus (DBUS_SESSION_BUS_ADDRESS is not set): " + NotOffered(identity));
             return null;
         }
 
-        var service = new MprisService(new DBusConnection(address), controls, identity);
-        try
-        {
-            var connecting = service.ConnectAsync();
-            if (!connecting.Wait(ConnectLimit))
-            {
-                throw new TimeoutException("no answer within " + ConnectLimit.TotalSeconds + " s");
-            }
-        }
-        catch (Exception e)
-        {
-            service.Dispose();
-            var reason = e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message;
-            Log.Info("The session bus could not be reached (" + reason + "): " + noService);
-            return null;
-        }
-
+        var service = new MprisService(address, controls, identity);
         controls.Changed += service._onChanged;
         controls.Seeked += service._onSeeked;
-        Log.Info("Media controls: " + identity.Identity + " is on the session bus as " + service.BusName);
+        service._staying = Task.Run(service.StayOnBusAsync);
         return service;
     }
 
+    /// <summary>Leaves the bus (main thread), once the answers of calls already carried out, a Quit's among them, have gone out.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -85,39 +80,108 @@ public sealed class MprisService : IDisposable
         _disposed = true;
         _controls.Changed -= _onChanged;
         _controls.Seeked -= _onSeeked;
-        _object.WaitForAnswers(AnswerLimit);
-        _connection.Dispose();
+        _joined?.Object.WaitForAnswers(AnswerLimit);
+        _stop.Cancel();
+        _staying.Wait(AnswerLimit);
+        _stop.Dispose();
     }
 
-    private async Task ConnectAsync()
+    private static string NotOffered(MprisIdentity identity) => identity.Identity + " is not offered to the desktop's media controls";
+
+    private async Task StayOnBusAsync()
     {
-        await _connection.ConnectAsync().ConfigureAwait(false);
-        _connection.AddMethodHandler(_object);
+        var retry = FirstRetry;
+        var wanted = _identity;
+        var everOn = false;
 
-        // A second copy of the app (another data folder) takes a name of its own, as MPRIS asks.
-        var name = _identity.BusName;
-        if (!await _connection.TryRequestNameAsync(name, RequestNameOptions.None).ConfigureAwait(false))
+        // Whether the log already says the app is off the bus: later failed tries add nothing.
+        var saidOff = false;
+        while (!_stop.IsCancellationRequested)
         {
-            name = _identity.BusName + ".instance" + Environment.ProcessId;
-            await _connection.RequestNameAsync(name, RequestNameOptions.None).ConfigureAwait(false);
-        }
+            var connection = new DBusConnection(_address);
+            try
+            {
+                var join = JoinAsync(connection, wanted);
 
-        BusName = name;
-        _ = WatchForLoss();
+                // A try given up on ends when its connection is disposed; how it failed then says nothing new.
+                _ = join.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                var joined = await join.WaitAsync(ConnectLimit, _stop.Token).ConfigureAwait(false);
+
+                // A later join asks for the same names, so a panel keeps finding each copy where it was.
+                wanted = joined.Object.Identity;
+                _joined = joined;
+                _controls.Report("Media controls: " + wanted.Identity + " is on the session bus " + (everOn ? "again " : "") + "as " + wanted.BusName);
+                everOn = true;
+                saidOff = false;
+                retry = FirstRetry;
+
+                var reason = await connection.DisconnectedAsync().WaitAsync(_stop.Token).ConfigureAwait(false);
+                _joined = null;
+                _controls.Report("The session bus went away (" + (reason?.Message ?? "closed") + "): " + NotOffered(wanted) + " until it is back");
+                saidOff = true;
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                if (!saidOff)
+                {
+                    var why = e is TimeoutException ? "no answer within " + ConnectLimit.TotalSeconds + " s" : e.GetBaseException().Message;
+                    _controls.Report("The session bus could not be reached (" + why + "): " + NotOffered(wanted) + " until it can be");
+                    saidOff = true;
+                }
+            }
+            finally
+            {
+                _joined = null;
+                connection.Dispose();
+            }
+
+            try
+            {
+                await Task.Delay(retry, _stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            retry = TimeSpan.FromTicks(Math.Min(retry.Ticks * 2, LastRetry.Ticks));
+        }
     }
 
-    private async Task WatchForLoss()
+    /// <summary>Connects, serves the player object and takes <paramref name="wanted"/>'s bus name, or one of its own when another copy holds that.</summary>
+    private async Task<Joined> JoinAsync(DBusConnection connection, MprisIdentity wanted)
     {
-        var reason = await _connection.DisconnectedAsync().ConfigureAwait(false);
-        if (!_disposed)
+        await connection.ConnectAsync().ConfigureAwait(false);
+
+        // The object is served before the name is taken, so a client that sees the name can call at once.
+        var player = new MprisObject(_controls, wanted);
+        connection.AddMethodHandler(player);
+        if (!await connection.TryRequestNameAsync(wanted.BusName, RequestNameOptions.None).ConfigureAwait(false))
         {
-            _controls.Report("The session bus went away (" + (reason?.Message ?? "closed") + "): " + _identity.Identity + " is no longer offered to the desktop's media controls");
+            if (wanted != _identity)
+            {
+                throw new InvalidOperationException(wanted.BusName + " is taken");
+            }
+
+            player.Identity = _identity.ForAnotherCopy(Environment.ProcessId);
+            await connection.RequestNameAsync(player.Identity.BusName, RequestNameOptions.None).ConfigureAwait(false);
         }
+
+        return new Joined(connection, player);
     }
 
     /// <summary>On the main thread, when the published state changed: PropertiesChanged with the player's properties that did.</summary>
     private void EmitChanged(MediaState before, MediaState now)
     {
+        if (_joined is not { } joined)
+        {
+            return;
+        }
+
         var names = MprisProperties.ChangedNames(before, now);
         if (names.Count == 0)
         {
@@ -131,20 +195,41 @@ public sealed class MprisService : IDisposable
             changed.Add(name, value);
         }
 
-        using var writer = _connection.GetMessageWriter();
-        writer.WriteSignalHeader(null, MprisObject.ObjectPath, "org.freedesktop.DBus.Properties", "PropertiesChanged", "sa{sv}as");
-        writer.WriteString(MprisProperties.PlayerInterface);
-        writer.WriteDictionary(changed);
-        writer.WriteArray(System.Array.Empty<string>());
-        _connection.TrySendMessage(writer.CreateMessage());
+        try
+        {
+            using var writer = joined.Connection.GetMessageWriter();
+            writer.WriteSignalHeader(null, MprisObject.ObjectPath, "org.freedesktop.DBus.Properties", "PropertiesChanged", "sa{sv}as");
+            writer.WriteString(MprisProperties.PlayerInterface);
+            writer.WriteDictionary(changed);
+            writer.WriteArray(System.Array.Empty<string>());
+            joined.Connection.TrySendMessage(writer.CreateMessage());
+        }
+        catch (ObjectDisposedException)
+        {
+            // The bus went away since the check; the joining task says so.
+        }
     }
 
     /// <summary>On the main thread, when the place in the song jumped: Seeked with the new place in µs.</summary>
     private void EmitSeeked(long positionMicros)
     {
-        using var writer = _connection.GetMessageWriter();
-        writer.WriteSignalHeader(null, MprisObject.ObjectPath, MprisProperties.PlayerInterface, "Seeked", "x");
-        writer.WriteInt64(positionMicros);
-        _connection.TrySendMessage(writer.CreateMessage());
+        if (_joined is not { } joined)
+        {
+            return;
+        }
+
+        try
+        {
+            using var writer = joined.Connection.GetMessageWriter();
+            writer.WriteSignalHeader(null, MprisObject.ObjectPath, MprisProperties.PlayerInterface, "Seeked", "x");
+            writer.WriteInt64(positionMicros);
+            joined.Connection.TrySendMessage(writer.CreateMessage());
+        }
+        catch (ObjectDisposedException)
+        {
+            // As for PropertiesChanged.
+        }
     }
+
+    private sealed record Joined(DBusConnection Connection, MprisObject Object);
 }

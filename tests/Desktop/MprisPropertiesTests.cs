@@ -85,7 +85,7 @@ public class MprisPropertiesTests
     public void Every_property_of_both_interfaces_is_readable_and_no_other()
     {
         var controls = new MediaControls { QuitHandler = () => { } };
-        var identity = new MprisIdentity("posebox", "Posebox", "posebox");
+        var identity = new MprisIdentity("posebox", "Posebox", "posebox", "posebox");
 
         var player = MprisProperties.AllPlayer(Song, 7_000_000);
         var root = MprisProperties.AllRoot(identity, controls);
@@ -98,6 +98,18 @@ public class MprisPropertiesTests
         Assert.Equal((true, false, false), (root["CanQuit"].GetBool(), root["CanRaise"].GetBool(), root["HasTrackList"].GetBool()));
         Assert.False(MprisProperties.TryGetPlayer("Fullscreen", Song, 0, out _));
         Assert.False(MprisProperties.TryParseLoop("Forever", out _));
+    }
+
+    [Theory]
+    [InlineData("music-b", "Posebox (music-b)")]
+    [InlineData("", "Posebox (4242)")]                // a data folder at the root has no name to show
+    public void A_copy_that_finds_the_name_taken_names_itself_by_its_process_and_shows_its_data_folder(string copy, string identity)
+    {
+        var first = new MprisIdentity("posebox", "Posebox", "posebox", copy);
+
+        var other = first.ForAnotherCopy(4242);
+
+        Assert.Equal(("org.mpris.MediaPlayer2.posebox.instance4242", identity, "posebox"), (other.BusName, other.Identity, other.DesktopEntry));
     }
 
     private static Dictionary<string, VariantValue> Entries(VariantValue dictionary)

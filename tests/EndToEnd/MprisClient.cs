@@ -15,8 +15,13 @@ public sealed class MprisClient : IDisposable
     public const string Player = "org.mpris.MediaPlayer2.Player";
 
     private readonly DBusConnection _connection;
+    private readonly string _player;
 
-    private MprisClient(DBusConnection connection) => _connection = connection;
+    private MprisClient(DBusConnection connection, string player)
+    {
+        _connection = connection;
+        _player = player;
+    }
 
     /// <summary>Every PropertiesChanged heard: the interface and the changed values.</summary>
     public ConcurrentQueue<(string Interface, Dictionary<string, VariantValue> Changed)> Changes { get; } = new();
@@ -24,11 +29,12 @@ public sealed class MprisClient : IDisposable
     /// <summary>Every Seeked heard: the new place in µs.</summary>
     public ConcurrentQueue<long> Seeks { get; } = new();
 
-    public static async Task<MprisClient> ConnectAsync(string address)
+    /// <summary>A client of the player that holds <paramref name="player"/> on the bus at <paramref name="address"/>.</summary>
+    public static async Task<MprisClient> ConnectAsync(string address, string player = BusName)
     {
         var connection = new DBusConnection(address);
         await connection.ConnectAsync();
-        var client = new MprisClient(connection);
+        var client = new MprisClient(connection, player);
         await connection.AddMatchAsync(
             new MatchRule { Type = MessageType.Signal, Path = ObjectPath, Interface = "org.freedesktop.DBus.Properties", Member = "PropertiesChanged" },
             (Message message, object? _) =>
@@ -75,7 +81,7 @@ public sealed class MprisClient : IDisposable
     public Task SetPositionAsync(string trackId, long micros)
     {
         using var writer = _connection.GetMessageWriter();
-        writer.WriteMethodCallHeader(BusName, ObjectPath, Player, "SetPosition", "ox");
+        writer.WriteMethodCallHeader(_player, ObjectPath, Player, "SetPosition", "ox");
         writer.WriteObjectPath(trackId);
         writer.WriteInt64(micros);
         return _connection.CallMethodAsync(writer.CreateMessage());
@@ -84,7 +90,7 @@ public sealed class MprisClient : IDisposable
     public Task SetShuffleAsync(bool on)
     {
         using var writer = _connection.GetMessageWriter();
-        writer.WriteMethodCallHeader(BusName, ObjectPath, "org.freedesktop.DBus.Properties", "Set", "ssv");
+        writer.WriteMethodCallHeader(_player, ObjectPath, "org.freedesktop.DBus.Properties", "Set", "ssv");
         writer.WriteString(Player);
         writer.WriteString("Shuffle");
         writer.WriteVariantBool(on);
@@ -109,7 +115,7 @@ public sealed class MprisClient : IDisposable
     private MessageBuffer Message(string iface, string member, string? signature, params string[] args)
     {
         using var writer = _connection.GetMessageWriter();
-        writer.WriteMethodCallHeader(BusName, ObjectPath, iface, member, signature);
+        writer.WriteMethodCallHeader(_player, ObjectPath, iface, member, signature);
         foreach (var arg in args)
         {
             writer.WriteString(arg);

@@ -9,6 +9,7 @@ namespace Posebox.Tests.EndToEnd;
 public sealed class PrivateBus : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan ToolLimit = TimeSpan.FromSeconds(20);
 
     private readonly Process _daemon;
 
@@ -24,8 +25,15 @@ public sealed class PrivateBus : IDisposable
     public static bool Available =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "dbus-daemon")));
 
-    /// <summary>Starts the daemon and waits, at most 10 s, for the address it prints.</summary>
-    public static PrivateBus Start()
+    /// <summary>A Unix socket path of its own, where a bus can be started, ended and started again.</summary>
+    public static string NewAddress() => "unix:path=" + Path.Combine(Path.GetTempPath(), "posebox-bus-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>
+    /// Starts the daemon and waits, at most 10 s, for the address it prints; with
+    /// <paramref name="address"/>, it listens there, and that is the address given out: the one it
+    /// prints names this daemon's id, which a daemon started there again would not have.
+    /// </summary>
+    public static PrivateBus Start(string? address = null)
     {
         var start = new ProcessStartInfo("dbus-daemon")
         {
@@ -38,6 +46,11 @@ public sealed class PrivateBus : IDisposable
             start.ArgumentList.Add(arg);
         }
 
+        if (address != null)
+        {
+            start.ArgumentList.Add("--address=" + address);
+        }
+
         var daemon = Process.Start(start)!;
         var line = daemon.StandardOutput.ReadLineAsync();
         if (!line.Wait(StartLimit) || string.IsNullOrWhiteSpace(line.Result))
@@ -47,7 +60,50 @@ public sealed class PrivateBus : IDisposable
             throw new InvalidOperationException("dbus-daemon printed no address within " + StartLimit.TotalSeconds + " s " + errors);
         }
 
-        return new PrivateBus(daemon, line.Result.Trim());
+        return new PrivateBus(daemon, address ?? line.Result.Trim());
+    }
+
+    /// <summary>
+    /// Runs a D-Bus tool (busctl, dbus-send, playerctl) against this bus, at most 20 s: its exit
+    /// code and what it printed on standard output and standard error.
+    /// </summary>
+    public (int ExitCode, string Output, string Errors) Run(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["DBUS_SESSION_BUS_ADDRESS"] = Address;
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(ToolLimit))
+        {
+            process.Kill();
+            process.WaitForExit();
+            throw new TimeoutException(tool + " " + string.Join(' ', args) + " did not finish within " + ToolLimit.TotalSeconds + " s");
+        }
+
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>As <see cref="Run"/>, for a call that must succeed: what it printed.</summary>
+    public string Succeed(string tool, params string[] args)
+    {
+        var (exit, output, errors) = Run(tool, args);
+        if (exit != 0)
+        {
+            throw new InvalidOperationException(tool + " " + string.Join(' ', args) + " failed (exit " + exit + "): " + errors);
+        }
+
+        return output;
     }
 
     public void Dispose() => Stop(_daemon);

@@ -174,6 +174,134 @@ public class NowPlayingTests
         Assert.Equal(percent / 100.0, Controls.State.Volume, 9);
     }
 
+    /// <summary>Turns the music switch over, as M or a tap on the switch does.</summary>
+    private static void SwitchMusic(GameFixture game)
+    {
+        var tap = Assert.Single(game.TestWorld.World.FindByPathTail("tglMusic"));
+        tap.GetComponent<Button>()!.Clicked.Invoke();
+        game.Frames(1);
+    }
+
+    [Fact]
+    public void With_the_music_off_the_volume_reads_0_while_the_status_stays_the_players()
+    {
+        using var game = new GameFixture(Fixtures.Content(3));
+        Ask(game, MediaCommand.SetVolume(0.6));
+        Tap(game, "play");
+        var changes = new List<(double Before, double Now)>();
+        void Heard(MediaState before, MediaState now) => changes.Add((before.Volume, now.Volume));
+        Controls.Changed += Heard;
+        try
+        {
+            SwitchMusic(game);
+            Assert.True(game.Player.musicPlayer.Mute);
+            Assert.Equal((MediaStatus.Playing, 0.0), (Controls.State.Status, Controls.State.Volume));
+            Assert.Equal(60, game.Parts.Bar.Volume.Percent);
+
+            SwitchMusic(game);
+            Assert.Equal((MediaStatus.Playing, 0.6), (Controls.State.Status, Controls.State.Volume));
+            Assert.Equal([(0.6, 0.0), (0.0, 0.6)], changes);
+        }
+        finally
+        {
+            Controls.Changed -= Heard;
+        }
+    }
+
+    [Theory]
+    [InlineData("a volume to hear turns the music on", 0.4, 40, true, 0.4)]
+    [InlineData("silence leaves it off", 0.0, 0, false, 0.0)]
+    public void A_volume_set_while_the_music_is_off_is_the_master_volume(string situation, double level, int percent, bool musicOn, double reads)
+    {
+        using var game = new GameFixture(Fixtures.Content(3));
+        SwitchMusic(game);
+
+        Ask(game, MediaCommand.SetVolume(level));
+
+        Assert.Equal(percent, game.Parts.Bar.Volume.Percent);
+        Assert.Equal(percent / 100f, game.TestWorld.World.Mixer!.MasterVolume, 3);
+        Assert.True(musicOn == global::Orvo.Audio.Data.instance.enableMusic, situation);
+        Assert.Equal(!musicOn, game.Player.musicPlayer.Mute);
+        Assert.Equal(reads, Controls.State.Volume, 9);
+    }
+
+    /// <summary>Covers the app as the user meets the cover; the action given back takes it away again.</summary>
+    private static Action Cover(GameFixture game, string cover)
+    {
+        switch (cover)
+        {
+            case "message":
+                game.Parts.Alerter.ShowAlert("Not now");
+                game.Frames(1);
+                return () => game.Parts.Message.Panel.GetComponent<Button>()!.Click();
+            case "timing screen":
+                game.Parts.Timing.Open();
+                game.Frames(1);
+                return game.Parts.Timing.Close;
+            case "advert":
+                // Past the pacing's first wait, with an interstitial loaded.
+                game.Frames(1, 46f);
+                AdsScript.showInterstitial();
+                Assert.True(AdNetwork.IsShowing);
+                return () =>
+                {
+                    game.Frames(1, 3.1f);
+                    game.TestWorld.World.Input.Click(Assert.Single(game.TestWorld.World.FindByPathTail("btnCloseInterstitial")));
+                };
+            default:
+                throw new ArgumentException(cover);
+        }
+    }
+
+    [Theory]
+    [InlineData("message")]
+    [InlineData("timing screen")]
+    [InlineData("advert")]
+    public void Under_a_cover_calls_are_answered_and_dropped_as_keys_are_while_raise_and_quit_still_act(string cover)
+    {
+        using var game = new GameFixture(Fixtures.Content(4, 10));
+        var raised = 0;
+        Controls.RaiseHandler = () => raised++;
+        Controls.QuitHandler = game.TestWorld.World.RequestQuit;
+        try
+        {
+            var uncover = Cover(game, cover);
+            var before = Outcome(game) + ", volume " + game.Parts.Bar.Volume.Percent;
+            MediaCommand[] calls =
+            [
+                MediaCommand.Of(MediaCommandKind.Play), MediaCommand.Of(MediaCommandKind.PlayPause), MediaCommand.Of(MediaCommandKind.Next),
+                MediaCommand.Of(MediaCommandKind.Previous), MediaCommand.Seek(3_000_000), MediaCommand.SetPosition(NowPlaying.TrackId(0), 4_000_000),
+                MediaCommand.SetShuffle(true), MediaCommand.SetLoop(MediaLoop.Track), MediaCommand.SetVolume(0.5),
+            ];
+            foreach (var call in calls)
+            {
+                Ask(game, call);
+            }
+
+            Assert.Equal(before, Outcome(game) + ", volume " + game.Parts.Bar.Volume.Percent);
+            Ask(game, MediaCommand.Of(MediaCommandKind.Raise));
+            Assert.Equal(1, raised);
+
+            // Dropped, not kept: nothing of it happens once the cover is gone.
+            uncover();
+            game.Frames(2);
+            Assert.Equal(0, game.Player.charId.Value);
+            Assert.False(game.Player.musicPlayer.IsPlaying);
+            Assert.Equal((false, false, 100), (game.Player.suffle.Value, game.Player.loop.Value, game.Parts.Bar.Volume.Percent));
+            Ask(game, MediaCommand.Of(MediaCommandKind.Next));
+            Assert.Equal(NowPlaying.TrackId(1), Controls.State.TrackId);
+
+            Cover(game, cover);
+            Ask(game, MediaCommand.Of(MediaCommandKind.Quit));
+            Assert.True(game.TestWorld.World.QuitRequested);
+        }
+        finally
+        {
+            Controls.RaiseHandler = null;
+            Controls.QuitHandler = null;
+        }
+    }
+
     [Theory]
     [InlineData("shuffle on", true, MediaLoop.None, true, false)]
     [InlineData("loop on", false, MediaLoop.Track, false, true)]
