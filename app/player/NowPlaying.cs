@@ -23,11 +23,8 @@ public sealed class NowPlaying : Behaviour, IMediaPlayer
     public VolumeControl? volume;
     public Slider progress = null!;
 
-    /// <summary>The message panel, which covers the app while it is shown.</summary>
-    public SceneObject? messagePanel;
-
-    /// <summary>The timing screen, which covers the app while it is shown.</summary>
-    public SceneObject? timingPanel;
+    /// <summary>The app's keys, whose rule for when the app is covered the media controls follow too.</summary>
+    public KeyShortcuts? keys;
 
     /// <summary>Per character, its background picture or null; the song's art.</summary>
     public IReadOnlyList<Sprite?> backgrounds = [];
@@ -191,7 +188,7 @@ public sealed class NowPlaying : Behaviour, IMediaPlayer
 
     private Track Current() => _tracks[player.charId.Value];
 
-    private bool IsCovered() => messagePanel?.IsShown == true || timingPanel?.IsShown == true || AdNetwork.IsShowing;
+    private bool IsCovered() => keys?.Covered == true;
 
     /// <summary>The volume the song is heard at: none while the music switch is off.</summary>
     private double HeardVolume()

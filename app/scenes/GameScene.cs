@@ -215,7 +215,7 @@ public static class GameScene
         var desktop = new SceneObject("Desktop", root);
         desktop.AddComponent(new GameLayoutSwitcher { Parts = parts });
         desktop.AddComponent<WindowTitleFollower>().Player = player;
-        test.State.shortcuts = desktop.AddComponent(new KeyShortcuts
+        var keys = desktop.AddComponent(new KeyShortcuts
         {
             Transport = transport,
             Volume = bar.Volume,
@@ -226,6 +226,7 @@ public static class GameScene
             MessagePanel = message.Panel,
             TimingPanel = timing.Owner,
         });
+        test.State.shortcuts = keys;
         desktop.AddComponent<QuitKey>();
         desktop.AddComponent(new SessionKeeper
         {
@@ -243,8 +244,7 @@ public static class GameScene
             volume = bar.Volume,
             progress = bar.Time,
             backgrounds = content.Backgrounds,
-            messagePanel = message.Panel,
-            timingPanel = timing.Owner,
+            keys = keys,
         });
         return parts;
     }

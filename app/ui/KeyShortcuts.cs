@@ -59,9 +59,10 @@ public sealed class KeyShortcuts : Behaviour
     /// key closed it), or a message, the timing screen or a full-screen advert covers the app.
     /// The test screen's pose keys ask the same.
     /// </summary>
-    public bool HoldsKeysBack =>
-        KeysPanel.IsShown || _panelClosedFrame == Time.FrameCount
-        || MessagePanel.IsShown || TimingPanel?.IsShown == true || AdNetwork.IsShowing;
+    public bool HoldsKeysBack => KeysPanel.IsShown || _panelClosedFrame == Time.FrameCount || Covered;
+
+    /// <summary>A message, the timing screen or a full-screen advert covers the app: what asks for the player waits, as taps do.</summary>
+    public bool Covered => MessagePanel.IsShown || TimingPanel?.IsShown == true || AdNetwork.IsShowing;
 
     protected override void OnFrame()
     {

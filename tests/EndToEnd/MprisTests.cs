@@ -182,6 +182,11 @@ public class MprisTests
 
         await client.CallAsync(MprisClient.Player, "PlayPause");
         Assert.Equal("Playing", await client.StatusAsync());
+
+        // Raising the window is no reason to stop the music.
+        await client.CallAsync(MprisClient.Root, "Raise");
+        await Task.Delay(1000);
+        Assert.Equal("Playing", await client.StatusAsync());
         await client.CallAsync(MprisClient.Player, "PlayPause");
         Assert.Equal("Paused", await client.StatusAsync());
         await ChangeAsync(client, c => c.TryGetValue("PlaybackStatus", out var s) && s.GetString() == "Paused", "PlaybackStatus Paused");
