@@ -61,6 +61,7 @@ public sealed class DesktopWindow : IDisposable
     private double _lastShownWhole;
     private System.Numerics.Vector2 _scale;
     private int _monitor;
+    private double _screenCheckedAt;
     private float _pointerX = float.NaN;
     private float _pointerY = float.NaN;
     private bool _focused;
@@ -233,14 +234,20 @@ public sealed class DesktopWindow : IDisposable
             _changes.Invalidate();
         }
 
-        var scale = Raylib.GetWindowScaleDPI();
-        var monitor = Raylib.GetCurrentMonitor();
-        if (scale != _scale || monitor != _monitor)
+        // Asking which screen the window is on costs the X server a round trip, so once a second.
+        var now = Raylib.GetTime();
+        if (now - _screenCheckedAt >= 1)
         {
-            // Another screen, or another scale on this one: what the window showed is gone or wrong.
-            _scale = scale;
-            _monitor = monitor;
-            _changes.Invalidate();
+            _screenCheckedAt = now;
+            var scale = Raylib.GetWindowScaleDPI();
+            var monitor = Raylib.GetCurrentMonitor();
+            if (scale != _scale || monitor != _monitor)
+            {
+                // Another screen, or another scale on this one: what the window showed is gone or wrong.
+                _scale = scale;
+                _monitor = monitor;
+                _changes.Invalidate();
+            }
         }
 
         if (!ReferenceEquals(App.WindowTitle, _title))
