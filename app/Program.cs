@@ -27,8 +27,8 @@ if (options.InstallDesktopEntry)
 {
     try
     {
-        var (entry, icon) = DesktopEntry.Install(DesktopEntry.DataHome(), DesktopEntry.CurrentCommand());
-        Console.WriteLine("posebox: installed " + entry + " and " + icon);
+        var (entry, icon, launcher) = DesktopEntry.Install(DesktopEntry.DataHome(), DesktopEntry.CurrentLauncher());
+        Console.WriteLine("posebox: installed " + entry + ", its icon " + icon + " and the launcher it runs, " + launcher);
         return AppRunner.ExitOk;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -185,7 +185,10 @@ public static class AppRunner
         return exit;
     }
 
-    /// <summary>Hands the script the screenshots that could not be written; true, after saying why, once it has stopped.</summary>
+    /// <summary>
+    /// Hands the script the screenshots that could not be written; true once it has stopped. The
+    /// runner has already said why in the log, whose errors the terminal shows, so it is not said again.
+    /// </summary>
     private static bool ScriptFailed(ScriptRunner? runner, DesktopWindow? window)
     {
         if (runner == null)
@@ -198,13 +201,7 @@ public static class AppRunner
             runner.ScreenshotFailed(path, why);
         }
 
-        if (runner.Failure is not { } failure)
-        {
-            return false;
-        }
-
-        Console.Error.WriteLine("posebox: " + failure);
-        return true;
+        return runner.Failure != null;
     }
 
     private static double _nextFrame;

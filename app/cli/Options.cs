@@ -21,8 +21,11 @@ public sealed class Options
         "  --verbose       show every log line on the console, not only warnings and errors\n" +
         "                  (every line always goes to player.log in the data folder)\n" +
         "  --install-desktop-entry\n" +
-        "                  add Posebox to the desktop's launcher (a .desktop file and\n" +
-        "                  the icon under $XDG_DATA_HOME, default ~/.local/share), then exit\n" +
+        "                  add Posebox to the desktop's launcher, then exit: under\n" +
+        "                  $XDG_DATA_HOME (default ~/.local/share) it writes\n" +
+        "                  applications/posebox.desktop, the icon, and posebox/launch.sh,\n" +
+        "                  the script the entry runs: in a clone it starts the Release\n" +
+        "                  build (building it when missing), else this published app\n" +
         "  --help          show this help\n" +
         "  posebox add FILE --character N, posebox restore --character N\n" +
         "                  a song of your own for the character on row N, or its song back\n" +

@@ -4,7 +4,7 @@ using Xunit;
 namespace Posebox.Tests.EndToEnd;
 
 /// <summary>Runs the built app as a separate process with a time limit, and keeps what it printed.</summary>
-public sealed class AppRun
+public sealed partial class AppRun
 {
     internal AppRun(int exitCode, string output, string errors)
     {
@@ -18,6 +18,10 @@ public sealed class AppRun
     public string Output { get; }
 
     public string Errors { get; }
+
+    /// <summary>Standard error's lines as a reader of the terminal sees them: without their colour codes.</summary>
+    public IReadOnlyList<string> ErrorLines =>
+        Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line => TerminalColour().Replace(line, "")).ToList();
 
     public override string ToString() => "exit " + ExitCode + "\n--- stdout\n" + Output + "\n--- stderr\n" + Errors;
 
@@ -53,4 +57,7 @@ public sealed class AppRun
 
         return process.Result();
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\u001b\\[[0-9;]*m")]
+    private static partial System.Text.RegularExpressions.Regex TerminalColour();
 }

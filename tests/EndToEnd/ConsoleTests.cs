@@ -34,4 +34,39 @@ public class ConsoleTests
             Assert.Contains(line, verbose.Output, StringComparison.Ordinal);
         }
     }
+
+    /// <summary>
+    /// A script that stops is an error from outside: its line reaches the terminal once (the log's
+    /// own error line, not a second plain copy), player.log keeps it, and the exit code says so; and
+    /// the same when the log file is lost and standard error takes the log's lines instead.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_error_reaches_the_terminal_once(bool logFileLost)
+    {
+        var data = SharedPack.NewDataFolder();
+        var log = Path.Combine(data, "player.log");
+        if (logFileLost)
+        {
+            Directory.CreateDirectory(log);
+        }
+
+        var script = Path.Combine(data, "stops.txt");
+        File.WriteAllLines(script, ["wait-for btnPlayMusic", "click btnNoSuchButton", "quit"]);
+        var run = AppRun.Start(Limit, ["--headless", "--data", data, "--content", SharedPack.Path, "--script", script]);
+
+        Assert.True(run.ExitCode == 3, run.ToString());
+        var failure = script + ": line 2 (click btnNoSuchButton): 'btnNoSuchButton' matches no object";
+        Assert.Equal(failure, Assert.Single(run.ErrorLines, line => line.Contains("btnNoSuchButton", StringComparison.Ordinal)));
+        Assert.DoesNotContain("btnNoSuchButton", run.Output, StringComparison.Ordinal);
+        var repeated = run.ErrorLines.GroupBy(line => line).Where(lines => lines.Count() > 1).Select(lines => lines.Key);
+        Assert.Empty(repeated);
+        if (!logFileLost)
+        {
+            Assert.Contains("[error] " + failure, File.ReadAllLines(log));
+        }
+
+        SharedPack.Remove(data);
+    }
 }

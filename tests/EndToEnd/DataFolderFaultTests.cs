@@ -180,9 +180,9 @@ public partial class DataFolderFaultTests
         var run = AppRun.Start(Limit, "--data", data, "--content", SharedPack.Path, "--script", script);
 
         Assert.True(run.ExitCode == 3, run.ToString());
-        Assert.Contains(
-            "posebox: " + script + ": line 2 (screenshot " + folder + "): the screenshot could not be written to " + folder + " (it is a folder, not a file)",
-            run.Errors.Split('\n'));
+        Assert.Equal(
+            script + ": line 2 (screenshot " + folder + "): the screenshot could not be written to " + folder + " (it is a folder, not a file)",
+            Assert.Single(run.ErrorLines, line => line.Contains("the screenshot could not be written", StringComparison.Ordinal)));
         SharedPack.Remove(data);
     }
 }

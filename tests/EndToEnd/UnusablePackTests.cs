@@ -24,7 +24,7 @@ public class UnusablePackTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var line = "Content pack: " + Path.Combine(empty, "pack.json") + ": file not found; playing the default pack instead";
-        Assert.Equal([line], run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(StripColours));
+        Assert.Equal([line], run.ErrorLines);
         var log = File.ReadAllLines(Path.Combine(data, "player.log"));
         Assert.Equal(["[error] " + line], log.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[warning]", StringComparison.Ordinal)));
         var lines = TraceFile.Read(trace);
@@ -33,8 +33,6 @@ public class UnusablePackTests
         Assert.Equal([1, 0], lines.Signals("OnChangeCharSignals").Select(signal => signal.GetProperty("args")[0].GetInt32()));
         SharedPack.Remove(data);
     }
-
-    private static string StripColours(string text) => System.Text.RegularExpressions.Regex.Replace(text, "\u001b\\[[0-9;]*m", "");
 
     private static void CopyFolder(string from, string to)
     {
