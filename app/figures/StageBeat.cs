@@ -65,7 +65,7 @@ public sealed class StageBeat : Behaviour
         }
 
         var free = Beats + dt * 1000 / _tempo.BeatMs;
-        var playing = player != null && song != null && player.musicPlayer != null && player.musicPlayer.IsPlaying;
+        var playing = player != null && song != null && player.IsPlaying;
         if (!playing)
         {
             Playing = false;

@@ -34,7 +34,12 @@ public sealed class ChartCursor
         Clock = clock;
     }
 
-    /// <summary>To <paramref name="clock"/> in <paramref name="notes"/>: the next note is the first at or after it.</summary>
+    /// <summary>
+    /// To <paramref name="clock"/> in <paramref name="notes"/>: the next note is the first at or
+    /// after it. The special pose goes with the place: a move to before its time makes it due
+    /// again, a move past it counts it as struck, so a seek or a restored session back before
+    /// <see cref="SpecialTime"/> strikes it once more and one after it never does.
+    /// </summary>
     public void MoveTo(List<Note> notes, float clock)
     {
         Clock = clock;
@@ -48,9 +53,11 @@ public sealed class ChartCursor
     /// character current now (<paramref name="notes"/>, which may have changed since the song
     /// started). The first due note poses its figure; when the chart is denser than the frames, the
     /// later notes of that figure already due take its place and count as passed, so the poses keep
-    /// up with the music. A note of the other figure waits for the next frame.
+    /// up with the music. A note of the other figure waits for the next frame. A note poses in the
+    /// frame nearest it: <paramref name="frame"/> is how long frames last, the time this one
+    /// covered unless the song only started in it.
     /// </summary>
-    public ChartStep Advance(List<Note> notes, float milliseconds, int character, float? heard = null)
+    public ChartStep Advance(List<Note> notes, float milliseconds, int character, float? heard = null, float? frame = null)
     {
         if (Index == Count)
         {
@@ -73,13 +80,17 @@ public sealed class ChartCursor
         Note? pose = null;
         var passed = 0;
 
+        // A note poses in the frame shown nearest its time: this one, when the next would come
+        // more than half a frame after it.
+        var due = Clock + (frame ?? milliseconds) / 2;
+
         // Another screen may have switched the character a moment before its song is reloaded.
-        if (Index < notes.Count && Clock >= notes[Index].time)
+        if (Index < notes.Count && due >= notes[Index].time)
         {
             pose = notes[Index];
             Index++;
             var end = Math.Min(notes.Count, Count);
-            while (Index < end && notes[Index].charAni == pose.charAni && Clock >= notes[Index].time)
+            while (Index < end && notes[Index].charAni == pose.charAni && due >= notes[Index].time)
             {
                 pose = notes[Index];
                 Index++;

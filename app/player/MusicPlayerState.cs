@@ -38,6 +38,8 @@ public class MusicPlayerState : StateBehaviour
 
     private Action? _runSlider;
     private float _userOffset;
+    private bool _playing;
+    private bool _started;
 
     // The chart's position lives in the cursor, which knows no scene objects; these read as the
     // player's own state.
@@ -67,6 +69,31 @@ public class MusicPlayerState : StateBehaviour
 
     /// <summary>Raised each time the player sets a figure's pose: (its animator, the pose, the note or null). For traces.</summary>
     public event Action<Animator, int, Note?>? Posed;
+
+    /// <summary>Raised when the music starts or resumes, after the play signal.</summary>
+    public event Action? Played;
+
+    /// <summary>Raised when the music pauses, after the pause signal.</summary>
+    public event Action? Paused;
+
+    /// <summary>Raised when the current song's last sample has been heard, before the loop or the next song.</summary>
+    public event Action? Finished;
+
+    /// <summary>Raised when the current character changes, with the new one, after the change signal.</summary>
+    public event Action<int>? CharacterChanged;
+
+    /// <summary>
+    /// Whether the music plays: from a play until a pause, through a song's end into the next one.
+    /// The audio source may not sound yet (its file still opening) or any more (its last samples on
+    /// their way to the speaker); this is what the player is doing, which the controls show.
+    /// </summary>
+    public bool IsPlaying => _playing;
+
+    /// <summary>
+    /// Where in the current song the listener is, in seconds, from its start to its length: the
+    /// audio source's heard position. The slider, the times, the session and the media controls read it.
+    /// </summary>
+    public float Position => musicPlayer.Clip is { } clip ? Math.Clamp(musicPlayer.HeardTime, 0f, clip.Length) : 0f;
 
     /// <summary>The chart clock, in milliseconds.</summary>
     public float ChartClock => time;
@@ -132,11 +159,16 @@ public class MusicPlayerState : StateBehaviour
             musicPlayer.Play();
         }
 
-        sldTime.Value = musicPlayer.Time;
-        time = musicPlayer.Time * 1000f + s.offset;
+        // The clock starts from what is heard: before the first sample reaches the speaker that
+        // is before the song's start, so a note at its very beginning waits for the sound.
+        sldTime.Value = Position;
+        time = musicPlayer.HeardTime * 1000f + s.offset;
         _userOffset = UserOffset;
         NC = s.listNotes.Count;
+        _playing = true;
+        _started = true;
         StartSlider();
+        Played?.Invoke();
     }
 
     public void PauseMusic()
@@ -147,18 +179,28 @@ public class MusicPlayerState : StateBehaviour
         buttonGroup.Show();
         musicPlayer.Pause();
         CancelRepeating();
+        var was = _playing;
+        _playing = false;
+        if (was)
+        {
+            Paused?.Invoke();
+        }
     }
 
     protected override void OnStateUpdate()
     {
-        if (!musicPlayer.IsPlaying)
+        if (!_playing || NothingToPlay)
         {
             return;
         }
 
+        // The chart follows what is heard, into the song's last moments after its end was mixed.
         var s = songDatas[charId.Value];
+        // The frame in which the song started did not play it for a whole frame.
         var heard = musicPlayer.HeardTime * 1000f + s.offset + _userOffset;
-        var step = _cursor.Advance(s.listNotes, Platform.Time.FrameTime * 1000f, charId.Value, heard);
+        var frame = Platform.Time.FrameTime * 1000f;
+        var step = _cursor.Advance(s.listNotes, _started ? 0f : frame, charId.Value, heard, frame);
+        _started = false;
         if (step.Pose is { } n)
         {
             if (n.charAni)
@@ -191,6 +233,14 @@ public class MusicPlayerState : StateBehaviour
             Posed?.Invoke(charAnimator, 5, null);
             StopAllRoutines();
         }
+
+        // The song is over when its last sample has been heard, not when a timer says so.
+        if (musicPlayer.EndHeard)
+        {
+            CancelRepeating();
+            Finished?.Invoke();
+            NextSong();
+        }
     }
 
     private IEnumerator CancelCharAnimation(float time)
@@ -207,15 +257,8 @@ public class MusicPlayerState : StateBehaviour
         Posed?.Invoke(bfAnimator, 0, null);
     }
 
-    private void RunSlider()
-    {
-        sldTime.Value += 0.5f;
-        if (sldTime.Value >= sldTime.MaxValue)
-        {
-            CancelRepeating();
-            NextSong();
-        }
-    }
+    /// <summary>Every half second while the music plays, the slider shows where the song is heard; the song's end is the audio's to find.</summary>
+    private void RunSlider() => sldTime.Value = Position;
 
     private void NextSong()
     {
@@ -252,11 +295,7 @@ public class MusicPlayerState : StateBehaviour
         StartSlider();
     }
 
-    /// <summary>
-    /// The progress timer from now on: its first step at once, then one every half second, so the
-    /// slider runs up to half a second ahead of the audio and the song's end is found before the
-    /// audio stops.
-    /// </summary>
+    /// <summary>The progress timer from now on: its first step at once, then one every half second.</summary>
     private void StartSlider()
     {
         CancelRepeating();
@@ -277,7 +316,7 @@ public class MusicPlayerState : StateBehaviour
         }
 
         ChangeChar(k);
-        if (musicPlayer.IsPlaying)
+        if (_playing)
         {
             PlayMusic();
         }
@@ -332,9 +371,8 @@ public class MusicPlayerState : StateBehaviour
         sldTime.Value = seconds;
         _cursor.MoveTo(s.listNotes, seconds * 1000f + s.offset);
 
-        // The timer starts over from the new place as at a play; left in its old step, the slider
-        // could trail the audio and the song stop before its end is found.
-        if (musicPlayer.IsPlaying)
+        // The timer starts over from the new place, as at a play.
+        if (_playing)
         {
             StartSlider();
         }
@@ -344,7 +382,7 @@ public class MusicPlayerState : StateBehaviour
     private void SeekToEnd()
     {
         CancelRepeating();
-        if (musicPlayer.IsPlaying)
+        if (_playing)
         {
             NextSong();
         }
@@ -360,8 +398,14 @@ public class MusicPlayerState : StateBehaviour
 
     public void OnChangeCharIgnoreSuffle(int newIndex)
     {
+        var changed = charId.Value != newIndex;
         charId.Value = newIndex;
         txtSongName.Text = GetSongName(songDatas[newIndex].song?.Name ?? "");
+        if (changed)
+        {
+            CharacterChanged?.Invoke(newIndex);
+        }
+
         PlayMusic();
     }
 
@@ -372,7 +416,7 @@ public class MusicPlayerState : StateBehaviour
             return;
         }
 
-        if (musicPlayer.IsPlaying)
+        if (_playing)
         {
             PlayMusic();
         }
@@ -411,6 +455,7 @@ public class MusicPlayerState : StateBehaviour
         Signals.Get<OnChangeCharSignals>().Dispatch(newIndex, true);
         charId.Value = newIndex;
         txtSongName.Text = GetSongName(songDatas[newIndex].song?.Name ?? "");
+        CharacterChanged?.Invoke(newIndex);
     }
 
     private static string GetSongName(string name)

@@ -169,7 +169,7 @@ public sealed class NowPlaying : Behaviour, IMediaPlayer
         var canMove = CanMove(character);
         return new MediaState
         {
-            Status = source.IsPlaying ? MediaStatus.Playing : source.Clip != null ? MediaStatus.Paused : MediaStatus.Stopped,
+            Status = player.IsPlaying ? MediaStatus.Playing : source.Clip != null ? MediaStatus.Paused : MediaStatus.Stopped,
             TrackId = track.Id,
             Title = track.Title,
             Artist = track.Artist,
@@ -208,7 +208,7 @@ public sealed class NowPlaying : Behaviour, IMediaPlayer
         return clip != null && clip == player.songDatas[player.charId.Value].song;
     }
 
-    private long PositionMicros() => IsLoaded() ? (long)Math.Round(player.musicPlayer.Time * 1e6) : 0;
+    private long PositionMicros() => IsLoaded() ? (long)Math.Round(player.Position * 1e6) : 0;
 
     /// <summary>Worked out again only when the character, shuffle or the unlocks changed: it reads every unlock.</summary>
     private bool CanMove(int character)

@@ -9,8 +9,8 @@ using Posebox.Scenes;
 /// </summary>
 public sealed class Transport(MusicPlayerState player, MusicBar.Parts bar)
 {
-    /// <summary>Whether the bar shows the pause button: the song plays, as far as a user can see.</summary>
-    public bool IsPlaying => bar.Pause.Owner.IsShown;
+    /// <summary>Whether the music plays, as the player holds it.</summary>
+    public bool IsPlaying => player.IsPlaying;
 
     /// <summary>The play or the pause button, whichever is shown.</summary>
     public void PlayPause()
@@ -69,5 +69,5 @@ public sealed class Transport(MusicPlayerState player, MusicBar.Parts bar)
     public void Seek(float seconds) => bar.Time.MoveTo(seconds);
 
     /// <summary>Moves the song by <paramref name="seconds"/> from where it is.</summary>
-    public void SeekBy(float seconds) => Seek(player.musicPlayer.Time + seconds);
+    public void SeekBy(float seconds) => Seek(player.Position + seconds);
 }

@@ -88,7 +88,7 @@ public sealed class TimingPanel : Behaviour
     {
         Fit();
         Owner.Show();
-        _resume = Player?.musicPlayer.IsPlaying == true;
+        _resume = Player?.IsPlaying == true;
         if (_resume)
         {
             Player!.PauseMusic();

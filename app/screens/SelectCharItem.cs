@@ -25,7 +25,7 @@ public class SelectCharItem : Behaviour
 
     private bool Unlocked => Prefs.GetInt(index.ToString(CultureInfo.InvariantCulture), 0) != 0;
 
-    private bool MusicPlaying => MusicPlayerState.instance!.musicPlayer.IsPlaying;
+    private bool MusicPlaying => MusicPlayerState.instance!.IsPlaying;
 
     protected override void OnCreate()
     {

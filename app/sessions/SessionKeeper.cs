@@ -112,7 +112,7 @@ public sealed class SessionKeeper : Behaviour
             CultureInfo.InvariantCulture,
             "Session: character {0} at {1:0.0} s, shuffle {2}, loop {3}, {4} screen",
             player.charId.Value,
-            player.musicPlayer.Time,
+            player.Position,
             session.Shuffle ? "on" : "off",
             session.Loop ? "on" : "off",
             screens.Current == listState ? Session.ListScreen : Session.TestScreen));
@@ -121,7 +121,7 @@ public sealed class SessionKeeper : Behaviour
     private void Keep()
     {
         session.Character = player.charId.Value;
-        session.Position = player.musicPlayer.Clip != null ? player.musicPlayer.Time : 0f;
+        session.Position = player.Position;
         session.Shuffle = player.suffle.Value;
         session.Loop = player.loop.Value;
         session.Screen = screens.Current == listState ? Session.ListScreen : Session.TestScreen;

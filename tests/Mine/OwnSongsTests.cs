@@ -88,7 +88,7 @@ public sealed class OwnSongsTests : IDisposable
         Assert.True(poses.Count >= 4, poses.Count + " poses in 3 s");
         for (var i = 0; i < 4; i++)
         {
-            Assert.InRange(poses[i].Clock, data.listNotes[i].time, data.listNotes[i].time + 34);
+            Assert.InRange(poses[i].Clock, data.listNotes[i].time - 17, data.listNotes[i].time + 17);
             Assert.InRange(data.listNotes[i].time, i * 500 - 50, i * 500 + 50);
         }
 

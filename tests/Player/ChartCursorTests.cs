@@ -33,13 +33,16 @@ public class ChartCursorTests
 
     public static TheoryData<string, (float, int, bool)[], float, float[], string[]> Walks => new()
     {
-        // A note due exactly on a frame's clock fires on that frame.
+        // A note poses in the frame nearest its time: the next frame coming more than half a frame after it.
         { "due exactly", [(100, 1, true)], 0, [50, 50], ["c1@100"] },
-        { "not yet due", [(100, 1, true)], 0, [50, 49.9f], [] },
-        { "offset seeds the clock", [(1000, 2, false)], 250, [700, 50], ["p2@1000"] },
+        { "not yet the nearest frame", [(100, 1, true)], 0, [50, 20], [] },
+        { "half a frame early rather than more than half late", [(100, 1, true)], 0, [50, 40], ["c1@100"] },
+        { "half a frame short of it: this frame", [(100, 1, true)], 0, [50, 33.4f], ["c1@100"] },
+        { "more than half a frame short: the next", [(100, 1, true)], 0, [50, 33.2f], [] },
+        { "offset seeds the clock", [(1000, 2, false)], 950, [20, 40], ["p2@1000"] },
         { "which figure poses", [(10, 0, true), (20, 3, false)], 0, [15, 10], ["c0@10", "p3@20"] },
         { "both figures due together: one frame each", [(10, 0, true), (10, 3, false)], 0, [20, 1, 1], ["c0@10", "p3@10"] },
-        { "one figure, denser than the frames: the latest wins", [(10, 0, true), (20, 1, true), (30, 2, true), (40, 3, true)], 0, [33, 33], ["c2@30+2", "c3@40"] },
+        { "one figure, denser than the frames: the latest wins", [(10, 0, true), (20, 1, true), (30, 2, true), (40, 3, true), (70, 0, true)], 0, [33, 33], ["c3@40+3", "c0@70"] },
         { "the run of one figure stops at the other's note", [(10, 0, true), (20, 1, true), (25, 2, false), (30, 3, true)], 0, [33, 1, 1], ["c1@20+1", "p2@25", "c3@30"] },
         { "past the last note the clock stops", [(10, 0, true)], 0, [20, 20, 20], ["c0@10"] },
     };
@@ -120,7 +123,7 @@ public class ChartCursorTests
         var started = Chart((10, 0, true), (20, 1, true), (30, 2, true));
         var cursor = new ChartCursor { Count = started.Count };
         cursor.Rewind(0);
-        cursor.Advance(started, 25, 0);
+        cursor.Advance(started, 16, 0);
         Assert.Equal(2, cursor.Index);
 
         // The character changed to one with a shorter chart, ending at or before the position; its

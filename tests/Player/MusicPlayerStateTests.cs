@@ -46,8 +46,9 @@ public class MusicPlayerStateTests
         FramesUntil(game, () => firedAt.Count == 1);
 
         var (clock, audio) = firedAt[0];
-        Assert.InRange(clock, 1000f, 1000f + 34f);
-        Assert.InRange(audio, 750f - 1f, 750f + 34f);
+        // In the frame nearest the note: at most half a frame (of 33.3 ms) either side.
+        Assert.InRange(clock, 1000f - 17f, 1000f + 17f);
+        Assert.InRange(audio, 750f - 17f, 750f + 17f);
         Assert.Equal(3, game.CharDirect);
     }
 
@@ -68,7 +69,7 @@ public class MusicPlayerStateTests
         game.Player.PlayMusic();
         FramesUntil(game, () => heardAt.Count == 1);
 
-        Assert.InRange(heardAt[0] + userOffset, 1000f - 1f, 1000f + 34f);
+        Assert.InRange(heardAt[0] + userOffset, 1000f - 17f, 1000f + 17f);
     }
 
     [Fact]

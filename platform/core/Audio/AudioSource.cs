@@ -20,6 +20,11 @@ public sealed class AudioSource : Behaviour
     private double _position;
     private bool _playing;
     private bool _paused;
+
+    // A clip that played to its end: where the mixer's timeline passed its last frame, so the end
+    // can be told when that frame is heard rather than when it was mixed.
+    private bool _ended;
+    private double _endedAt;
     private long _oneShotFramesMixed;
 
     public AudioClip? Clip
@@ -40,6 +45,7 @@ public sealed class AudioSource : Behaviour
                 _clip = value;
                 _playing = false;
                 _paused = false;
+                _ended = false;
                 _position = 0;
 
                 // Another source may still be playing the same clip; its samples stay until none holds it.
@@ -94,15 +100,48 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>
     /// The position the listener hears now, in seconds: the mixed position less the output's
-    /// latency while the source plays.
+    /// latency while the source plays, so below the start (negative) until its first frame is
+    /// heard, and after the clip's end has been mixed, its length less what of it is still on the
+    /// way to the speaker. Paused, the position it holds.
     /// </summary>
     public float HeardTime
     {
         get
         {
-            var time = Time;
-            var latency = IsPlaying ? Owner.World?.Mixer?.OutputLatency ?? 0 : 0;
-            return (float)Math.Max(0, time - latency);
+            var mixer = Owner?.World?.Mixer;
+            lock (Gate)
+            {
+                if (_clip == null)
+                {
+                    return 0f;
+                }
+
+                if (_ended)
+                {
+                    var unheard = mixer == null ? 0 : Math.Max(0, _endedAt - mixer.HeardFrame) / mixer.SampleRate;
+                    return (float)((double)_clip.Frames / _clip.SampleRate - unheard);
+                }
+
+                var time = _position / _clip.SampleRate;
+                var latency = _playing && !_paused ? mixer?.OutputLatency ?? 0 : 0;
+                return (float)(time - latency);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether the clip played to its end and its last frame has been heard: the moment a song is
+    /// over. False again once it plays, stops or changes.
+    /// </summary>
+    public bool EndHeard
+    {
+        get
+        {
+            var mixer = Owner?.World?.Mixer;
+            lock (Gate)
+            {
+                return _ended && (mixer == null || mixer.HeardFrame >= _endedAt);
+            }
         }
     }
 
@@ -121,6 +160,7 @@ public sealed class AudioSource : Behaviour
             lock (Gate)
             {
                 _position = _clip == null ? 0 : Math.Clamp(value, 0, _clip.Length) * (double)_clip.SampleRate;
+                _ended = false;
             }
         }
     }
@@ -180,6 +220,8 @@ public sealed class AudioSource : Behaviour
         clip.Prepare();
         lock (Gate)
         {
+            _ended = false;
+
             _paused = false;
             _playing = true;
         }
@@ -211,6 +253,7 @@ public sealed class AudioSource : Behaviour
         {
             _playing = false;
             _paused = false;
+            _ended = false;
             _position = 0;
         }
     }
@@ -265,19 +308,26 @@ public sealed class AudioSource : Behaviour
     /// Adds this source's sound for the next frames of the mixer's buffer (interleaved stereo). The
     /// mixer calls it with its gate held, possibly on the audio device's thread.
     /// </summary>
-    internal void MixInto(Span<float> stereo, int outputRate)
+    internal void MixInto(Span<float> stereo, int outputRate, long blockStart)
     {
         var frames = stereo.Length / 2;
-        if (IsPlaying && _clip != null)
+        if (_playing && !_paused && _clip != null)
         {
             var step = (double)_clip.SampleRate / outputRate * Math.Max(0f, Pitch);
             var gain = Mute || !Enabled ? 0f : Volume * (Output?.Volume ?? 1f);
+            var from = _position;
             var advanced = Render(_clip, stereo, frames, _position, step, gain, Loop, out var ended);
-            _position = advanced;
             if (ended)
             {
+                // The last frame went into this block, as many output frames in as the clip had left.
+                _endedAt = blockStart + (step > 0 ? Math.Min(frames, Math.Max(0, (_clip.Frames - from) / step)) : frames);
+                _ended = true;
                 _playing = false;
                 _position = 0;
+            }
+            else
+            {
+                _position = advanced;
             }
         }
 

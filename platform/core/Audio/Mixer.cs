@@ -37,6 +37,9 @@ public sealed class Mixer
     /// <summary>Frames delivered to the output since the mixer was made.</summary>
     public long FramesDelivered => Volatile.Read(ref _framesDelivered);
 
+    /// <summary>The frame of the mix the listener hears now: those delivered less the output's latency.</summary>
+    public double HeardFrame => FramesDelivered - OutputLatency * SampleRate;
+
     /// <summary>Overall volume, 0..1.</summary>
     public float MasterVolume
     {
@@ -107,7 +110,7 @@ public sealed class Mixer
                 var source = _sources[i];
                 if (!source.IsDestroyed)
                 {
-                    source.MixInto(stereo, SampleRate);
+                    source.MixInto(stereo, SampleRate, _framesDelivered);
                 }
             }
 
