@@ -23,6 +23,8 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
 
     public const string NoDeviceMessage = "No audio device was found, so sound is off";
 
+    public const string ServerMessage = "Sound goes to the PulseAudio server";
+
     private const int CapacityFrames = 4096;
 
     // raylib pans every stream, and at the centre its pan law passes 0.5 * 0.5 * (3 - 0.5 * 0.5) of
@@ -57,11 +59,19 @@ public sealed unsafe class DeviceAudioOutput : IAudioOutput
     public double Latency => (QueuedFrames + Volatile.Read(ref _devicePeriod)) / (double)_sampleRate;
 
     /// <summary>
-    /// The device output, or (with one warning in the log) the silent real-time output when the
+    /// The sound server's output where there is a PulseAudio server (see <see cref="PulseAudioOutput"/>),
+    /// else the device output, or (with one warning in the log) the silent real-time output when the
     /// machine has no audio device; the app behaves the same either way, only quietly.
     /// </summary>
     public static IAudioOutput OpenOrSilent(Mixer mixer, IClock clock)
     {
+        // The sound server directly where there is one: it tells its latency and when it goes.
+        if (PulseAudioOutput.TryOpen(mixer) is { } server)
+        {
+            Log.Info(ServerMessage);
+            return server;
+        }
+
         if (TryOpen(mixer) is { } device)
         {
             return device;

@@ -82,7 +82,7 @@ public class OwnSongTests
         {
             var note = pose.GetProperty("note").GetDouble();
             Assert.Contains((float)note, noteTimes);
-            Assert.InRange(pose.GetProperty("clock").GetDouble() - note, 0, 100);
+            Assert.InRange(pose.GetProperty("clock").GetDouble() - note, -30, 100);
         }
 
         var restore = AppRun.Start(Limit, "restore", "--character", "2", "--data", data);

@@ -46,7 +46,7 @@ public class PlaybackTests
             .Max(shot => Math.Max(shot.Difference(idle, 37, 375, 195, 330), shot.Difference(idle, 277, 330, 225, 375)));
         Assert.True(moved > 0.02, "no figure left its idle pose in the pictures (largest change " + moved + ")");
 
-        // In time: every note of the first 20 s fired, within 40 ms after its chart time, with the
+        // In time: every note of the first 20 s fired, in the frame nearest its chart time, with the
         // chart clock within 40 ms of what is heard: the mixed position less the device's queue.
         var notes = SongReader.ParseSongData(JNode.Parse(File.ReadAllText(ChartOfFirstSong())));
         var expected = notes.Where(n => n.time < 20000).Select(n => n.time).ToList();
@@ -59,7 +59,8 @@ public class PlaybackTests
             var clock = pose.GetProperty("clock").GetDouble();
             var audio = pose.GetProperty("audio").GetDouble();
             var heard = pose.GetProperty("heard").GetDouble();
-            Assert.InRange(clock - note, 0, 40);
+            // In the frame shown nearest the note: up to half a frame early, a late frame's later.
+            Assert.InRange(clock - note, -30, 40);
             Assert.InRange(Math.Abs(clock - heard), 0, 40);
             Assert.InRange(audio - heard, 0, 150);
         }

@@ -9,15 +9,25 @@ public sealed class SoundRecorder : IDisposable
     private readonly Process _process;
 
     public SoundRecorder(string wavPath)
+        : this(wavPath, Environment.GetEnvironmentVariable("POSEBOX_NULL_SINK") ?? "posebox_null", null)
+    {
+    }
+
+    /// <summary>Records <paramref name="sink"/>'s monitor on the server at <paramref name="server"/> (the environment's when null).</summary>
+    public SoundRecorder(string wavPath, string sink, string? server)
     {
         WavPath = wavPath;
-        var sink = Environment.GetEnvironmentVariable("POSEBOX_NULL_SINK") ?? "posebox_null";
         var start = new ProcessStartInfo("parecord")
         {
             UseShellExecute = false,
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
+        if (server != null)
+        {
+            start.Environment["PULSE_SERVER"] = server;
+        }
+
         foreach (var arg in new[] { "--device=" + sink + ".monitor", "--file-format=wav", "--format=s16le", "--rate=44100", "--channels=2", wavPath })
         {
             start.ArgumentList.Add(arg);
