@@ -25,7 +25,7 @@ internal static class ListenSync
     private const double StartSeconds = 8;
 
     // The bars the poses must keep: |mean| and |worst| in ms, quiet and busy.
-    private const double QuietMean = 10, QuietWorst = 40, BusyMean = 15, BusyWorst = 60;
+    private const double QuietMean = 5, QuietWorst = 25, BusyMean = 5, BusyWorst = 25;
 
     private static readonly TimeSpan ArrivalLimit = TimeSpan.FromSeconds(120);
 
@@ -242,6 +242,13 @@ internal static class ListenSync
         Console.WriteLine(Row("pose time less heard time", errors));
         Console.WriteLine(Row("player's heard less heard, at the pose", latency));
         Console.WriteLine(Row("chart clock less heard, at the pose", clock));
+        if (timings.Count > 0)
+        {
+            // The song's first note: posed as its sound first reaches the speaker, not as play is pressed.
+            var firstNote = timings.MinBy(t => t.Note);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "first note ({0:0} ms into the song): pose time less heard time {1:+0.0;-0.0} ms", firstNote.Note, firstNote.Error));
+        }
+
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "song against the recording: moved by more than 1 ms between notes {0} times, {1:+0.0;-0.0} ms over the run (silence played in between); slow frames (over {2} frames): {3}, longest {4:0.0} ms",
             lagMoves, lagDrift, TraceLimit, slow.Count, slow.Count > 0 ? slow.Max() : 0));

@@ -14,6 +14,8 @@ public sealed class ChartCursor
     /// <summary>The share of a gap of less than a frame to the heard position that the clock closes each frame.</summary>
     public const float Pull = 0.1f;
 
+    private float _lastHeard = float.NegativeInfinity;
+
     /// <summary>The next note to pose.</summary>
     public int Index { get; set; }
 
@@ -29,6 +31,7 @@ public sealed class ChartCursor
     /// <summary>Back to the beginning of a chart, at <paramref name="clock"/>.</summary>
     public void Rewind(float clock)
     {
+        _lastHeard = float.NegativeInfinity;
         Index = 0;
         Evented = false;
         Clock = clock;
@@ -42,6 +45,7 @@ public sealed class ChartCursor
     /// </summary>
     public void MoveTo(List<Note> notes, float clock)
     {
+        _lastHeard = float.NegativeInfinity;
         Clock = clock;
         Index = FirstFrom(notes, clock);
         Evented = clock > SpecialTime;
@@ -70,12 +74,14 @@ public sealed class ChartCursor
         // gap that stays (the frames' clock and the device's running at slightly different rates,
         // a seed or a jump that left it a little off) never becomes a lasting error of up to a
         // frame, while the heard position's own jitter (it moves in the device's blocks) is
-        // smoothed over several frames.
+        // smoothed over several frames. A heard position that did not move (a file still opening,
+        // a sound server gone) holds the clock where it is: nothing new was heard.
         Clock += milliseconds;
         if (heard is { } position)
         {
             var gap = position - Clock;
-            Clock = Math.Abs(gap) > Math.Max(milliseconds, 1f) ? position : Clock + gap * Pull;
+            Clock = position <= _lastHeard || Math.Abs(gap) > Math.Max(milliseconds, 1f) ? position : Clock + gap * Pull;
+            _lastHeard = position;
         }
         Note? pose = null;
         var passed = 0;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Platform.Desktop;
@@ -36,8 +37,9 @@ public sealed unsafe partial class PulseAudioOutput : IAudioOutput
     // 10 ms a write: small enough that the server's buffer, not the write, sets the latency.
     private const int BlockFrames = 441;
 
-    // What the server is asked to hold ahead of the speaker: 40 ms.
-    private const double ServerSeconds = 0.04;
+    // What the server is asked to hold ahead of the speaker: enough that a busy machine's late
+    // write does not leave it empty; the latency it adds is counted, so it costs no timing.
+    private const double ServerSeconds = 0.08;
 
     private readonly MixQueue _queue;
     private readonly int _sampleRate;
@@ -45,6 +47,7 @@ public sealed unsafe partial class PulseAudioOutput : IAudioOutput
     private readonly ManualResetEventSlim _stop = new(false);
     private IntPtr _connection;
     private long _serverMicros;
+    private long _serverMicrosAt;
     private int _inFlight;
     private volatile bool _lost;
 
@@ -54,7 +57,8 @@ public sealed unsafe partial class PulseAudioOutput : IAudioOutput
         _sampleRate = mixer.SampleRate;
         _connection = connection;
         _queue.TopUp();
-        _thread = new Thread(Feed) { IsBackground = true, Name = "Sound server" };
+        // Above the frames and the decoders: a late write is a gap in the sound.
+        _thread = new Thread(Feed) { IsBackground = true, Name = "Sound server", Priority = ThreadPriority.Highest };
         _thread.Start();
     }
 
@@ -64,11 +68,23 @@ public sealed unsafe partial class PulseAudioOutput : IAudioOutput
     }
 
     /// <summary>
-    /// What waits for the speaker: the queue, the block being written and what the server holds.
-    /// While the server is away, what it last held, so the heard position stays where it was.
+    /// What waits for the speaker: the queue, the block being written and what the server holds,
+    /// which it reported after the last write and has played from since. While the server is away,
+    /// what it last held, so the heard position stays where it was.
     /// </summary>
-    public double Latency =>
-        (_queue.QueuedFrames + Volatile.Read(ref _inFlight)) / (double)_sampleRate + Interlocked.Read(ref _serverMicros) / 1e6;
+    public double Latency
+    {
+        get
+        {
+            var server = Interlocked.Read(ref _serverMicros) / 1e6;
+            if (!_lost)
+            {
+                server = Math.Max(0, server - Stopwatch.GetElapsedTime(Interlocked.Read(ref _serverMicrosAt)).TotalSeconds);
+            }
+
+            return (_queue.QueuedFrames + Volatile.Read(ref _inFlight)) / (double)_sampleRate + server;
+        }
+    }
 
     /// <summary>Whether the server has gone and none is back yet.</summary>
     public bool IsLost => _lost;
@@ -168,6 +184,7 @@ public sealed unsafe partial class PulseAudioOutput : IAudioOutput
             var micros = GetLatency(_connection, out var error);
             if (error == 0)
             {
+                Interlocked.Exchange(ref _serverMicrosAt, Stopwatch.GetTimestamp());
                 Interlocked.Exchange(ref _serverMicros, (long)micros);
             }
         }

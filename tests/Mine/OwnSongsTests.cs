@@ -88,7 +88,8 @@ public sealed class OwnSongsTests : IDisposable
         Assert.True(poses.Count >= 4, poses.Count + " poses in 3 s");
         for (var i = 0; i < 4; i++)
         {
-            Assert.InRange(poses[i].Clock, data.listNotes[i].time - 17, data.listNotes[i].time + 17);
+            // In the frame nearest the note; the first may come in the frame in which the sound began.
+            Assert.InRange(poses[i].Clock, data.listNotes[i].time - 17, data.listNotes[i].time + (i == 0 ? 34 : 17));
             Assert.InRange(data.listNotes[i].time, i * 500 - 50, i * 500 + 50);
         }
 
@@ -136,6 +137,10 @@ public sealed class OwnSongsTests : IDisposable
         var song = Sox.Tune(_files.File("tune.wav"), repeats: 1);
         using var game = new GameFixture(Prepare());
         OpenList(game);
+
+        // The pack's songs last a fifth of a second: looped, the character stays the one playing
+        // while the dropped song is charted.
+        game.Parts.Loop.Click();
         game.Parts.List.Rows[0].OnPlayClick();
         game.Frames(3);
 

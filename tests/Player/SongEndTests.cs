@@ -87,6 +87,42 @@ public sealed class SongEndTests : IDisposable
         Assert.True(game.Player.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(0.3)]
+    public void A_note_at_the_songs_very_start_poses_as_its_first_sample_is_heard(double stall)
+    {
+        var path = Song("song.wav");
+        var header = AudioDecoders.ReadHeader(path);
+        using var open = new ManualResetEventSlim(stall == 0);
+        var content = Fixtures.Content(3);
+        content.Songs[0].song = AudioClip.Streamed("song-0", header.Channels, header.Frequency, header.Frames, () => new StallingReader(AudioDecoders.OpenReader(path, out _), open));
+        content.Songs[0].data = Fixtures.Chart((0, 2, 0, false));
+        using var game = new GameFixture(content);
+        ((ManualOutput)game.TestWorld.Host.Output).Latency = Latency;
+        var heardAtPose = new List<float>();
+        game.Player.Posed += (_, _, note) =>
+        {
+            if (note != null)
+            {
+                heardAtPose.Add(game.Player.musicPlayer.HeardTime * 1000f);
+            }
+        };
+
+        game.Player.PlayMusic();
+        game.Frames((int)Math.Round(stall / Frame));
+        Assert.Empty(heardAtPose);
+        open.Set();
+        Assert.True(Waiting.Until(() =>
+        {
+            game.Frames(1);
+            return heardAtPose.Count > 0;
+        }, TimeSpan.FromSeconds(10), TimeSpan.Zero), "the first note never posed");
+
+        // In the frame nearest the moment the song's first sample is heard: within half a frame of it.
+        Assert.InRange(heardAtPose[0], -Frame * 500f - 1f, Frame * 500f + 1f);
+    }
+
     private static string FlacFixture(string name, [System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "..", "Content", "flac", name);
 
