@@ -105,6 +105,44 @@ public class MusicPlayerStateTests
         Assert.True(game.Parts.Player.buttonGroup.IsShown);
     }
 
+    // Each case: whose notes, the notes as (time ms, hold ms), and when the figure is back at rest:
+    // 0.4 s after the last note's hold, a later note cancelling the earlier one's return.
+    [Theory]
+    [InlineData(false, new[] { 100f, 0f }, 500)]
+    [InlineData(true, new[] { 100f, 0f }, 500)]
+    [InlineData(true, new[] { 100f, 500f }, 1000)]
+    [InlineData(true, new[] { 100f, 0f, 300f, 0f }, 700)]
+    [InlineData(false, new[] { 100f, 0f, 300f, 300f }, 1000)]
+    public void A_figure_rests_0_4_s_after_its_last_notes_hold(bool partner, float[] notes, float restAt)
+    {
+        var chart = Enumerable.Range(0, notes.Length / 2).Select(i => (notes[i * 2], i % 4, notes[i * 2 + 1], partner)).ToArray();
+        using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart(chart), 0)));
+        Func<int> direct = () => partner ? game.PartnerDirect : game.CharDirect;
+        var lastNote = notes[^2];
+        float? restedAt = null;
+
+        game.Player.PlayMusic();
+        for (var frame = 0; frame < 60; frame++)
+        {
+            game.Frames(1);
+            var heard = game.Player.musicPlayer.HeardTime * 1000f;
+            if (heard > lastNote + 20 && direct() == 0 && restedAt == null)
+            {
+                restedAt = heard;
+            }
+
+            // Between the first note and the rest, the figure holds a pose.
+            if (heard > notes[0] + 20 && heard < restAt - 40)
+            {
+                Assert.True(direct() != 0, "at rest at " + heard + " ms, before " + restAt + " ms");
+            }
+        }
+
+        Assert.NotNull(restedAt);
+        Assert.InRange(restedAt.Value, restAt - 20, restAt + 40);
+        Assert.Equal(0, partner ? game.CharDirect : game.PartnerDirect);
+    }
+
     [Fact]
     public void Notes_due_together_fire_on_consecutive_frames()
     {
@@ -328,6 +366,34 @@ public class MusicPlayerStateTests
         {
             Assert.InRange(firedAt[i], (i + 1) * 100f - 1f, (i + 1) * 100f + 34f);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_each_songs_end_the_next_character_is_the_next_unlocked_one_or_a_draw_when_shuffling(bool shuffle)
+    {
+        // Six characters of 1 s songs, all unlocked: in order 1, 2, 3, 4, 5, 0, ...; shuffled, a draw
+        // from 0 to 4 (never the last) by the seeded generator, which in order would not come.
+        using var game = new GameFixture(WithCharts(6, 1), 0, 1, 2, 3, 4, 5);
+        Rng.Seed(7);
+        game.Player.OnSuffleChange(shuffle);
+        game.Player.PlayMusic();
+
+        FramesUntil(game, () => game.Changes.Count == 8, 30 * 12);
+
+        var visited = game.Changes.Select(c => c.Index).ToList();
+        if (shuffle)
+        {
+            Assert.All(visited, k => Assert.InRange(k, 0, 4));
+            Assert.NotEqual([1, 2, 3, 4, 5, 0, 1, 2], visited);
+        }
+        else
+        {
+            Assert.Equal([1, 2, 3, 4, 5, 0, 1, 2], visited);
+        }
+
+        Assert.True(game.Player.IsPlaying);
     }
 
     [Fact]

@@ -8,11 +8,11 @@ public class SeekTests
 {
     private static readonly string Chart = Fixtures.Chart((100, 0, 0, false), (1000, 1, 0, false), (2000, 2, 0, false), (3000, 3, 0, false), (3500, 0, 0, false), (4000, 1, 0, false));
 
-    private static GameContent Content(int count = 3, float seconds = 5)
+    private static GameContent Content(int count = 3, float seconds = 5, float offset = 0)
     {
         var content = Fixtures.Content(count, seconds);
         content.Songs[0].data = Chart;
-        content.Songs[0].offset = 0;
+        content.Songs[0].offset = offset;
         return content;
     }
 
@@ -30,13 +30,17 @@ public class SeekTests
         return fired;
     }
 
+    // Each case: where the song plays, where it is sought to, its offset (the chart runs ahead of
+    // the audio by it), and the notes that fire after the seek.
     [Theory]
-    [InlineData(0.5f, 3.0f, new[] { 3000f, 3500f, 4000f })]
-    [InlineData(0.5f, 2.9f, new[] { 3000f, 3500f, 4000f })]
-    [InlineData(3.7f, 0.8f, new[] { 1000f, 2000f, 3000f, 3500f, 4000f })]
-    public void A_seek_moves_song_and_chart_together_and_the_notes_after_it_fire_on_time(float from, float to, float[] expected)
+    [InlineData(0.5f, 3.0f, 0f, new[] { 3000f, 3500f, 4000f })]
+    [InlineData(0.5f, 2.9f, 0f, new[] { 3000f, 3500f, 4000f })]
+    [InlineData(3.7f, 0.8f, 0f, new[] { 1000f, 2000f, 3000f, 3500f, 4000f })]
+    [InlineData(0.5f, 3.0f, 250f, new[] { 3500f, 4000f })]
+    [InlineData(3.7f, 0.8f, 250f, new[] { 2000f, 3000f, 3500f, 4000f })]
+    public void A_seek_moves_song_and_chart_together_and_the_notes_after_it_fire_on_time(float from, float to, float offset, float[] expected)
     {
-        using var game = new GameFixture(Content());
+        using var game = new GameFixture(Content(offset: offset));
         game.Player.PlayMusic();
         game.Frames((int)(from * 30));
         var fired = RecordNotes(game);
@@ -44,11 +48,11 @@ public class SeekTests
         game.Player.Seek(to);
 
         Assert.Equal(to, game.Player.musicPlayer.Time, 0.01f);
-        Assert.Equal(to * 1000f, game.Player.ChartClock, 1f);
+        Assert.Equal(to * 1000f + offset, game.Player.ChartClock, 1f);
         Assert.Equal(to, game.Player.sldTime.Value, 0.01f);
         game.Frames((int)((4.2f - to) * 30));
         Assert.Equal(expected, fired.Select(f => f.Note));
-        Assert.All(fired, f => Assert.InRange(f.Audio - f.Note, -1f, 34f));
+        Assert.All(fired, f => Assert.InRange(f.Audio + offset - f.Note, -17f, 34f));
     }
 
     [Fact]

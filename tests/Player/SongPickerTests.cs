@@ -60,6 +60,18 @@ public class SongPickerTests
         Assert.False(picker.TryDraw(out _));
     }
 
+    [Fact]
+    public void With_only_the_last_character_unlocked_the_draw_that_never_asks_for_it_ends_at_once()
+    {
+        // Were the last one counted as drawable, the draw would wait for a number it never gets.
+        var picker = Picker(4, [3], new Queue<int>());
+
+        Assert.False(picker.TryDraw(out var found));
+        Assert.Equal(-1, found);
+        Assert.True(picker.TryStep(0, 1, out found));
+        Assert.Equal(3, found);
+    }
+
     [Theory]
     [InlineData(6, new[] { 0, 1, 2 }, 0, false, true)]
     [InlineData(6, new[] { 0, 1, 2 }, 0, true, true)]

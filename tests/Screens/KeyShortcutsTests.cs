@@ -208,6 +208,9 @@ public class KeyShortcutsTests
         Assert.Equal(playing, player.musicPlayer.IsPlaying);
         Assert.Equal(!playing, parts.Bar.Play.Owner.IsShown);
         var text = (playing ? "playing" : "paused") + " char " + player.charId.Value + " at " + MathF.Round(player.musicPlayer.Time) + " s";
+
+        // The title is the character's song, after a move as before it.
+        Assert.Equal("Song " + player.charId.Value, player.txtSongName.Text);
         var notes = new List<string>();
         if (game.CharDirect != 0)
         {

@@ -44,6 +44,60 @@ public class SessionKeeperTests
         Assert.Same(game.Player.songDatas[0].song, game.Player.musicPlayer.Clip);
     }
 
+    // Each case: one thing the user does, paused on character 0 of six at 2 s (playing, for
+    // "minimised"), and what the file on disk then says, within a frame.
+    [Theory]
+    [InlineData("next while paused", "character 1 at 0.0 s, shuffle off, loop off, test")]
+    [InlineData("shuffle", "character 0 at 2.0 s, shuffle on, loop off, test")]
+    [InlineData("loop", "character 0 at 2.0 s, shuffle off, loop on, test")]
+    [InlineData("list", "character 0 at 2.0 s, shuffle off, loop off, list")]
+    [InlineData("minimised", "character 0 at 3.1 s, shuffle off, loop off, test")]
+    public void Each_change_the_user_makes_reaches_the_file(string change, string expected)
+    {
+        using var game = new GameFixture(Fixtures.Content(6));
+        game.Frames(2);
+        game.Player.PlayMusic();
+        game.Frames(60);
+        if (change != "minimised")
+        {
+            game.Player.PauseMusic();
+        }
+
+        game.Frames(2);
+        File.Delete(Session.FilePath);
+        switch (change)
+        {
+            case "next while paused":
+                game.Player.OnChangeCharClick(1);
+                break;
+            case "shuffle":
+                game.Parts.Shuffle.Click();
+                break;
+            case "loop":
+                game.Parts.Loop.Click();
+                break;
+            case "list":
+                game.Player.OnSelectCharStateClick();
+                break;
+            case "minimised":
+                // Nothing else changed: only leaving the window writes the place reached since.
+                game.Frames(30);
+                Assert.False(File.Exists(Session.FilePath));
+                game.TestWorld.World.NotifyFocus(false);
+                game.TestWorld.World.NotifyPause(true);
+                break;
+        }
+
+        game.Frames(1);
+        Assert.True(File.Exists(Session.FilePath), "nothing was written after '" + change + "'");
+        var kept = Session.Load();
+        var said = string.Format(
+            System.Globalization.CultureInfo.InvariantCulture,
+            "character {0} at {1:0.0} s, shuffle {2}, loop {3}, {4}",
+            kept.Character, kept.Position, kept.Shuffle ? "on" : "off", kept.Loop ? "on" : "off", kept.Screen == Session.ListScreen ? "list" : "test");
+        Assert.Equal(expected, said);
+    }
+
     [Fact]
     public void The_session_on_disk_follows_the_user_and_is_complete_at_quit()
     {
