@@ -349,50 +349,55 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>
+    /// Mixes <paramref name="frames"/> frames of <paramref name="clip"/> from <paramref name="position"/>
+    /// into <paramref name="stereo"/>, whether its samples are whole in memory or come from the ring
+    /// its decoder fills (see <see cref="ClipFrames"/>). Never decodes: this may be the device's
+    /// thread. A frame not decoded yet ends the block there, in silence, at the same position: a
+    /// clip filling in the background waits for it, a ring either waits for its decoder or restarts
+    /// it at that frame.
+    /// </summary>
     private double Render(AudioClip clip, Span<float> stereo, int frames, double position, double step, float gain, bool loop, out bool ended)
     {
-        // Never decodes: this may be the device's thread. A clip unloaded meanwhile waits in silence.
-        var samples = clip.LoadedSamples;
-        if (samples == null)
+        ended = false;
+        var source = ClipFrames.Of(clip);
+        if (!source.IsReady)
         {
-            ended = false;
-            var stream = clip.Stream;
-            return stream == null ? position : RenderStreamed(clip, stream, stereo, frames, position, step, gain, loop, out ended);
+            return position;
         }
 
+        var samples = source.Samples;
         var channels = clip.Channels;
         var length = clip.Frames;
-
-        // A streamed clip plays what is decoded; should playback ever catch up, it waits in silence.
-        var ready = clip.ReadyFrames;
         var left = gain * Math.Clamp(1f - StereoPan, 0f, 1f);
         var right = gain * Math.Clamp(1f + StereoPan, 0f, 1f);
-        ended = false;
         for (var f = 0; f < frames; f++)
         {
-            if (ready < length && position + 1 >= ready)
-            {
-                return position;
-            }
-
             if (!WrapOrEnd(ref position, length, loop))
             {
                 ended = true;
+                source.Done();
                 return position;
             }
 
             var index = (int)position;
-            var frac = (float)(position - index);
             var next = index + 1 < length ? index + 1 : index;
+            if (!source.TryLocate(index, out var at) || !source.TryLocate(next, out var atNext))
+            {
+                source.Lacks(index);
+                break;
+            }
+
+            var frac = (float)(position - index);
             float l, r;
             if (channels == 1)
             {
-                l = r = samples[index] + (samples[next] - samples[index]) * frac;
+                l = r = samples[at] + (samples[atNext] - samples[at]) * frac;
             }
             else
             {
-                l = samples[index * 2] + (samples[next * 2] - samples[index * 2]) * frac;
-                r = samples[index * 2 + 1] + (samples[next * 2 + 1] - samples[index * 2 + 1]) * frac;
+                l = samples[at * 2] + (samples[atNext * 2] - samples[at * 2]) * frac;
+                r = samples[at * 2 + 1] + (samples[atNext * 2 + 1] - samples[at * 2 + 1]) * frac;
             }
 
             stereo[f * 2] += l * left;
@@ -400,6 +405,7 @@ public sealed class AudioSource : Behaviour
             position += step;
         }
 
+        source.Done();
         if (position >= length && !loop)
         {
             ended = true;
@@ -427,69 +433,80 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>
-    /// <see cref="Render"/> for a clip played from its file: the frames come from its ring. A frame
-    /// the ring lacks ends the block there, in silence, at the same position; the ring then either
-    /// waits for its decoder or restarts it at that frame.
+    /// The one reader the mixing loop reads a clip's frames through: the whole samples of a loaded
+    /// clip (of which a clip filling in the background has only its decoded start), or the ring of
+    /// one playing from its file, read within the window its decoder has filled.
     /// </summary>
-    private double RenderStreamed(AudioClip clip, ClipStream stream, Span<float> stereo, int frames, double position, double step, float gain, bool loop, out bool ended)
+    private ref struct ClipFrames
     {
-        ended = false;
-        var length = clip.Frames;
-        if (!stream.Window(out var start, out var end))
+        private readonly ClipStream? _stream;
+        private readonly int _ready;
+        private readonly int _length;
+        private readonly long _start;
+        private readonly long _end;
+        private long _kept;
+
+        private ClipFrames(float[]? samples, ClipStream? stream, int ready, int length, long start, long end)
         {
-            return position;
+            Samples = samples!;
+            _stream = stream;
+            _ready = ready;
+            _length = length;
+            _start = start;
+            _end = end;
+            _kept = -1;
+            IsReady = samples != null;
         }
 
-        var ring = stream.Ring;
-        var channels = clip.Channels;
-        var left = gain * Math.Clamp(1f - StereoPan, 0f, 1f);
-        var right = gain * Math.Clamp(1f + StereoPan, 0f, 1f);
-        var kept = -1L;
-        for (var f = 0; f < frames; f++)
+        public float[] Samples { get; }
+
+        /// <summary>Whether any frame can be read now: a clip unloaded meanwhile, or a ring restarting, has none.</summary>
+        public bool IsReady { get; }
+
+        public static ClipFrames Of(AudioClip clip)
         {
-            if (!WrapOrEnd(ref position, length, loop))
+            if (clip.LoadedSamples is { } samples)
             {
-                ended = true;
-                return position;
+                return new ClipFrames(samples, null, clip.ReadyFrames, clip.Frames, 0, 0);
             }
 
-            var index = (int)position;
-            var next = index + 1 < length ? index + 1 : index;
-            if (!stream.Locate(index, start, end, out var at, out var unwrapped) || !stream.Locate(next, start, end, out var atNext, out _))
+            if (clip.Stream is { } stream && stream.Window(out var start, out var end))
             {
-                stream.Miss(index, start);
-                break;
+                return new ClipFrames(stream.Ring, stream, 0, clip.Frames, start, end);
             }
 
-            kept = unwrapped;
-            var frac = (float)(position - index);
-            float l, r;
-            if (channels == 1)
-            {
-                l = r = ring[at] + (ring[atNext] - ring[at]) * frac;
-            }
-            else
-            {
-                l = ring[at * 2] + (ring[atNext * 2] - ring[at * 2]) * frac;
-                r = ring[at * 2 + 1] + (ring[atNext * 2 + 1] - ring[at * 2 + 1]) * frac;
-            }
-
-            stereo[f * 2] += l * left;
-            stereo[f * 2 + 1] += r * right;
-            position += step;
+            return new ClipFrames(null, null, 0, clip.Frames, 0, 0);
         }
 
-        if (kept >= 0)
+        /// <summary>The slot of clip frame <paramref name="frame"/> in <see cref="Samples"/>, if it is decoded.</summary>
+        public bool TryLocate(int frame, out int slot)
         {
-            stream.Release(kept);
+            if (_stream == null)
+            {
+                slot = frame;
+                return _ready >= _length || frame < _ready;
+            }
+
+            if (!_stream.Locate(frame, _start, _end, out slot, out var unwrapped))
+            {
+                return false;
+            }
+
+            _kept = Math.Max(_kept, unwrapped);
+            return true;
         }
 
-        if (position >= length && !loop)
-        {
-            ended = true;
-        }
+        /// <summary>The block stopped short at <paramref name="frame"/>: a ring either waits for its decoder or restarts it there.</summary>
+        public readonly void Lacks(int frame) => _stream?.Miss(frame, _start);
 
-        return position;
+        /// <summary>The block is mixed: a ring may reuse the slots behind what was played.</summary>
+        public readonly void Done()
+        {
+            if (_stream != null && _kept >= 0)
+            {
+                _stream.Release(_kept);
+            }
+        }
     }
 
     private readonly record struct Voice(AudioClip Clip, double Position, float Scale);
