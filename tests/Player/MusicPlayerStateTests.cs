@@ -144,6 +144,42 @@ public class MusicPlayerStateTests
     }
 
     [Fact]
+    public void While_the_device_takes_nothing_the_song_and_its_chart_hold_and_then_go_on_together()
+    {
+        var notes = Enumerable.Range(0, 20).Select(i => ((float)(i * 250), i % 4, 0f, false)).ToArray();
+        using var game = new GameFixture(WithCharts(3, 6, (0, Fixtures.Chart(notes), 0)));
+        var output = (ManualOutput)game.TestWorld.Host.Output;
+        output.Latency = 0.05;
+        var posed = new List<(float Note, float Heard)>();
+        game.Player.Posed += (_, _, note) =>
+        {
+            if (note != null)
+            {
+                posed.Add((note.time, game.Player.musicPlayer.HeardTime * 1000f));
+            }
+        };
+        game.Player.PlayMusic();
+        game.Frames(30);
+
+        // The server is gone for two seconds: nothing is heard, so nothing moves and nothing ends.
+        output.Holding = true;
+        var held = game.Player.Position;
+        var posesBefore = posed.Count;
+        game.Frames(60);
+        Assert.Equal(held, game.Player.Position);
+        Assert.Equal(posesBefore, posed.Count);
+        Assert.Empty(game.Changes);
+        Assert.True(game.Player.IsPlaying);
+
+        // Back: from where it was, every note once, each in the frame nearest it.
+        output.Holding = false;
+        game.Frames(90);
+        Assert.Equal(Enumerable.Range(0, posed.Count).Select(i => i * 250f), posed.Select(p => p.Note));
+        Assert.True(posed.Count >= 14, posed.Count + " notes in 4 s of play");
+        Assert.All(posed, p => Assert.InRange(p.Heard - p.Note, -17f, 34f));
+    }
+
+    [Fact]
     public void Notes_due_together_fire_on_consecutive_frames()
     {
         using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((100, 0, 0, false), (100, 3, 0, true)), 0)));

@@ -11,9 +11,17 @@ public sealed class ManualOutput(Mixer mixer) : IAudioOutput
     /// <summary>The latency to report: tests set it to stand for a device's queue.</summary>
     public double Latency { get; set; }
 
-    /// <summary>Pulls the frames that <paramref name="seconds"/> of sound take.</summary>
+    /// <summary>Whether the device takes nothing, as one whose server went away: the sound holds where it is.</summary>
+    public bool Holding { get; set; }
+
+    /// <summary>Pulls the frames that <paramref name="seconds"/> of sound take (none while <see cref="Holding"/>).</summary>
     public void Advance(double seconds)
     {
+        if (Holding)
+        {
+            return;
+        }
+
         var exact = seconds * Mixer.SampleRate + _carry;
         var frames = (long)exact;
         _carry = exact - frames;
