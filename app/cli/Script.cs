@@ -42,6 +42,9 @@ public sealed class Script
         };
     }
 
+    /// <summary>A script is a list of actions typed by hand or written by a test: a megabyte is tens of thousands of lines.</summary>
+    public const long LargestScript = 1 << 20;
+
     private Script(string source, IReadOnlyList<Step> steps)
     {
         Source = source;
@@ -57,11 +60,11 @@ public sealed class Script
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, LargestScript);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ScriptException(path + ": cannot read the script (" + e.Message + ")");
+            throw new ScriptException(path + ": cannot read the script (" + FileProblem.OfFile(e, path) + ")");
         }
 
         return Parse(text, path);

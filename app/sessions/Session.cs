@@ -15,6 +15,9 @@ public sealed class Session
     public const string ListScreen = "list";
     public const string TestScreen = "test";
 
+    // A session is a few hundred bytes; anything much larger is not one.
+    private const long LargestFile = 1 << 20;
+
     private static Session? _current;
 
     // The last write failed and was said; the session is saved as the user goes, and once is enough.
@@ -61,14 +64,16 @@ public sealed class Session
     public static Session Load()
     {
         var path = FilePath;
-        if (!System.IO.File.Exists(path))
+
+        // Something other than a file in its place can be neither read nor written; the first write says so.
+        if (RegularFile.KindOf(path) is not (RegularFile.Kind.File or RegularFile.Kind.Unknown))
         {
             return new Session();
         }
 
         try
         {
-            return JsonSerializer.Deserialize(System.IO.File.ReadAllText(path), SessionJson.Default.Session) ?? new Session();
+            return JsonSerializer.Deserialize(RegularFile.ReadAllText(path, LargestFile), SessionJson.Default.Session) ?? new Session();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

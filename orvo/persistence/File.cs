@@ -115,7 +115,7 @@ public static class File
         try
         {
             // The whole file is read first: nothing in it can make the reader allocate more than its size.
-            bytes = System.IO.File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

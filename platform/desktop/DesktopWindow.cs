@@ -592,25 +592,19 @@ public sealed class DesktopWindow : IDisposable
     }
 
     // The file is made before raylib writes it, so a failure can say why; raylib only says whether.
+    // A folder that is not there is a mistyped path more often than one to make.
     private void WriteScreenshot(Raylib_cs.Image image, string path)
     {
-        var folder = Path.GetDirectoryName(path);
-        try
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _screenshotFailures.Enqueue((path, "its folder: " + FileProblem.OfFolder(e, folder!)));
+            _screenshotFailures.Enqueue((path, "its folder " + folder + " does not exist"));
             return;
         }
 
         try
         {
-            using (new FileStream(path, FileMode.Create, FileAccess.Write))
+            using (RegularFile.Create(path))
             {
             }
         }

@@ -150,7 +150,7 @@ public partial class DataFolderFaultTests
     [Theory]
     [InlineData("a folder", "The trace file {0} can't be written (it is a folder, not a file); this run keeps no trace")]
     [InlineData("/proc/no/such/trace.jsonl", "The trace file {0} can't be written (its folder /proc/no/such: it can't be made there); this run keeps no trace")]
-    [InlineData("/dev/full", "The trace file {0} can't be written (the disk is full); the trace stops here")]
+    [InlineData("/dev/full", "The trace file {0} can't be written (it is a device, not a file); this run keeps no trace")]
     public void A_trace_that_cannot_be_written_is_said_once_and_the_app_goes_on(string trace, string line)
     {
         var data = SharedPack.NewDataFolder();
@@ -165,6 +165,22 @@ public partial class DataFolderFaultTests
         Assert.True(run.ExitCode == 0, run.ToString());
         var said = Assert.Single(LinesNaming(run, "The trace file"));
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, trace), said, StringComparison.Ordinal);
+        SharedPack.Remove(data);
+    }
+
+    [FullDataFolderFact]
+    public void A_trace_on_a_disk_that_is_full_is_said_once_and_the_trace_stops_there()
+    {
+        var data = SharedPack.NewDataFolder();
+        var full = Path.Combine(data, "full");
+        Directory.CreateDirectory(full);
+        var trace = Path.Combine(full, "trace.jsonl");
+
+        var run = Run(BrokenDataFolder.Full(full, "{}"), data, Script(data, 2), "--trace", trace);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("The trace file " + trace + " can't be written (the disk is full); the trace stops here",
+            Assert.Single(LinesNaming(run, "The trace file")), StringComparison.Ordinal);
         SharedPack.Remove(data);
     }
 

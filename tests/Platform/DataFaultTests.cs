@@ -80,7 +80,7 @@ public sealed class DataFaultTests : IDisposable
         var path = Path.Combine(_world.DataFolder, "state.json");
         Directory.CreateDirectory(path + ".tmp");
 
-        var failure = Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "new"));
+        var failure = Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new"));
 
         Assert.Equal("a folder is in the way", FileProblem.OfFile(failure, path));
         Assert.False(File.Exists(path));

@@ -154,6 +154,16 @@ public static class Prefs
             return;
         }
 
+        // The run moved to a temporary folder midway: the values in memory are this run's, and go with it.
+        if (_loadedFrom != null && App.MovedFrom is { } from && _loadedFrom == Path.Combine(from, FileName))
+        {
+            _loadedFrom = path;
+            _keepFile = false;
+            _writeFailed = false;
+            Save();
+            return;
+        }
+
         Values.Clear();
         _loadedFrom = path;
         _keepFile = false;
@@ -167,7 +177,7 @@ public static class Prefs
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

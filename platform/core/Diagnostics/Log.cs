@@ -79,7 +79,7 @@ public static partial class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                _file = new StreamWriter(RegularFile.Create(path), new UTF8Encoding(false))
                 {
                     AutoFlush = true,
                 };
