@@ -96,7 +96,7 @@ public sealed class Options
                     throw new OptionsException(arg + " needs a value");
                 }
 
-                return args[++i];
+                return NotEmpty(arg, args[++i]);
             }
 
             switch (arg)
@@ -160,6 +160,10 @@ public sealed class Options
 
         return options;
     }
+
+    /// <summary>An option's value as given; an empty one (--data '') names no folder or file, and is a bad value.</summary>
+    internal static string NotEmpty(string option, string value) =>
+        value.Length > 0 ? value : throw new OptionsException(option + " needs a value, and '' is empty");
 
     /// <summary>A word of the command line as a message shows it: in quotes, control and line-breaking characters as \uXXXX, so the message stays one line.</summary>
     private static string Quoted(string word)

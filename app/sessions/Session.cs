@@ -23,6 +23,11 @@ public sealed class Session
     // The last write failed and was said; the session is saved as the user goes, and once is enough.
     private static bool _writeFailed;
 
+    // The session as the file holds it, in the form this run writes: a save that would write the
+    // same again leaves the file alone.
+    private string? _onDisk;
+    private string? _onDiskAt;
+
     public int Character { get; set; }
 
     /// <summary>Seconds into the character's song.</summary>
@@ -73,7 +78,10 @@ public sealed class Session
 
         try
         {
-            return JsonSerializer.Deserialize(RegularFile.ReadAllText(path, LargestFile), SessionJson.Default.Session) ?? new Session();
+            var session = JsonSerializer.Deserialize(RegularFile.ReadAllText(path, LargestFile), SessionJson.Default.Session) ?? new Session();
+            session._onDisk = JsonSerializer.Serialize(session, SessionJson.Default.Session);
+            session._onDiskAt = path;
+            return session;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -86,10 +94,18 @@ public sealed class Session
     public void Save()
     {
         var path = FilePath;
+        var json = JsonSerializer.Serialize(this, SessionJson.Default.Session);
+        if (json == _onDisk && path == _onDiskAt)
+        {
+            return;
+        }
+
         try
         {
             Directory.CreateDirectory(App.DataFolder);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, SessionJson.Default.Session));
+            AtomicFile.WriteAllText(path, json);
+            _onDisk = json;
+            _onDiskAt = path;
             _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
