@@ -165,24 +165,7 @@ public sealed class Options
     internal static string NotEmpty(string option, string value) =>
         value.Length > 0 ? value : throw new OptionsException(option + " needs a value, and '' is empty");
 
-    /// <summary>A word of the command line as a message shows it: in quotes, control and line-breaking characters as \uXXXX, so the message stays one line.</summary>
-    private static string Quoted(string word)
-    {
-        var text = new System.Text.StringBuilder("'", word.Length + 2);
-        foreach (var c in word)
-        {
-            if (char.IsControl(c) || c is '\u2028' or '\u2029')
-            {
-                text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                text.Append(c);
-            }
-        }
-
-        return text.Append('\'').ToString();
-    }
+    private static string Quoted(string word) => Platform.Shown.Quoted(word);
 }
 
 public sealed class OptionsException(string message) : Exception(message);

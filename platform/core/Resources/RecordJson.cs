@@ -25,7 +25,7 @@ public static class RecordJson
     private const int MaxNamesShown = 5;
 
     private static readonly ConcurrentDictionary<(Type, Mode), Member[]> MemberCache = new();
-    private static readonly ConcurrentDictionary<Type, Func<string, object?>> References = new();
+    private static readonly ConcurrentDictionary<Type, (Func<string, object?> Resolve, Func<string, bool> Missed)> References = new();
 
     public enum Mode
     {
@@ -41,10 +41,18 @@ public static class RecordJson
     /// resolver turns the name into the asset, or null when there is none.
     /// </summary>
     public static void RegisterReference<T>(Func<string, T?> resolve)
+        where T : class => RegisterReference(resolve, static _ => false);
+
+    /// <summary>
+    /// As above; a name that <paramref name="missed"/> knows (an asset that was to be there, but
+    /// failed to load and was said when it did) is left empty without being said again.
+    /// </summary>
+    public static void RegisterReference<T>(Func<string, T?> resolve, Func<string, bool> missed)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(resolve);
-        References[typeof(T)] = resolve;
+        ArgumentNullException.ThrowIfNull(missed);
+        References[typeof(T)] = (resolve, missed);
     }
 
     /// <summary>Forgets every resolver registered so far, as a new process has none until its scenes register theirs.</summary>
@@ -415,11 +423,11 @@ public static class RecordJson
             return new Color32(Channel(json, "r", where), Channel(json, "g", where), Channel(json, "b", where), Channel(json, "a", where));
         }
 
-        if (json.ValueKind == JsonValueKind.String && References.TryGetValue(type, out var resolve))
+        if (json.ValueKind == JsonValueKind.String && References.TryGetValue(type, out var reference))
         {
             var name = json.GetString()!;
-            var asset = resolve(name);
-            if (asset == null)
+            var asset = reference.Resolve(name);
+            if (asset == null && !reference.Missed(name))
             {
                 unresolved.Add(where + " \"" + name + "\"");
             }
