@@ -283,7 +283,8 @@ public static class DefaultPack
 
     private static string Sha256Of(string path)
     {
-        using var stream = RegularFile.OpenRead(path, 1 << 16);
+        // Unbuffered: the hash reads in blocks of its own, so the file's bytes are copied once.
+        using var stream = RegularFile.OpenRead(path, 1);
         return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 

@@ -31,8 +31,8 @@ public sealed class Options
         "                  a song of your own for the character on row N, or its song back\n" +
         "                  (posebox add --help tells more); or drop the file on the row\n" +
         "exit codes: 0 done, 1 the desktop entry could not be written or a song could not be\n" +
-        "  added, 2 a bad option or value,\n" +
-        "  or no display without --headless, 3 a script stopped, 4 another copy of Posebox is\n" +
+        "  added, 2 a bad option or value (an empty one too), no display without --headless\n" +
+        "  or the display lost, 3 a script stopped, 4 another copy of Posebox is\n" +
         "  running with the same data folder\n" +
         "\n" +
         KeysHelp();

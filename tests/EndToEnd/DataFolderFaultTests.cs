@@ -270,15 +270,21 @@ public partial class DataFolderFaultTests
         var data = SharedPack.NewDataFolder();
         var folder = Path.Combine(data, "shot.png");
         Directory.CreateDirectory(folder);
-        var script = Path.Combine(data, "shot.txt");
-        File.WriteAllLines(script, ["wait-for btnPlayMusic", "screenshot " + folder, "wait 3", "quit"]);
+        var missing = Path.Combine(data, "no such folder", "shot.png");
+        foreach (var (shot, why) in new[] { (folder, "it is a folder, not a file"), (missing, "its folder " + Path.GetDirectoryName(missing) + " does not exist") })
+        {
+            var script = Path.Combine(data, "shot.txt");
+            File.WriteAllLines(script, ["wait-for btnPlayMusic", "screenshot " + shot, "wait 3", "quit"]);
 
-        var run = AppRun.Start(Limit, "--data", data, "--content", SharedPack.Path, "--script", script);
+            var run = AppRun.Start(Limit, "--data", data, "--content", SharedPack.Path, "--script", script);
 
-        Assert.True(run.ExitCode == 3, run.ToString());
-        Assert.Equal(
-            script + ": line 2 (screenshot " + folder + "): the screenshot could not be written to " + folder + " (it is a folder, not a file)",
-            Assert.Single(run.ErrorLines, line => line.Contains("the screenshot could not be written", StringComparison.Ordinal)));
+            Assert.True(run.ExitCode == 3, run.ToString());
+            Assert.Equal(
+                script + ": line 2 (screenshot " + shot + "): the screenshot could not be written to " + shot + " (" + why + ")",
+                Assert.Single(run.ErrorLines, line => line.Contains("the screenshot could not be written", StringComparison.Ordinal)));
+        }
+
+        Assert.False(Directory.Exists(Path.GetDirectoryName(missing)));
         SharedPack.Remove(data);
     }
 }

@@ -120,6 +120,7 @@ public static class App
         }
 
         TemporaryDataFolder = null;
+        MovedFrom = null;
         try
         {
             Directory.Delete(folder, recursive: true);
