@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.ExceptionServices;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Platform;
@@ -13,8 +14,8 @@ namespace Posebox.Content;
 
 /// <summary>
 /// The pack the app ships without shipping audio: generated on first run into the data folder
-/// and reused while its stamp names the current generator version and every file with its size,
-/// and the files are there at those sizes. Files are generated in parallel into a temporary
+/// and reused while its stamp names the current generator version and every file with its size
+/// and SHA-256, and the files are there with those bytes. Files are generated in parallel into a temporary
 /// folder of this generation's own that replaces the old pack only when complete, so a run cut
 /// short never leaves a half pack that looks done. Every byte is the same on every run, however
 /// many cores share the work.
@@ -72,10 +73,22 @@ public static class DefaultPack
     private const string PartialMark = ".partial-";
     private const string OldMark = ".old-";
 
+    /// <summary>A SHA-256 written out: 64 hexadecimal digits.</summary>
+    private const int HashLength = 64;
+
+    /// <summary>The stamp lists a few hundred files on a line each; anything much larger is not one.</summary>
+    private const long LargestStamp = 1 << 20;
+
+    /// <summary>
+    /// Threads that read and hash the pack's files at a check: enough to read the pack in a few
+    /// tens of milliseconds, few enough to leave the loading scene its cores.
+    /// </summary>
+    private static int CheckWorkers => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     /// <summary>How often the finished pack is tried into place while other generations move folders there.</summary>
     private const int InstallAttempts = 5;
 
-    /// <summary>The stamp's first line. The lines after it count the pack's files and give each one's size and path.</summary>
+    /// <summary>The stamp's first line. The lines after it count the pack's files and give each one's size, SHA-256 and path.</summary>
     public static string StampHeader => "posebox default pack, generator " + GeneratorVersion;
 
     public static string FolderIn(string dataFolder) => Path.Combine(dataFolder, "content", "default");
@@ -160,8 +173,15 @@ public static class DefaultPack
     /// <summary>
     /// Null when <paramref name="folder"/> holds a complete pack of <paramref name="characterCount"/>
     /// characters of this generator version: its stamp lists every file the pack should have,
-    /// and each is there with the size the stamp gives. Otherwise what is wrong, as a phrase.
+    /// and each is there with the size and the SHA-256 the stamp gives. Otherwise what is wrong,
+    /// as a phrase.
     /// </summary>
+    /// <remarks>
+    /// Every byte is read at every start: a file changed in place at its own size (a bad disk
+    /// block, a tool that rewrote it) is caught whatever its modification time says. The app
+    /// checks on a thread of its own while the loading scene shows, and the files are read in
+    /// parallel, so the check costs the start nothing it would feel.
+    /// </remarks>
     public static string? Check(string folder, int characterCount)
     {
         if (!Directory.Exists(folder))
@@ -170,14 +190,15 @@ public static class DefaultPack
         }
 
         string[] lines;
+        var stampPath = Path.Combine(folder, StampName);
         try
         {
-            lines = File.ReadAllText(Path.Combine(folder, StampName)).Split('\n');
+            lines = RegularFile.ReadAllText(stampPath, LargestStamp).Split('\n');
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             return exception is FileNotFoundException ? "there is no " + StampName + ", so the pack was never finished"
-                : StampName + " cannot be read (" + exception.Message + ")";
+                : StampName + " cannot be read (" + FileProblem.OfFile(exception, stampPath) + ")";
         }
 
         const string versionLead = "posebox default pack, generator ";
@@ -199,28 +220,72 @@ public static class DefaultPack
             return "the stamp does not list the " + files.Count + " files of a pack of " + characterCount + " characters";
         }
 
+        var hashes = new string[files.Count];
         for (var i = 0; i < files.Count; i++)
         {
-            var line = lines[i + 2];
-            var space = line.IndexOf(' ');
-            if (space < 0 || line[(space + 1)..] != files[i] || !long.TryParse(line.AsSpan(0, space), NumberStyles.None, CultureInfo.InvariantCulture, out var size))
+            var line = lines[i + 2].Split(' ');
+            if (line.Length == 2 && line[1] == files[i])
             {
-                return "the stamp does not list " + files[i] + " with its size";
+                return "the stamp is from an earlier version of Posebox, which gave no file's SHA-256";
             }
 
-            var file = new FileInfo(Path.Combine(folder, files[i]));
-            if (!file.Exists)
+            if (line.Length != 3 || line[2] != files[i] || !long.TryParse(line[0], NumberStyles.None, CultureInfo.InvariantCulture, out var size)
+                || line[1].Length != HashLength)
+            {
+                return "the stamp does not list " + files[i] + " with its size and SHA-256";
+            }
+
+            var path = Path.Combine(folder, files[i]);
+            var kind = RegularFile.KindOf(path);
+            if (kind == RegularFile.Kind.Missing)
             {
                 return files[i] + " is missing";
             }
 
-            if (file.Length != size)
+            if (kind != RegularFile.Kind.File)
             {
-                return files[i] + " is " + file.Length + " bytes, the stamp says " + size;
+                return files[i] + " is " + RegularFile.Name(kind) + ", not a file";
             }
+
+            var length = new FileInfo(path).Length;
+            if (length != size)
+            {
+                return files[i] + " is " + length + " bytes, the stamp says " + size;
+            }
+
+            hashes[i] = line[1];
         }
 
-        return null;
+        return ChangedFile(folder, files, hashes);
+    }
+
+    /// <summary>The first file, in the stamp's order, whose bytes are not those the stamp's SHA-256 gives; null when all are.</summary>
+    private static string? ChangedFile(string folder, IReadOnlyList<string> files, string[] hashes)
+    {
+        var problems = new string?[files.Count];
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = CheckWorkers }, i =>
+        {
+            try
+            {
+                if (Sha256Of(Path.Combine(folder, files[i])) != hashes[i])
+                {
+                    problems[i] = files[i] + " is not what was made: its bytes changed since, at the same size";
+                }
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                problems[i] = files[i] + " cannot be read (" + FileProblem.OfFile(exception, Path.Combine(folder, files[i])) + ")";
+            }
+        });
+
+        return Array.Find(problems, problem => problem != null);
+    }
+
+    private static string Sha256Of(string path)
+    {
+        // Unbuffered: the hash reads in blocks of its own, so the file's bytes are copied once.
+        using var stream = RegularFile.OpenRead(path, 1);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
     /// <summary>Every file of a pack of <paramref name="characterCount"/> characters, by path in the pack, the manifest first.</summary>
@@ -241,14 +306,17 @@ public static class DefaultPack
         return files;
     }
 
-    /// <summary>The stamp of the pack in <paramref name="folder"/>: its header, then each file's size and path.</summary>
+    /// <summary>The stamp of the pack in <paramref name="folder"/>: its header, then each file's size, SHA-256 and path.</summary>
     internal static string StampText(string folder, int characterCount)
     {
         var files = FileList(characterCount);
+        var hashes = new string[files.Count];
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = CheckWorkers }, i => hashes[i] = Sha256Of(Path.Combine(folder, files[i])));
         var text = new StringBuilder(StampHeader).Append('\n').Append("files ").Append(files.Count).Append('\n');
-        foreach (var file in files)
+        for (var i = 0; i < files.Count; i++)
         {
-            text.Append(new FileInfo(Path.Combine(folder, file)).Length.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(file).Append('\n');
+            var size = new FileInfo(Path.Combine(folder, files[i])).Length;
+            text.Append(size.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(hashes[i]).Append(' ').Append(files[i]).Append('\n');
         }
 
         return text.ToString();

@@ -17,6 +17,9 @@ public static class AppRunner
     public const int ExitScript = 3;
     public const int ExitAlreadyRunning = 4;
 
+    /// <summary>The display went away while the window was open: as without a display, there is nothing to show on.</summary>
+    public const int ExitDisplayLost = ExitUsage;
+
     private const int IconSize = 64;
 
     public static int Run(Options options)
@@ -108,6 +111,18 @@ public static class AppRunner
             ? new Host(clock, mixer => DeviceAudioOutput.OpenOrSilent(mixer, clock))
             : new Host(clock, mixer => new SilentOutput(mixer, clock));
         using var stop = new StopSignals(host.World);
+
+        // The display gone (its X server ended) ends the run in the middle of an X call: what a
+        // quit saves is saved there, then the process ends.
+        DesktopWindow.DisplayLost = display =>
+        {
+            Log.Error("The display " + display + " went away (its X server ended); Posebox saved where you were and ends");
+            host.Quit();
+            session.Save();
+            Log.CloseFile();
+            App.RemoveTemporaryDataFolder();
+            Environment.Exit(ExitDisplayLost);
+        };
 
         // The desktop's media controls: their calls run at the start of each frame.
         var media = MediaControls.Shared;
@@ -218,11 +233,12 @@ public static class AppRunner
         }
     }
 
-    /// <summary>Ctrl+C and SIGTERM end the run like closing the window: the app quits normally.</summary>
+    /// <summary>Ctrl+C, SIGTERM and SIGHUP (the terminal closed) end the run like closing the window: the app quits normally.</summary>
     private sealed class StopSignals : IDisposable
     {
         private readonly PosixSignalRegistration _interrupt;
         private readonly PosixSignalRegistration _terminate;
+        private readonly PosixSignalRegistration _hangUp;
 
         public StopSignals(World world)
         {
@@ -234,12 +250,14 @@ public static class AppRunner
 
             _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle);
             _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle);
+            _hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Handle);
         }
 
         public void Dispose()
         {
             _interrupt.Dispose();
             _terminate.Dispose();
+            _hangUp.Dispose();
         }
     }
 }

@@ -50,6 +50,7 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(full);
+            Platform.RegularFile.CheckOpenable(path);
             return new DataFolderLock(full, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), false, null);
         }
         catch (IOException exception) when (IsHeldElsewhere(exception))
@@ -58,7 +59,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            return new DataFolderLock(full, null, false, path + " cannot be locked (" + exception.Message + "), so another copy of Posebox could use the data folder at the same time");
+            return new DataFolderLock(full, null, false, path + " cannot be locked (" + Platform.FileProblem.OfFile(exception, path) + "), so another copy of Posebox could use the data folder at the same time");
         }
     }
 

@@ -31,8 +31,8 @@ public sealed class Options
         "                  a song of your own for the character on row N, or its song back\n" +
         "                  (posebox add --help tells more); or drop the file on the row\n" +
         "exit codes: 0 done, 1 the desktop entry could not be written or a song could not be\n" +
-        "  added, 2 a bad option or value,\n" +
-        "  or no display without --headless, 3 a script stopped, 4 another copy of Posebox is\n" +
+        "  added, 2 a bad option or value (an empty one too), no display without --headless\n" +
+        "  or the display lost, 3 a script stopped, 4 another copy of Posebox is\n" +
         "  running with the same data folder\n" +
         "\n" +
         KeysHelp();
@@ -96,7 +96,7 @@ public sealed class Options
                     throw new OptionsException(arg + " needs a value");
                 }
 
-                return args[++i];
+                return NotEmpty(arg, args[++i]);
             }
 
             switch (arg)
@@ -161,24 +161,11 @@ public sealed class Options
         return options;
     }
 
-    /// <summary>A word of the command line as a message shows it: in quotes, control and line-breaking characters as \uXXXX, so the message stays one line.</summary>
-    private static string Quoted(string word)
-    {
-        var text = new System.Text.StringBuilder("'", word.Length + 2);
-        foreach (var c in word)
-        {
-            if (char.IsControl(c) || c is '\u2028' or '\u2029')
-            {
-                text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                text.Append(c);
-            }
-        }
+    /// <summary>An option's value as given; an empty one (--data '') names no folder or file, and is a bad value.</summary>
+    internal static string NotEmpty(string option, string value) =>
+        value.Length > 0 ? value : throw new OptionsException(option + " needs a value, and '' is empty");
 
-        return text.Append('\'').ToString();
-    }
+    private static string Quoted(string word) => Platform.Shown.Quoted(word);
 }
 
 public sealed class OptionsException(string message) : Exception(message);

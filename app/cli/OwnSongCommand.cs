@@ -36,7 +36,7 @@ public static class OwnSongCommand
         for (var i = 1; i < args.Count; i++)
         {
             var arg = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new OptionsException(arg + " needs a value");
+            string Value() => i + 1 < args.Count ? Options.NotEmpty(arg, args[++i]) : throw new OptionsException(arg + " needs a value");
             try
             {
                 switch (arg)
@@ -59,7 +59,7 @@ public static class OwnSongCommand
                     default:
                         if (command == Add && file == null && !arg.StartsWith("--", StringComparison.Ordinal))
                         {
-                            file = arg;
+                            file = arg.Length > 0 ? arg : throw new OptionsException("add needs the song's FILE, and '' is empty");
                             break;
                         }
 

@@ -32,15 +32,21 @@ public sealed class Script
         private string Describe() => Kind switch
         {
             Kind.Wait => "wait " + Seconds.ToString(CultureInfo.InvariantCulture),
-            Kind.WaitFor => "wait-for " + Argument,
-            Kind.Click => "click " + Argument,
+            Kind.WaitFor => "wait-for " + Shown.Text(Argument),
+            Kind.Click => "click " + Shown.Text(Argument),
             Kind.KeyDown => "key down " + Key,
             Kind.KeyUp => "key up " + Key,
-            Kind.Drop => "drop " + Argument + " " + File,
-            Kind.Screenshot => "screenshot " + Argument,
+            Kind.Drop => "drop " + Shown.Text(Argument) + " " + Shown.Text(File, LongestPath),
+            Kind.Screenshot => "screenshot " + Shown.Text(Argument, LongestPath),
             _ => "quit",
         };
     }
+
+    /// <summary>Paths are named whole in messages, up to the longest a path may be.</summary>
+    private const int LongestPath = 4096;
+
+    /// <summary>A script is a list of actions typed by hand or written by a test: a megabyte is tens of thousands of lines.</summary>
+    public const long LargestScript = 1 << 20;
 
     private Script(string source, IReadOnlyList<Step> steps)
     {
@@ -57,11 +63,11 @@ public sealed class Script
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, LargestScript);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ScriptException(path + ": cannot read the script (" + e.Message + ")");
+            throw new ScriptException(path + ": cannot read the script (" + FileProblem.OfFile(e, path) + ")");
         }
 
         return Parse(text, path);
@@ -89,14 +95,14 @@ public sealed class Script
 
             var number = i + 1;
             string Fail(string why) => throw new ScriptException(source + ":" + number + ": " + why);
-            string Rest(int from) => words.Length > from ? string.Join(' ', words.Skip(from)) : Fail("'" + words[0] + "' needs an argument");
+            string Rest(int from) => words.Length > from ? string.Join(' ', words.Skip(from)) : Fail(Shown.Quoted(words[0]) + " needs an argument");
 
             switch (words[0].ToLowerInvariant())
             {
                 case "wait":
                     if (words.Length != 2 || !double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds >= 0) || double.IsInfinity(seconds))
                     {
-                        Fail("'wait' takes a number of seconds, not '" + Rest(1) + "'");
+                        Fail("'wait' takes a number of seconds, not " + Shown.Quoted(Rest(1)));
                         break;
                     }
 
@@ -117,7 +123,7 @@ public sealed class Script
 
                     if (!Enum.TryParse<Key>(words[2], true, out var key) || key == Key.None || int.TryParse(words[2], out _))
                     {
-                        Fail("unknown key '" + words[2] + "' (keys: " + string.Join(", ", Enum.GetNames<Key>().Skip(1)) + ")");
+                        Fail("unknown key " + Shown.Quoted(words[2]) + " (keys: " + string.Join(", ", Enum.GetNames<Key>().Skip(1)) + ")");
                         break;
                     }
 
@@ -139,7 +145,7 @@ public sealed class Script
                     steps.Add(new Step(number, Kind.Quit, "", 0, Key.None));
                     break;
                 default:
-                    Fail("unknown action '" + words[0] + "'");
+                    Fail("unknown action " + Shown.Quoted(words[0]));
                     break;
             }
         }

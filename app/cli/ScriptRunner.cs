@@ -60,7 +60,7 @@ public sealed class ScriptRunner(Script script, Func<string, bool>? screenshot)
                     {
                         if (now - _waitForSince > WaitForLimit)
                         {
-                            Stop(step, "'" + step.Argument + "' was not shown within " + WaitForLimit + " seconds");
+                            Stop(step, Shown.Quoted(step.Argument) + " was not shown within " + WaitForLimit + " seconds");
                         }
 
                         return;
@@ -164,8 +164,8 @@ public sealed class ScriptRunner(Script script, Func<string, bool>? screenshot)
 
     /// <summary>Why a path does not name one object: it names none, or several (listed).</summary>
     private static string Matches(Script.Step step, List<SceneObject> found) => found.Count == 0
-        ? "'" + step.Argument + "' matches no object"
-        : "'" + step.Argument + "' matches " + found.Count + " objects: " + string.Join(", ", found.Select(c => c.Path));
+        ? Shown.Quoted(step.Argument) + " matches no object"
+        : Shown.Quoted(step.Argument) + " matches " + found.Count + " objects: " + string.Join(", ", found.Select(c => c.Path));
 
     private void Stop(Script.Step step, string why)
     {

@@ -32,7 +32,7 @@ public sealed class TraceWriter : IDisposable
     {
         _path = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        _out = new StreamWriter(_path, false, new UTF8Encoding(false));
+        _out = new StreamWriter(RegularFile.Create(_path), new UTF8Encoding(false));
         _world = world;
         _clock = clock;
         _json = new Utf8JsonWriter(_line);

@@ -71,7 +71,12 @@ public static class OwnPack
         var songFull = Path.Combine(folder, song);
         try
         {
-            File.Copy(source, songFull + ".tmp", overwrite: true);
+            using (var from = RegularFile.OpenRead(source, 1 << 16))
+            using (var to = RegularFile.Create(songFull + ".tmp", 1 << 16))
+            {
+                from.CopyTo(to);
+            }
+
             File.Move(songFull + ".tmp", songFull);
             AtomicFile.WriteAllText(Path.Combine(folder, chartPath), chart);
             while (characters.Count <= index)
@@ -151,7 +156,7 @@ public static class OwnPack
         var path = Path.Combine(folder, ContentPack.ManifestName);
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject manifest && manifest["characters"] is JsonArray)
+            if (JsonNode.Parse(RegularFile.ReadAllText(path)) is JsonObject manifest && manifest["characters"] is JsonArray)
             {
                 return manifest;
             }

@@ -33,14 +33,16 @@ public static class SongAdding
     public static Added Add(string dataFolder, int index, string file, int workers, Action<float>? progress = null, CancellationToken cancel = default)
     {
         var name = Path.GetFileName(file);
-        if (Directory.Exists(file))
+        var kind = RegularFile.KindOf(file);
+        switch (kind)
         {
-            throw Refused(name, "a folder, not a song file", "A folder");
-        }
-
-        if (!File.Exists(file))
-        {
-            throw Refused(file, "no such file", "File not found");
+            case RegularFile.Kind.Folder:
+                throw Refused(name, "a folder, not a song file", "A folder");
+            case RegularFile.Kind.Missing:
+                throw Refused(file, "no such file", "File not found");
+            case RegularFile.Kind.NamedPipe or RegularFile.Kind.Device or RegularFile.Kind.Socket or RegularFile.Kind.LinkLoop:
+                // A pipe or a device never ends, so nothing could be made of it.
+                throw Refused(name, "it is " + RegularFile.Describe(kind, "a song file"), "Not a song file");
         }
 
         var watch = Stopwatch.StartNew();

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Platform;
 
 namespace Posebox.Mine;
 
@@ -69,7 +70,7 @@ public static class SongTitle
 
     private static byte[] Head(string path)
     {
-        using var stream = File.OpenRead(path);
+        using var stream = RegularFile.OpenRead(path);
         var buffer = new byte[(int)Math.Min(HeadBytes, stream.Length)];
         stream.ReadExactly(buffer);
         return buffer;
@@ -162,7 +163,7 @@ public static class SongTitle
     /// <summary>The 30-byte title of an ID3v1 tag in the last 128 bytes.</summary>
     private static string? Id3v1(string path)
     {
-        using var stream = File.OpenRead(path);
+        using var stream = RegularFile.OpenRead(path);
         if (stream.Length < 128)
         {
             return null;
@@ -311,7 +312,7 @@ public static class SongTitle
     /// <summary>The INAM entry of a WAV file's LIST INFO chunk, which may come before or after the sound.</summary>
     private static string? Riff(string path)
     {
-        using var stream = File.OpenRead(path);
+        using var stream = RegularFile.OpenRead(path);
         Span<byte> header = stackalloc byte[12];
         if (stream.Read(header) < 12 || Encoding.ASCII.GetString(header[..4]) != "RIFF" || Encoding.ASCII.GetString(header[8..12]) != "WAVE")
         {

@@ -56,7 +56,7 @@ public sealed class ContentPack
         JNode manifest;
         try
         {
-            var text = File.ReadAllText(manifestPath);
+            var text = RegularFile.ReadAllText(manifestPath);
             if (string.IsNullOrWhiteSpace(text))
             {
                 return Unusable(manifestPath + ": the file is empty");
@@ -161,7 +161,7 @@ public sealed class ContentPack
             string text;
             try
             {
-                text = File.ReadAllText(path);
+                text = RegularFile.ReadAllText(path);
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {

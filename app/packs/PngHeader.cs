@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Platform;
 using Posebox.Content.Pictures;
 
 namespace Posebox.Packs;
@@ -17,12 +18,8 @@ public readonly record struct PngHeader(int Width, int Height, int BitDepth, int
     /// <summary>Reads and checks the header; throws <see cref="InvalidDataException"/> naming the file.</summary>
     public static PngHeader Read(string path)
     {
-        if (!File.Exists(path))
-        {
-            throw Problem(path, Directory.Exists(path) ? "a folder, not a file" : "file not found");
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64);
+        CodecFile.Check(path);
+        using var stream = RegularFile.OpenRead(path, 64);
         Span<byte> head = stackalloc byte[33];
         if (stream.Length < head.Length + End.Length || stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
         {

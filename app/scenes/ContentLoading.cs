@@ -119,11 +119,28 @@ public static class ContentLoading
                 }
             }
 
-            folder = ahead != null ? ahead.Wait(Forward) : DefaultPack.Ensure(App.DataFolder, Forward);
+            try
+            {
+                folder = ahead != null ? ahead.Wait(Forward) : DefaultPack.Ensure(App.DataFolder, Forward);
+            }
+            catch (IOException exception) when (FileProblem.IsDiskFull(exception))
+            {
+                // The data folder filled while the pack was made: the run goes on in a temporary
+                // folder, as it would had the disk been full at start, and the pack is made there.
+                var moved = App.MoveToTemporaryFolder(FileProblem.DiskFull);
+                if (moved == null)
+                {
+                    throw;
+                }
+
+                Log.Error(moved);
+                last = 0;
+                folder = DefaultPack.Ensure(App.DataFolder, Forward);
+            }
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Default pack: it cannot be written in " + DefaultPack.FolderIn(App.DataFolder) + " (" + exception.Message + "), so there is nothing to play");
+            Log.Error("Default pack: it cannot be written in " + DefaultPack.FolderIn(App.DataFolder) + " (" + FileProblem.OfFolder(exception, DefaultPack.FolderIn(App.DataFolder)) + "), so there is nothing to play");
             return null;
         }
 

@@ -251,23 +251,33 @@ public static class GameScene
 
     /// <summary>
     /// The process-wide registrations the scene needs, in one place and in the order they are read:
-    /// the sound table (Audio.json) names the voices by clip name ("0-left"), and the audio manager
-    /// reads it when the managers' objects start, so the pack's voices are registered first.
+    /// the sound table (Audio.json) names the voices by character and direction ("0-left"), and the
+    /// audio manager reads it when the managers' objects start, so the pack's voices are registered
+    /// first. A pack names its voice files as it likes; each is the voice of its place in the
+    /// manifest. A voice the pack could not load was said then, and is not said again as a name
+    /// of the sound table's that matches nothing.
     /// </summary>
     private static void Register(GameContent content)
     {
         var voices = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var clips in content.Voices)
+        var missed = new HashSet<string>(StringComparer.Ordinal);
+        for (var character = 0; character < content.Voices.Count; character++)
         {
-            foreach (var clip in clips)
+            var clips = content.Voices[character];
+            for (var direction = 0; direction < clips.Length && direction < Posebox.Content.Direction.Names.Count; direction++)
             {
-                if (clip != null)
+                var name = character.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Posebox.Content.Direction.Names[direction];
+                if (clips[direction] is { } clip)
                 {
-                    voices[clip.Name] = clip;
+                    voices[name] = clip;
+                }
+                else
+                {
+                    missed.Add(name);
                 }
             }
         }
 
-        RecordJson.RegisterReference<AudioClip>(name => voices.GetValueOrDefault(name));
+        RecordJson.RegisterReference<AudioClip>(voices.GetValueOrDefault, missed.Contains);
     }
 }

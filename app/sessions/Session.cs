@@ -15,10 +15,18 @@ public sealed class Session
     public const string ListScreen = "list";
     public const string TestScreen = "test";
 
+    // A session is a few hundred bytes; anything much larger is not one.
+    private const long LargestFile = 1 << 20;
+
     private static Session? _current;
 
     // The last write failed and was said; the session is saved as the user goes, and once is enough.
     private static bool _writeFailed;
+
+    // The session as the file holds it, in the form this run writes: a save that would write the
+    // same again leaves the file alone.
+    private string? _onDisk;
+    private string? _onDiskAt;
 
     public int Character { get; set; }
 
@@ -61,14 +69,19 @@ public sealed class Session
     public static Session Load()
     {
         var path = FilePath;
-        if (!System.IO.File.Exists(path))
+
+        // Something other than a file in its place can be neither read nor written; the first write says so.
+        if (RegularFile.KindOf(path) is not (RegularFile.Kind.File or RegularFile.Kind.Unknown))
         {
             return new Session();
         }
 
         try
         {
-            return JsonSerializer.Deserialize(System.IO.File.ReadAllText(path), SessionJson.Default.Session) ?? new Session();
+            var session = JsonSerializer.Deserialize(RegularFile.ReadAllText(path, LargestFile), SessionJson.Default.Session) ?? new Session();
+            session._onDisk = JsonSerializer.Serialize(session, SessionJson.Default.Session);
+            session._onDiskAt = path;
+            return session;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -81,10 +94,18 @@ public sealed class Session
     public void Save()
     {
         var path = FilePath;
+        var json = JsonSerializer.Serialize(this, SessionJson.Default.Session);
+        if (json == _onDisk && path == _onDiskAt)
+        {
+            return;
+        }
+
         try
         {
             Directory.CreateDirectory(App.DataFolder);
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, SessionJson.Default.Session));
+            AtomicFile.WriteAllText(path, json);
+            _onDisk = json;
+            _onDiskAt = path;
             _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -8,6 +8,12 @@ namespace Posebox.Sessions;
 /// loop, screen) without playing anything, and keeps the session up to date as the user moves on:
 /// after every change of character, play or pause, and when the app is minimised or quits.
 /// </summary>
+/// <remarks>
+/// Only what the user does changes the session. A run whose content failed to load (no songs, or
+/// a song shorter than the place kept in it) opens where it can, and leaves the session as it was
+/// until the user changes something, so the next run, with its content mended, opens where the
+/// user left it.
+/// </remarks>
 public sealed class SessionKeeper : Behaviour
 {
     public MusicPlayerState player = null!;
@@ -19,6 +25,9 @@ public sealed class SessionKeeper : Behaviour
 
     private bool _restored;
     private bool _dirty;
+
+    // Whether the user has changed anything since the session was restored.
+    private bool _changed;
     private State? _shownScreen;
     private Action<int, bool>? _onChange;
     private Action? _onPlayOrPause;
@@ -65,13 +74,14 @@ public sealed class SessionKeeper : Behaviour
         if (_dirty)
         {
             _dirty = false;
+            _changed = true;
             Keep();
         }
     }
 
     protected override void OnPause(bool paused)
     {
-        if (paused && _restored)
+        if (paused && _changed)
         {
             Keep();
         }
@@ -79,7 +89,7 @@ public sealed class SessionKeeper : Behaviour
 
     protected override void OnQuit()
     {
-        if (_restored)
+        if (_changed)
         {
             Keep();
         }
@@ -107,6 +117,8 @@ public sealed class SessionKeeper : Behaviour
             player.OnSelectCharStateClick();
         }
 
+        // The screen restored is no change of the user's, even while the machine is still on its way to it.
+        _shownScreen = session.Screen == Session.ListScreen ? listState : screens.Current;
         _dirty = false;
         Log.Info(string.Format(
             CultureInfo.InvariantCulture,

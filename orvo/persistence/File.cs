@@ -25,6 +25,9 @@ public static class File
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    // Unknown members named in the line about a file that holds them.
+    private const int MaxNamesShown = 5;
+
     // The last write failure said for each path, so the same failure at the next save is not said again.
     private static readonly Dictionary<string, string> SaidFailures = new(StringComparer.Ordinal);
 
@@ -115,7 +118,7 @@ public static class File
         try
         {
             // The whole file is read first: nothing in it can make the reader allocate more than its size.
-            bytes = System.IO.File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -185,7 +188,17 @@ public static class File
                 json = reader.ReadToEnd();
             }
 
-            return RecordJson.FromJson<T>(json);
+            // Members the record does not have are values this app never wrote: the file is not
+            // one of its records, and is kept aside rather than silently written over at quit.
+            var unknown = new List<string>();
+            var record = RecordJson.FromJson<T>(json, unknown);
+            if (unknown.Count > 0)
+            {
+                throw new InvalidDataException("it holds " + (unknown.Count == 1 ? "a value" : "values") + " that " + typeof(T).FullName + " does not have: "
+                    + string.Join(", ", unknown.Take(MaxNamesShown)) + (unknown.Count > MaxNamesShown ? ", ..." : ""));
+            }
+
+            return record;
         }
         catch (Exception e)
         {
@@ -260,7 +273,8 @@ public static class File
         }
         catch (Exception e)
         {
-            SayWriteFailure(record.path, e, reason => "Can't save file, event " + label + "\n" + record.path + "\n" + reason);
+            SayWriteFailure(record.path, e, reason => record.path + " can't be written " + (label == QuitLabel ? "at quit" : "at a pause") + " (" + reason + "); this run's changes to "
+                + typeof(T).FullName + " are not kept");
         }
     }
 }

@@ -22,6 +22,10 @@ public sealed class DesktopWindow : IDisposable
     public const int DefaultHeight = 960;
     public const string Title = "Posebox";
     public const string NoDisplayMessage = "posebox: no display found; run with --headless, or under xvfb-run";
+
+    /// <summary>The line for a display whose X server offers no GLX, so no OpenGL window; the display's name follows "the display ".</summary>
+    public static string NoGlxMessage(string display) =>
+        "posebox: the display " + display + " offers no OpenGL (its X server has no GLX), which the window needs; run with --headless";
     public const string NoOpenGl33Message = "posebox: the display cannot make an OpenGL 3.3 core profile context, which the window needs; run with --headless";
 
     public const string LeftMessage = "The window was minimised or hidden; the music plays on";
@@ -154,7 +158,12 @@ public sealed class DesktopWindow : IDisposable
         using var probe = DisplayProbe.Connect(out var lack);
         if (probe == null)
         {
-            error.WriteLine(lack == DisplayProbe.Lack.OpenGl33 ? NoOpenGl33Message : NoDisplayMessage);
+            error.WriteLine(lack switch
+            {
+                DisplayProbe.Lack.OpenGl33 => NoOpenGl33Message,
+                DisplayProbe.Lack.Glx => NoGlxMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""),
+                _ => NoDisplayMessage,
+            });
             return null;
         }
 
@@ -203,7 +212,40 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(minWidth, minHeight);
         App.OpenUrlHandler = UrlOpener.Open;
+        SetDisplayLostHandler();
         return new DesktopWindow(copy);
+    }
+
+    /// <summary>
+    /// What to do when the display goes away under the window (its X server ended): called once,
+    /// on the thread whose X call found the connection broken (the main thread, where every X call
+    /// of the app is made), in the middle of that call. It should save what the quit saves and end
+    /// the process; if it returns, X ends it with exit code 1.
+    /// </summary>
+    public static Action<string>? DisplayLost { get; set; }
+
+    private static int _displayLost;
+
+    private static unsafe void SetDisplayLostHandler() => Xlib.SetIOErrorHandler(&OnDisplayLost);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int OnDisplayLost(IntPtr display)
+    {
+        // A save that reaches X again finds it broken again; only the first break is answered.
+        if (Interlocked.Exchange(ref _displayLost, 1) == 0)
+        {
+            try
+            {
+                DisplayLost?.Invoke(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+            }
+            catch (Exception e)
+            {
+                // Nothing may leave a native callback; the process ends in X's hands now.
+                Log.Exception(e);
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>
@@ -592,25 +634,19 @@ public sealed class DesktopWindow : IDisposable
     }
 
     // The file is made before raylib writes it, so a failure can say why; raylib only says whether.
+    // A folder that is not there is a mistyped path more often than one to make.
     private void WriteScreenshot(Raylib_cs.Image image, string path)
     {
-        var folder = Path.GetDirectoryName(path);
-        try
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
         {
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _screenshotFailures.Enqueue((path, "its folder: " + FileProblem.OfFolder(e, folder!)));
+            _screenshotFailures.Enqueue((path, "its folder " + folder + " does not exist"));
             return;
         }
 
         try
         {
-            using (new FileStream(path, FileMode.Create, FileAccess.Write))
+            using (RegularFile.Create(path))
             {
             }
         }

@@ -34,8 +34,11 @@ internal sealed class DisplayProbe : IDisposable
     {
         None,
 
-        /// <summary>No display, or one without GLX: nothing could draw a window there.</summary>
+        /// <summary>No display: nothing could draw a window there.</summary>
         Display,
+
+        /// <summary>A display whose X server has no GLX (or one older than 1.3): no OpenGL window can be opened there.</summary>
+        Glx,
 
         /// <summary>GLX is there, but its OpenGL is older than the 3.3 core profile raylib draws with.</summary>
         OpenGl33,
@@ -93,7 +96,7 @@ internal sealed class DisplayProbe : IDisposable
             || Glx.QueryVersion(display, out var major, out var minor) == 0
             || major < 1 || (major == 1 && minor < 3))
         {
-            return Lack.Display;
+            return Lack.Glx;
         }
 
         const int doubleBuffer = 5;

@@ -93,14 +93,8 @@ public static unsafe class RaylibDecoding
         }
     }
 
-    private static void CheckReadable(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!System.IO.File.Exists(path))
-        {
-            throw new FileNotFoundException(path + " does not exist", path);
-        }
-    }
+    // raylib opens the file itself, and would wait for ever on a named pipe.
+    private static void CheckReadable(string path) => CodecFile.Check(path);
 
     private static void CheckChannels(string path, int channels)
     {

@@ -37,7 +37,7 @@ internal sealed class TextureCache : IDisposable
 
     private static Texture2D Load(Sprite sprite)
     {
-        if (!System.IO.File.Exists(sprite.FilePath))
+        if (RegularFile.KindOf(sprite.FilePath) != RegularFile.Kind.File)
         {
             Log.Warning("The picture of sprite '" + sprite.Name + "' is missing: " + sprite.FilePath);
             return default;

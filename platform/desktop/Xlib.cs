@@ -57,6 +57,14 @@ internal static unsafe partial class Xlib
     [LibraryImport(Library, EntryPoint = "XLookupString")]
     public static partial int LookupString(IntPtr keyEvent, byte* text, int textSize, out ulong keySym, IntPtr compose);
 
+    /// <summary>
+    /// Sets the handler X calls when a connection to the display breaks (the server ended or went
+    /// away), in place of the default one, which prints Xlib's own text and ends the process; X
+    /// ends the process when the handler returns.
+    /// </summary>
+    [LibraryImport(Library, EntryPoint = "XSetIOErrorHandler")]
+    public static partial delegate* unmanaged[Cdecl]<IntPtr, int> SetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+
     /// <summary>Sets the handler X calls on a protocol error, in place of the default one, which ends the process; returns the one before.</summary>
     [LibraryImport(Library, EntryPoint = "XSetErrorHandler")]
     public static partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> SetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);

@@ -27,6 +27,13 @@ public class CommandLineTests
     [InlineData("--data --headless", "--data needs a value")]
     [InlineData("--size 540x960\r\n", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '540x960\\u000d\\u000a'")]
     [InlineData("--verbose\u2028--help", "unknown option '--verbose\\u2028--help'")]
+    [InlineData("--data ", "--data needs a value, and '' is empty")]
+    [InlineData("--content ", "--content needs a value, and '' is empty")]
+    [InlineData("--script ", "--script needs a value, and '' is empty")]
+    [InlineData("--trace  --headless", "--trace needs a value, and '' is empty")]
+    [InlineData("--scene ", "--scene needs a value, and '' is empty")]
+    [InlineData("--seconds ", "--seconds needs a value, and '' is empty")]
+    [InlineData("--size ", "--size needs a value, and '' is empty")]
     public void Bad_options_give_one_clear_line(string line, string message)
     {
         var error = Assert.Throws<OptionsException>(() => Options.Parse(line.Split(' ')));
@@ -45,6 +52,14 @@ public class CommandLineTests
         var error = Assert.Throws<ScriptException>(() => Script.Parse(text, "demo.txt"));
 
         Assert.StartsWith(start, error.Message);
+    }
+
+    [Fact]
+    public void A_long_line_is_named_by_its_start_and_its_length()
+    {
+        var error = Assert.Throws<ScriptException>(() => Script.Parse(new string('j', 100_000), "demo.txt"));
+
+        Assert.Equal("demo.txt:1: unknown action '" + new string('j', global::Platform.Shown.Longest) + "... (100,000 characters)'", error.Message);
     }
 
     [Fact]

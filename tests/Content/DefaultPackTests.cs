@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using Platform;
 using Posebox.Content;
 using Posebox.Content.Music;
@@ -57,7 +58,7 @@ public sealed class DefaultPackTests : IDisposable
         var listed = files.Keys.Where(k => k != DefaultPack.StampName).ToArray();
         Assert.Equal(["posebox default pack, generator " + DefaultPack.GeneratorVersion, "files " + listed.Length], stamp[..2]);
         Assert.Equal(DefaultPack.FileList(1).Order(StringComparer.Ordinal), listed);
-        Assert.Equal(DefaultPack.FileList(1).Select(f => files[f].Length + " " + f).Append(""), stamp[2..]);
+        Assert.Equal(DefaultPack.FileList(1).Select(f => files[f].Length + " " + Convert.ToHexStringLower(SHA256.HashData(files[f])) + " " + f).Append(""), stamp[2..]);
         Assert.All(new[] { fresh, outdated }, data => Assert.Equal(new[] { "default" }, Directory.GetDirectories(Path.Combine(data, "content")).Select(Path.GetFileName)));
         Assert.All(new[] { progressFresh, progressOutdated }, progress =>
         {
@@ -127,12 +128,20 @@ public sealed class DefaultPackTests : IDisposable
     [InlineData("other-generator", "the pack was made by generator 999, this is generator {version}")]
     [InlineData("not-a-stamp", "generator.stamp is not a stamp of the default pack")]
     [InlineData("stamp-of-fewer-characters", "the stamp does not list the 15 files of a pack of 2 characters")]
-    [InlineData("size-not-a-number", "the stamp does not list {chart} with its size")]
+    [InlineData("size-not-a-number", "the stamp does not list {chart} with its size and SHA-256")]
+    [InlineData("hash-cut-short", "the stamp does not list {chart} with its size and SHA-256")]
+    [InlineData("stamp-without-hashes", "the stamp is from an earlier version of Posebox, which gave no file's SHA-256")]
     [InlineData("file-missing", "voices/1-up.wav is missing")]
     [InlineData("file-cut-short", "{song} is 9 bytes, the stamp says 10")]
     [InlineData("file-grown", "pack.json is 11 bytes, the stamp says 10")]
+    [InlineData("same-size-manifest", "pack.json is not what was made: its bytes changed since, at the same size")]
+    [InlineData("same-size-song", "{song} is not what was made: its bytes changed since, at the same size")]
+    [InlineData("same-size-song-same-time", "{song} is not what was made: its bytes changed since, at the same size")]
+    [InlineData("folder-for-a-voice", "voices/1-up.wav is a folder, not a file")]
+    [InlineData("pipe-for-a-chart", "{chart} is a named pipe, not a file")]
+    [InlineData("pipe-for-the-stamp", "generator.stamp cannot be read (it is a named pipe, not a file)")]
     [InlineData("complete", null)]
-    public void OnlyAPackWhoseStampListsEveryFileAtItsSizeCountsAsDone(string state, string? problem)
+    public void OnlyAPackWhoseStampListsEveryFileWithItsSizeAndBytesCountsAsDone(string state, string? problem)
     {
         var folder = DefaultPack.FolderIn(_data.Path);
         if (state != "no-folder")
@@ -156,7 +165,38 @@ public sealed class DefaultPackTests : IDisposable
                 File.WriteAllText(stamp, "hello\n");
                 break;
             case "size-not-a-number":
-                File.WriteAllText(stamp, File.ReadAllText(stamp).Replace("10 " + DefaultPack.ChartPath(1), "many " + DefaultPack.ChartPath(1)));
+                File.WriteAllText(stamp, File.ReadAllText(stamp).Replace("10 " + TenBytesHash + " " + DefaultPack.ChartPath(1), "many " + TenBytesHash + " " + DefaultPack.ChartPath(1)));
+                break;
+            case "hash-cut-short":
+                File.WriteAllText(stamp, File.ReadAllText(stamp).Replace(TenBytesHash + " " + DefaultPack.ChartPath(1), TenBytesHash[1..] + " " + DefaultPack.ChartPath(1)));
+                break;
+            case "stamp-without-hashes":
+                File.WriteAllText(stamp, File.ReadAllText(stamp).Replace(" " + TenBytesHash + " ", " "));
+                break;
+            case "same-size-manifest":
+                File.WriteAllText(Path.Combine(folder, ContentPack.ManifestName), "9876543210");
+                break;
+            case "same-size-song":
+                File.WriteAllText(Path.Combine(folder, DefaultPack.SongPath(1)), "012345678X");
+                break;
+            case "same-size-song-same-time":
+                // Changed in place with its time put back, as a copy that keeps times would leave it.
+                var song = Path.Combine(folder, DefaultPack.SongPath(1));
+                var written = File.GetLastWriteTimeUtc(song);
+                File.WriteAllText(song, "X123456789");
+                File.SetLastWriteTimeUtc(song, written);
+                break;
+            case "folder-for-a-voice":
+                File.Delete(Path.Combine(folder, "voices/1-up.wav"));
+                Directory.CreateDirectory(Path.Combine(folder, "voices/1-up.wav"));
+                break;
+            case "pipe-for-a-chart":
+                File.Delete(Path.Combine(folder, DefaultPack.ChartPath(1)));
+                SpecialFiles.MakePipe(Path.Combine(folder, DefaultPack.ChartPath(1)));
+                break;
+            case "pipe-for-the-stamp":
+                File.Delete(stamp);
+                SpecialFiles.MakePipe(stamp);
                 break;
             case "file-missing":
                 File.Delete(Path.Combine(folder, "voices/1-up.wav"));
@@ -176,10 +216,23 @@ public sealed class DefaultPackTests : IDisposable
     [InlineData("file-missing", "voices/0-up.wav is missing")]
     [InlineData("file-cut-short", "songs/neon-alley.qoa is 100 bytes, the stamp says ")]
     [InlineData("stamp-of-earlier-versions", "the stamp is from an earlier version of Posebox, which listed no files")]
+    [InlineData("pack.json", "pack.json is not what was made: its bytes changed since, at the same size")]
+    [InlineData("songs/neon-alley.qoa", "songs/neon-alley.qoa is not what was made: its bytes changed since, at the same size")]
+    [InlineData("charts/neon-alley.json", "charts/neon-alley.json is not what was made: its bytes changed since, at the same size")]
+    [InlineData("voices/0-right.wav", "voices/0-right.wav is not what was made: its bytes changed since, at the same size")]
+    [InlineData("backgrounds/0.png", "backgrounds/0.png is not what was made: its bytes changed since, at the same size")]
     public void APartialPackIsGeneratedAgainWithOneLineSayingWhy(string damage, string why)
     {
         var folder = DefaultPack.Ensure(_data.Path, null, 1);
         var complete = Files(folder);
+        if (complete.ContainsKey(damage))
+        {
+            // Garbage of the file's own size, from the middle on: the header still reads, the stamp's size still matches.
+            var bytes = complete[damage].ToArray();
+            new Random(26).NextBytes(bytes.AsSpan(bytes.Length / 2));
+            File.WriteAllBytes(Path.Combine(folder, damage), bytes);
+        }
+
         switch (damage)
         {
             case "file-missing":
@@ -294,9 +347,11 @@ public sealed class DefaultPackTests : IDisposable
         }
     }
 
+    private static readonly string TenBytesHash = Convert.ToHexStringLower(SHA256.HashData("0123456789"u8));
+
     /// <summary>
-    /// A stand-in pack with the default pack's file names, ten bytes each, and a stamp made as the
-    /// generator makes it.
+    /// A stand-in pack with the default pack's file names, ten bytes each ("0123456789"), and a
+    /// stamp made as the generator makes it.
     /// </summary>
     private static void FakePack(string folder, int characterCount)
     {

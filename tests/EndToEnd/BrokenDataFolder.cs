@@ -66,6 +66,13 @@ public static class BrokenDataFolder
         ];
     }
 
+    /// <summary>The command that starts the app with <paramref name="folder"/> a tmpfs of <paramref name="size"/> (as mount takes it: "16m"), empty.</summary>
+    public static IReadOnlyList<string> Small(string folder, string size)
+    {
+        var options = Namespace.Value ?? throw new InvalidOperationException(FullSkip);
+        return [.. options, "--", "sh", "-c", "mount -t tmpfs -o size=\"$2\" tmpfs \"$1\" && shift 2 && exec \"$@\"", "sh", folder, size];
+    }
+
     // The unshare options under which both mounts work, tried on a folder of the probe's own.
     private static string[]? FindNamespace()
     {

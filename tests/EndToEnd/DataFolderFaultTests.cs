@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Posebox.Tests.Support;
 using Xunit;
 
 namespace Posebox.Tests.EndToEnd;
@@ -102,26 +103,52 @@ public partial class DataFolderFaultTests
         SharedPack.Remove(work);
     }
 
+    /// <summary>Each kept file with something other than a file in its place, and the one line said of it ({1}: what is there).</summary>
+    public static TheoryData<string, string, string> SpecialFilesInPlace()
+    {
+        var rows = new TheoryData<string, string, string>();
+        const string prefsRead = "{0} can't be read (it is {1}); this run starts with empty preferences and leaves the file as it is";
+        rows.Add("prefs.json", "folder", "{0} can't be written (it is {1}); the preferences are kept in memory for this run");
+        foreach (var kind in new[] { "named pipe", "device", "socket", "link loop" })
+        {
+            rows.Add("prefs.json", kind, prefsRead);
+        }
+
+        foreach (var kind in new[] { "folder", "named pipe" })
+        {
+            rows.Add("player.log", kind, "The log file {0} can't be written (it is {1}); log lines go to standard error");
+            rows.Add("session.json", kind, "{0} could not be written (it is {1}); this run's place is not kept");
+            rows.Add("analytics.jsonl", kind, "{0}: analytics events can't be recorded (it is {1}); they are kept in memory for this run");
+            rows.Add("posebox.lock", kind, "{0} cannot be locked (it is {1}), so another copy of Posebox could use the data folder at the same time");
+        }
+
+        rows.Add("(Orvo.Audio+Data).ea", "folder", "{0} can't be written (it is {1}); Orvo.Audio+Data is kept in memory for this run");
+        rows.Add("(Orvo.Audio+Data).ea", "named pipe", "{0} can't be read (it is {1}); Orvo.Audio+Data starts from its defaults and the file is left as it is");
+        rows.Add("(Orvo.Audio+Data).ea", "device", "{0} can't be read (it is {1}); Orvo.Audio+Data starts from its defaults and the file is left as it is");
+        return rows;
+    }
+
     [Theory]
-    [InlineData("prefs.json", "{0} can't be written (it is a folder, not a file); the preferences are kept in memory for this run")]
-    [InlineData("player.log", "The log file {0} can't be written (it is a folder, not a file); log lines go to standard error")]
-    [InlineData("(Orvo.Audio+Data).ea", "{0} can't be written (it is a folder, not a file); Orvo.Audio+Data is kept in memory for this run")]
-    [InlineData("session.json", "{0} could not be written (it is a folder, not a file); this run's place is not kept")]
-    [InlineData("analytics.jsonl", "{0}: analytics events can't be recorded (it is a folder, not a file); they are kept in memory for this run")]
-    public void A_folder_in_a_files_place_is_said_once_and_the_app_goes_on(string name, string line)
+    [MemberData(nameof(SpecialFilesInPlace))]
+    public void Something_other_than_a_file_in_a_kept_files_place_is_said_once_left_alone_and_the_app_goes_on(string name, string kind, string line)
     {
         var data = SharedPack.NewDataFolder();
-        var folder = Path.Combine(data, name);
-        Directory.CreateDirectory(folder);
+        var path = Path.Combine(data, name);
+        using var special = SpecialFiles.Make(kind, path);
         var work = SharedPack.NewDataFolder();
 
         var run = Run([], data, Script(work, 2));
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        var said = Assert.Single(LinesNaming(run, folder));
-        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, folder), said, StringComparison.Ordinal);
+        var said = Assert.Single(LinesNaming(run, path));
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, path, SpecialFiles.Said(kind)), said, StringComparison.Ordinal);
         Assert.Empty(LinesNaming(run, "The data folder"));
-        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.NotEqual(global::Platform.RegularFile.Kind.File, global::Platform.RegularFile.KindOf(path));
+        if (kind == "folder")
+        {
+            Assert.Empty(Directory.GetFileSystemEntries(path));
+        }
+
         SharedPack.Remove(data);
         SharedPack.Remove(work);
     }
@@ -150,7 +177,7 @@ public partial class DataFolderFaultTests
     [Theory]
     [InlineData("a folder", "The trace file {0} can't be written (it is a folder, not a file); this run keeps no trace")]
     [InlineData("/proc/no/such/trace.jsonl", "The trace file {0} can't be written (its folder /proc/no/such: it can't be made there); this run keeps no trace")]
-    [InlineData("/dev/full", "The trace file {0} can't be written (the disk is full); the trace stops here")]
+    [InlineData("/dev/full", "The trace file {0} can't be written (it is a device, not a file); this run keeps no trace")]
     public void A_trace_that_cannot_be_written_is_said_once_and_the_app_goes_on(string trace, string line)
     {
         var data = SharedPack.NewDataFolder();
@@ -168,21 +195,96 @@ public partial class DataFolderFaultTests
         SharedPack.Remove(data);
     }
 
+    [FullDataFolderFact]
+    public void A_data_folder_that_fills_while_the_default_pack_is_made_moves_the_run_to_a_temporary_folder()
+    {
+        var work = SharedPack.NewDataFolder();
+        var data = Path.Combine(work, "data");
+        Directory.CreateDirectory(data);
+
+        // Room for the small files and the probe, not for the pack's 90 MB; without --content the default pack is made.
+        var run = AppRun.Start(TimeSpan.FromSeconds(180), BrokenDataFolder.Small(data, "16m"), ["--headless", "--data", data, "--script", Script(work, 2)]);
+
+        AssertTemporaryRun(run, data, "^the disk is full$");
+        Assert.Empty(LinesNaming(run, "nothing to play"));
+        SharedPack.Remove(work);
+    }
+
+    [Theory]
+    [InlineData("--data", "posebox: --data needs a value, and '' is empty (see --help)")]
+    [InlineData("--script", "posebox: --script needs a value, and '' is empty (see --help)")]
+    [InlineData("--trace", "posebox: --trace needs a value, and '' is empty (see --help)")]
+    [InlineData("--content", "posebox: --content needs a value, and '' is empty (see --help)")]
+    public void An_empty_value_is_a_bad_value(string option, string line)
+    {
+        var run = AppRun.Start(Limit, "--headless", "--seconds", "1", option, "");
+
+        Assert.True(run.ExitCode == Posebox.Cli.AppRunner.ExitUsage, run.ToString());
+        Assert.Equal([line], run.ErrorLines);
+    }
+
+    [Fact]
+    public void A_folder_as_the_script_is_said_as_such()
+    {
+        var data = SharedPack.NewDataFolder();
+
+        var run = AppRun.Start(Limit, "--headless", "--data", data, "--script", data);
+
+        Assert.True(run.ExitCode == Posebox.Cli.AppRunner.ExitUsage, run.ToString());
+        Assert.Equal(["posebox: " + data + ": cannot read the script (it is a folder, not a file)"], run.ErrorLines);
+        SharedPack.Remove(data);
+    }
+
+    [Fact]
+    public void A_link_that_loops_as_the_data_folder_is_said_as_such()
+    {
+        var work = SharedPack.NewDataFolder();
+        var data = Path.Combine(work, "data");
+        File.CreateSymbolicLink(data, "data");
+
+        var run = Run([], data, Script(work, 2));
+
+        AssertTemporaryRun(run, data, "^it is a link that leads round in a loop$");
+        SharedPack.Remove(work);
+    }
+
+    [FullDataFolderFact]
+    public void A_trace_on_a_disk_that_is_full_is_said_once_and_the_trace_stops_there()
+    {
+        var data = SharedPack.NewDataFolder();
+        var full = Path.Combine(data, "full");
+        Directory.CreateDirectory(full);
+        var trace = Path.Combine(full, "trace.jsonl");
+
+        var run = Run(BrokenDataFolder.Full(full, "{}"), data, Script(data, 2), "--trace", trace);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("The trace file " + trace + " can't be written (the disk is full); the trace stops here",
+            Assert.Single(LinesNaming(run, "The trace file")), StringComparison.Ordinal);
+        SharedPack.Remove(data);
+    }
+
     [DesktopFact]
     public void A_screenshot_that_cannot_be_written_stops_the_script_with_its_exit_code()
     {
         var data = SharedPack.NewDataFolder();
         var folder = Path.Combine(data, "shot.png");
         Directory.CreateDirectory(folder);
-        var script = Path.Combine(data, "shot.txt");
-        File.WriteAllLines(script, ["wait-for btnPlayMusic", "screenshot " + folder, "wait 3", "quit"]);
+        var missing = Path.Combine(data, "no such folder", "shot.png");
+        foreach (var (shot, why) in new[] { (folder, "it is a folder, not a file"), (missing, "its folder " + Path.GetDirectoryName(missing) + " does not exist") })
+        {
+            var script = Path.Combine(data, "shot.txt");
+            File.WriteAllLines(script, ["wait-for btnPlayMusic", "screenshot " + shot, "wait 3", "quit"]);
 
-        var run = AppRun.Start(Limit, "--data", data, "--content", SharedPack.Path, "--script", script);
+            var run = AppRun.Start(Limit, "--data", data, "--content", SharedPack.Path, "--script", script);
 
-        Assert.True(run.ExitCode == 3, run.ToString());
-        Assert.Equal(
-            script + ": line 2 (screenshot " + folder + "): the screenshot could not be written to " + folder + " (it is a folder, not a file)",
-            Assert.Single(run.ErrorLines, line => line.Contains("the screenshot could not be written", StringComparison.Ordinal)));
+            Assert.True(run.ExitCode == 3, run.ToString());
+            Assert.Equal(
+                script + ": line 2 (screenshot " + shot + "): the screenshot could not be written to " + shot + " (" + why + ")",
+                Assert.Single(run.ErrorLines, line => line.Contains("the screenshot could not be written", StringComparison.Ordinal)));
+        }
+
+        Assert.False(Directory.Exists(Path.GetDirectoryName(missing)));
         SharedPack.Remove(data);
     }
 }

@@ -169,12 +169,20 @@ public class OwnSongTests
     [InlineData("add {tune}", AppRunner.ExitUsage, "posebox add: add needs --character N")]
     [InlineData("add --character 3", AppRunner.ExitUsage, "posebox add: add needs the song's FILE")]
     [InlineData("restore --character 3 --loud", AppRunner.ExitUsage, "posebox restore: unknown argument '--loud'")]
+    [InlineData("add {pipe} --character 3", AppRunner.ExitFailed, "posebox: pipe.wav: it is a named pipe, not a song file; nothing was changed")]
+    [InlineData("add {noise} --character 3", AppRunner.ExitFailed, "posebox: noise.wav: it is a device, not a song file; nothing was changed")]
+    [InlineData("add {empty} --character 3", AppRunner.ExitUsage, "posebox add: add needs the song's FILE, and '' is empty")]
+    [InlineData("restore --character 3 --data {empty}", AppRunner.ExitUsage, "posebox restore: --data needs a value, and '' is empty")]
     public void A_command_that_cannot_be_done_says_why_in_one_line(string arguments, int exit, string line)
     {
         var data = SharedPack.NewDataFolder();
         var silent = Path.Combine(data, "silent.wav");
         Sox.Run("-n", "-r", "22050", silent, "trim", "0", "5");
-        var args = arguments.Split(' ').Select(a => a.Replace("{silent}", silent).Replace("{tune}", silent)).Concat(["--data", data]).ToArray();
+        Posebox.Tests.Support.SpecialFiles.MakePipe(Path.Combine(data, "pipe.wav"));
+        File.CreateSymbolicLink(Path.Combine(data, "noise.wav"), "/dev/urandom");
+        string Fill(string a) => a.Replace("{silent}", silent).Replace("{tune}", silent).Replace("{pipe}", Path.Combine(data, "pipe.wav"))
+            .Replace("{noise}", Path.Combine(data, "noise.wav")).Replace("{empty}", "");
+        var args = arguments.Split(' ').Select(Fill).Concat(["--data", data]).ToArray();
 
         var run = AppRun.Start(Limit, args);
 

@@ -57,6 +57,21 @@ public sealed class CryptographyTests : IDisposable
         Assert.Equal((cipherBytes + 2) / 3 * 4, enciphered.Length);
     }
 
+    [Theory]
+    [InlineData("00011100")]
+    [InlineData("000111000")]
+    public void ASaltOfEightBytesOrMoreIsTaken(string salt)
+    {
+        var device = Device.instance;
+        device.saltKey = salt;
+        const string text = "{\"enableMusic\":true,\"enableSound\":true}";
+
+        var enciphered = Cryptography.Encrypt(text);
+
+        Assert.Equal(Reference(text, device), enciphered);
+        Assert.Equal(text, Cryptography.Decrypt(enciphered));
+    }
+
     [Fact]
     public void SeventeenBytesGiveFortyFourBase64Characters()
     {

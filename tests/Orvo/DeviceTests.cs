@@ -125,6 +125,20 @@ public sealed class DeviceTests : IDisposable
         Assert.Empty(device.Unworkable());
     }
 
+    [Theory]
+    [InlineData("01234567")]
+    [InlineData("012345678")]
+    public void AUserSaltOfEightBytesOrMoreIsTakenAsItIs(string salt)
+    {
+        _scope.Ship("Device", ShippedDevice);
+        _scope.WriteUserSettings("Device", "{\"saltKey\":\"" + salt + "\"}");
+
+        var device = Resources.Load<Device>("Device");
+
+        Assert.Equal(salt, device.saltKey);
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void AShippedValueThatCannotWorkGivesWayToTheBuiltInOne()
     {

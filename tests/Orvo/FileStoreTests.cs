@@ -167,6 +167,8 @@ public sealed class FileStoreTests : IDisposable
             { "plain wrong kind", false, Encoding.UTF8.GetBytes("{\"enableMusic\":\"yes\"}") },
             { "plain cut short", false, Encoding.UTF8.GetBytes("{\"enableMusic\":true") },
             { "plain binary", false, new byte[] { 0xFF, 0xFE, 0x00, 0x01 } },
+            { "plain, a member it does not have", false, Encoding.UTF8.GetBytes("{\"enableMusic\":false,\"enableSound\":false,\"loud\":true}") },
+            { "frame, a member it does not have", true, Enciphered("{\"enableMusic\":false,\"extra\":{\"on\":1}}") },
             { "frame, empty file", true, System.Array.Empty<byte>() },
             { "frame, plain JSON in it", true, Encoding.UTF8.GetBytes(AudioDefault) },
             { "frame, cut short", true, Frame(new string('A', 64))[..50] },
@@ -229,6 +231,8 @@ public sealed class FileStoreTests : IDisposable
             { "enciphered file, enciphering off", false, Enciphered(stored), "an enciphered save file, but the settings say save files are plain (Device.encrypt is off)" },
             { "a byte after the end record", true, [.. Enciphered(stored), 0x0B], "1 bytes follow the end of the frame" },
             { "text after the end record", true, [.. Enciphered(stored), .. Encoding.ASCII.GetBytes("junk")], "4 bytes follow the end of the frame" },
+            { "a value the record does not have", false, Encoding.UTF8.GetBytes("{\"enableMusic\":false,\"enableSound\":true,\"volume\":3}"), "it holds a value that Orvo.Audio+Data does not have: volume" },
+            { "only values the record does not have, enciphered", true, Enciphered("{\"music\":false,\"sound\":true}"), "it holds values that Orvo.Audio+Data does not have: music, sound" },
         };
     }
 
@@ -312,7 +316,7 @@ public sealed class FileStoreTests : IDisposable
     public void AWriteFailureIsSaidAgainOnlyWhenItChanges()
     {
         _scope.ExpectError("can't be written (");
-        _scope.ExpectError("Can't save file, event OnQuit");
+        _scope.ExpectError("can't be written at quit (");
         Directory.CreateDirectory(AudioPath);
         var record = Audio.Data.instance;
         Directory.Delete(AudioPath);
@@ -323,7 +327,7 @@ public sealed class FileStoreTests : IDisposable
         var errors = _scope.Lines(LogLevel.Error);
         Assert.Equal(2, errors.Count);
         Assert.EndsWith("(it is a folder, not a file); Orvo.Audio+Data is kept in memory for this run", errors[0]);
-        Assert.Equal("Can't save file, event OnQuit\n" + AudioPath + "\na folder is in the way", errors[1]);
+        Assert.Equal(AudioPath + " can't be written at quit (a folder is in the way); this run's changes to Orvo.Audio+Data are not kept", errors[1]);
         Assert.False(System.IO.File.Exists(AudioPath));
         Assert.NotNull(record);
     }
@@ -538,7 +542,7 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void ARecordThatCannotBeSavedAtQuitIsReportedAndTheOthersAreStillSaved()
     {
-        _scope.ExpectError("Can't save file, event OnQuit");
+        _scope.ExpectError("can't be written at quit (");
         var audio = Audio.Data.instance;
         var loader = Loader.Data.instance;
         audio.enableMusic = false;
@@ -549,7 +553,7 @@ public sealed class FileStoreTests : IDisposable
 
         Assert.Equal(AudioDefault, System.IO.File.ReadAllText(AudioPath));
         Assert.Equal("{\"isPolicyAccepted\":true}", System.IO.File.ReadAllText(_scope.PathOf("(Loader+Data).ea")));
-        Assert.StartsWith("Can't save file, event OnQuit\n" + AudioPath + "\n", Assert.Single(_scope.Lines(LogLevel.Error)));
+        Assert.Equal(AudioPath + " can't be written at quit (a folder is in the way); this run's changes to Orvo.Audio+Data are not kept", Assert.Single(_scope.Lines(LogLevel.Error)));
     }
 
     [Fact]
@@ -669,5 +673,76 @@ public sealed class FileStoreTests : IDisposable
         }
 
         Assert.Equal("{\"gold\":3}", System.IO.File.ReadAllText(_scope.PathOf("(FileDemo.FileDemo+DataDemo).ea")));
+    }
+
+    // Boundaries the layouts have -------------------------------------------------------------------
+
+    /// <summary>A record of a text of any length, to fill the frame's length field to its edges.</summary>
+    public sealed class Note : Serializable<Note>
+    {
+        public string text = "";
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(127)]
+    [InlineData(128)]
+    [InlineData(129)]
+    [InlineData(16383)]
+    [InlineData(16384)]
+    [InlineData(2097152)]
+    public void TheFramesLengthTakesOneMoreByteAtEverySevenBits(int length)
+    {
+        var text = new string('Q', length);
+
+        var frame = SaveFrame.Write(text);
+
+        Assert.Equal(Frame(text), frame);
+        Assert.Equal(text, SaveFrame.Read(frame));
+    }
+
+    [Theory]
+    // JSON of 81 to 96 bytes is 96 bytes enciphered, 128 Base64 characters: a length of two bytes.
+    [InlineData(80)]
+    [InlineData(81)]
+    [InlineData(96)]
+    // 12,273 to 12,288 bytes is 16,384 characters: a length of three bytes.
+    [InlineData(12273)]
+    [InlineData(12288)]
+    public void AnEncipheredRecordWhoseLengthFieldGrowsReadsBack(int jsonBytes)
+    {
+        Device.encrypt = true;
+        var record = OFile.Open<Note>("");
+        record.text = new string('n', jsonBytes - "{\"text\":\"\"}".Length);
+
+        OFile.Save(record);
+        var again = OFile.Open<Note>("");
+
+        Assert.Equal(record.text, again.text);
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+        Assert.False(System.IO.File.Exists(record.path + ".damaged"));
+    }
+
+    [Theory]
+    [InlineData("UTF-8")]
+    [InlineData("UTF-16 little-endian")]
+    [InlineData("UTF-16 big-endian")]
+    public void APlainFileWithAByteOrderMarkReadsAsTheTextItMarks(string encoding)
+    {
+        const string stored = "{\"enableMusic\":false,\"enableSound\":true}";
+        byte[] bytes = encoding switch
+        {
+            "UTF-8" => [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(stored)],
+            "UTF-16 little-endian" => [0xFF, 0xFE, .. Encoding.Unicode.GetBytes(stored)],
+            _ => [0xFE, 0xFF, .. Encoding.BigEndianUnicode.GetBytes(stored)],
+        };
+        System.IO.File.WriteAllBytes(AudioPath, bytes);
+
+        var record = Audio.Data.instance;
+
+        Assert.False(record.enableMusic);
+        Assert.True(record.enableSound);
+        Assert.Equal(bytes, ReadAudio());
+        Assert.Empty(_scope.Lines(LogLevel.Error));
     }
 }

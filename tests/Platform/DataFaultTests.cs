@@ -80,7 +80,7 @@ public sealed class DataFaultTests : IDisposable
         var path = Path.Combine(_world.DataFolder, "state.json");
         Directory.CreateDirectory(path + ".tmp");
 
-        var failure = Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "new"));
+        var failure = Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new"));
 
         Assert.Equal("a folder is in the way", FileProblem.OfFile(failure, path));
         Assert.False(File.Exists(path));
@@ -123,6 +123,24 @@ public sealed class DataFaultTests : IDisposable
         App.RemoveTemporaryDataFolder();
         Assert.False(Directory.Exists(temporary));
         Assert.Null(App.TemporaryDataFolder);
+    }
+
+    [Fact]
+    public void ARunMovedToATemporaryFolderMidwayTakesItsPreferencesAlongAndLeavesTheDataFolderAsItWas()
+    {
+        Prefs.SetInt("0", 1);
+        Prefs.SetInt("5", 1);
+
+        var line = App.MoveToTemporaryFolder(FileProblem.DiskFull);
+
+        var temporary = App.TemporaryDataFolder;
+        Assert.NotNull(temporary);
+        Assert.Equal("The data folder " + _world.DataFolder + " can't be used (the disk is full); this run uses the temporary folder " + temporary + " and nothing will be kept", line);
+        Assert.Null(App.MoveToTemporaryFolder(FileProblem.DiskFull));
+        Prefs.SetInt("9", 1);
+        Assert.Equal((1, 1, 1), (Prefs.GetInt("0"), Prefs.GetInt("5"), Prefs.GetInt("9")));
+        Assert.Equal("{\"0\":1,\"5\":1,\"9\":1}", File.ReadAllText(Path.Combine(temporary, Prefs.FileName)));
+        Assert.Equal("{\"0\":1,\"5\":1}", File.ReadAllText(PrefsPath));
     }
 
     // Preferences -----------------------------------------------------------------------------------

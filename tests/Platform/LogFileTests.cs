@@ -45,12 +45,13 @@ public sealed class LogFileTests : IDisposable
             ErrorLines);
     }
 
-    [Fact]
+    [FullDiskFact]
     public void AWriteThatFailsMovesTheLogToStandardErrorWithThatLineKept()
     {
         _world.ExpectError("; log lines go to standard error");
-        // Every write to /dev/full fails as a full disk does.
-        Log.OpenFile("/dev/full");
+        using var disk = new FullDisk();
+        var path = Path.Combine(disk.Path, "player.log");
+        Log.OpenFile(path);
         Assert.False(Log.FileLost);
 
         Log.Info("the line the disk had no room for");
@@ -60,7 +61,7 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal(
             [
                 "[info] the line the disk had no room for",
-                Log.ToTerminal(LogLevel.Error, "The log file /dev/full can't be written (the disk is full); log lines go to standard error"),
+                Log.ToTerminal(LogLevel.Error, "The log file " + path + " can't be written (the disk is full); log lines go to standard error"),
                 "[info] a later line",
             ],
             ErrorLines);

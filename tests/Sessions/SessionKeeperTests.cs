@@ -118,4 +118,40 @@ public class SessionKeeperTests
         game.TestWorld.World.NotifyQuit();
         Assert.Equal(Session.ListScreen, Session.Load().Screen);
     }
+
+    [Theory]
+    [InlineData(0, 10f)]
+    [InlineData(3, 10f)]
+    [InlineData(6, 2f)]
+    public void Content_that_failed_to_load_leaves_the_session_as_the_user_left_it(int songs, float seconds)
+    {
+        // Character 4, 40 s into its song: with no songs, too few, or every song cut to 2 s, the run can't open there.
+        var last = new Session { Character = 4, Position = 40f, Shuffle = true, Screen = Session.ListScreen };
+        using var game = new GameFixture(Fixtures.Content(songs, seconds), last, 0, 1, 2, 3, 4);
+        last.Save();
+        var before = File.ReadAllText(Session.FilePath);
+
+        game.Frames(30);
+        game.TestWorld.World.NotifyPause(true);
+        game.TestWorld.World.NotifyQuit();
+        Session.Current.Save();
+
+        Assert.Equal(before, File.ReadAllText(Session.FilePath));
+    }
+
+    [Fact]
+    public void What_the_user_changes_after_such_a_start_is_kept()
+    {
+        var last = new Session { Character = 4, Position = 40f };
+        using var game = new GameFixture(Fixtures.Content(3), last, 0, 1, 2, 3, 4);
+        last.Save();
+        game.Frames(5);
+
+        game.Parts.Loop.IsOn = true;
+        game.Frames(1);
+        game.TestWorld.World.NotifyQuit();
+
+        var kept = Session.Load();
+        Assert.Equal((0, 0f, true), (kept.Character, kept.Position, kept.Loop));
+    }
 }

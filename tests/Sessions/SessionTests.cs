@@ -46,6 +46,7 @@ public class SessionTests
         Directory.Delete(Session.FilePath);
         session.Save();
         Directory.CreateDirectory(Session.FilePath + ".tmp");
+        session.Character = 5;
         session.Save();
 
         Assert.Equal(4, Session.Load().Character);

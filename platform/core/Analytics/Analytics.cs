@@ -81,7 +81,8 @@ public static class Analytics
         var file = FilePath;
         try
         {
-            System.IO.File.AppendAllText(file, line);
+            using var stream = RegularFile.Append(file);
+            stream.Write(Encoding.UTF8.GetBytes(line));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -6,7 +6,8 @@ namespace Platform;
 /// </summary>
 public static class App
 {
-    private static string? _dataPath;
+    // Read by the main thread while the default pack's thread may move the run to a temporary folder.
+    private static volatile string? _dataPath;
 
     public const string Version = "1.0.0";
 
@@ -27,7 +28,11 @@ public static class App
         }
     }
 
-    public static void SetDataFolder(string path) => _dataPath = Path.GetFullPath(path);
+    public static void SetDataFolder(string path)
+    {
+        _dataPath = Path.GetFullPath(path);
+        MovedFrom = null;
+    }
 
     /// <summary>The temporary folder this run keeps its data in because the data folder can't be used; null when it can.</summary>
     public static string? TemporaryDataFolder { get; private set; }
@@ -41,6 +46,7 @@ public static class App
     public static string? UseDataFolder(string? requested)
     {
         TemporaryDataFolder = null;
+        MovedFrom = null;
         var folder = requested ?? DefaultDataFolder();
         string? problem;
         try
@@ -59,24 +65,51 @@ public static class App
             return null;
         }
 
-        string temporary;
-        try
-        {
-            temporary = Directory.CreateTempSubdirectory("posebox-").FullName;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _dataPath = folder;
-            return "The data folder " + folder + " can't be used (" + problem + "), and no temporary folder could be made either ("
-                + FileProblem.OfFolder(e, Path.GetTempPath()) + "); nothing will be kept";
-        }
-
-        var skipped = DataFolderProbe.CopyReadableFiles(folder, temporary);
-        _dataPath = temporary;
-        TemporaryDataFolder = temporary;
-        return "The data folder " + folder + " can't be used (" + problem + "); this run uses the temporary folder " + temporary
-            + " and nothing will be kept" + (skipped.Count > 0 ? " (unreadable, so not used: " + string.Join(", ", skipped) + ")" : "");
+        _dataPath = folder;
+        return MoveToTemporaryFolder(problem);
     }
+
+    /// <summary>The data folder the run was started with, when it has since moved to a temporary one; otherwise null.</summary>
+    public static string? MovedFrom { get; private set; }
+
+    /// <summary>
+    /// Moves the rest of the run to a new temporary folder, because the data folder has turned out
+    /// unusable (<paramref name="problem"/>: "the disk is full"): the small files still readable in
+    /// it are copied along, and what the run keeps from now on goes there and is not kept. Returns
+    /// the one line that says so, the same as for a folder unusable at start; null when the run is
+    /// in a temporary folder already, which has nowhere further to go.
+    /// </summary>
+    public static string? MoveToTemporaryFolder(string problem)
+    {
+        lock (MoveGate)
+        {
+            if (TemporaryDataFolder != null)
+            {
+                return null;
+            }
+
+            var folder = _dataPath ?? DefaultDataFolder();
+            string temporary;
+            try
+            {
+                temporary = Directory.CreateTempSubdirectory("posebox-").FullName;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "The data folder " + folder + " can't be used (" + problem + "), and no temporary folder could be made either ("
+                    + FileProblem.OfFolder(e, Path.GetTempPath()) + "); nothing will be kept";
+            }
+
+            var skipped = DataFolderProbe.CopyReadableFiles(folder, temporary);
+            MovedFrom = folder;
+            TemporaryDataFolder = temporary;
+            _dataPath = temporary;
+            return "The data folder " + folder + " can't be used (" + problem + "); this run uses the temporary folder " + temporary
+                + " and nothing will be kept" + (skipped.Count > 0 ? " (unreadable, so not used: " + string.Join(", ", skipped) + ")" : "");
+        }
+    }
+
+    private static readonly object MoveGate = new();
 
     /// <summary>Deletes the temporary data folder at the end of a run; the log must be closed first.</summary>
     public static void RemoveTemporaryDataFolder()
@@ -87,6 +120,7 @@ public static class App
         }
 
         TemporaryDataFolder = null;
+        MovedFrom = null;
         try
         {
             Directory.Delete(folder, recursive: true);

@@ -3,7 +3,8 @@ namespace Platform;
 /// <summary>
 /// Writes a file whole or not at all: into a temporary file beside it, then moved over it, so a
 /// crash or a full disk mid-write leaves the previous file as it was, and a failed write leaves no
-/// temporary file behind.
+/// temporary file behind. Something other than a file in its place (a named pipe, a device) is
+/// never written over: the write throws <see cref="NotAFileException"/>.
 /// </summary>
 public static class AtomicFile
 {
@@ -13,10 +14,11 @@ public static class AtomicFile
     public static void Write(string path, Action<Stream> write)
     {
         ArgumentNullException.ThrowIfNull(write);
+        RegularFile.CheckOpenable(path);
         var temp = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            using (var stream = RegularFile.Create(temp))
             {
                 write(stream);
             }
@@ -25,7 +27,7 @@ public static class AtomicFile
         }
         catch (Exception e)
         {
-            if (File.Exists(temp))
+            if (RegularFile.KindOf(temp) == RegularFile.Kind.File)
             {
                 File.Delete(temp);
             }

@@ -70,6 +70,13 @@ internal static class DataFolderProbe
 
         foreach (var file in files)
         {
+            // A named pipe or a device holds nothing to take along, and reading one would wait for ever.
+            if (RegularFile.KindOf(file.FullName) != RegularFile.Kind.File)
+            {
+                skipped.Add(file.FullName);
+                continue;
+            }
+
             if (file.Length > LargestCopied || file.Name.EndsWith(".tmp", StringComparison.Ordinal) || Array.IndexOf(NotCopied, file.Name) >= 0)
             {
                 continue;
@@ -78,7 +85,9 @@ internal static class DataFolderProbe
             try
             {
                 Directory.CreateDirectory(to);
-                file.CopyTo(Path.Combine(to, file.Name));
+                using var original = RegularFile.OpenRead(file.FullName);
+                using var copy = RegularFile.Create(Path.Combine(to, file.Name));
+                original.CopyTo(copy);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

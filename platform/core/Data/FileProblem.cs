@@ -17,10 +17,28 @@ public static class FileProblem
     private const int ReadOnlyFileSystem = 30;
     private const int QuotaExceeded = 122;
 
+    /// <summary>How a full disk is said.</summary>
+    public const string DiskFull = "the disk is full";
+
+    /// <summary>Whether <paramref name="exception"/> is a write that found no room: the disk full, or the user's quota.</summary>
+    public static bool IsDiskFull(Exception exception) =>
+        exception is IOException or UnauthorizedAccessException && Errno(exception) is NoSpace or QuotaExceeded;
+
     /// <summary>Why <paramref name="path"/>, meant to be a file, could not be read or written.</summary>
     public static string OfFile(Exception exception, string path)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        if (exception is FileTooLargeException large)
+        {
+            return large.Problem;
+        }
+
+        if (exception is NotAFileException notAFile)
+        {
+            // The file's own place, or one the write needed beside it (its temporary file).
+            return notAFile.Path == path ? notAFile.Problem : RegularFile.Name(notAFile.Kind) + " is in the way";
+        }
+
         if (Directory.Exists(path))
         {
             return "it is a folder, not a file";
@@ -33,9 +51,10 @@ public static class FileProblem
     public static string OfFolder(Exception exception, string path)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        if (File.Exists(path))
+        var kind = string.IsNullOrEmpty(path) ? RegularFile.Kind.Missing : RegularFile.KindOf(path);
+        if (kind is not (RegularFile.Kind.Missing or RegularFile.Kind.Folder or RegularFile.Kind.Unknown))
         {
-            return "it is a file, not a folder";
+            return "it is " + RegularFile.Describe(kind, "a folder");
         }
 
         for (var parent = Path.GetDirectoryName(path); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent))
@@ -49,14 +68,17 @@ public static class FileProblem
         return exception is FileNotFoundException or DirectoryNotFoundException ? "it can't be made there" : Describe(exception);
     }
 
+    private static int Errno(Exception exception) =>
+        exception is UnauthorizedAccessException { InnerException: IOException inner } ? inner.HResult : exception.HResult;
+
     private static string Describe(Exception exception)
     {
-        var errno = exception is UnauthorizedAccessException { InnerException: IOException inner } ? inner.HResult : exception.HResult;
+        var errno = Errno(exception);
         return exception switch
         {
             FileNotFoundException => "file not found",
             DirectoryNotFoundException => "its folder does not exist",
-            IOException or UnauthorizedAccessException when errno is NoSpace or QuotaExceeded => "the disk is full",
+            IOException or UnauthorizedAccessException when errno is NoSpace or QuotaExceeded => DiskFull,
             IOException or UnauthorizedAccessException when errno == ReadOnlyFileSystem => "the file system is read-only",
             IOException or UnauthorizedAccessException when errno == IsDirectory => "a folder is in the way",
             IOException when errno is Exists or NotDirectory => "a file is in the way",

@@ -154,6 +154,16 @@ public static class Prefs
             return;
         }
 
+        // The run moved to a temporary folder midway: the values in memory are this run's, and go with it.
+        if (_loadedFrom != null && App.MovedFrom is { } from && _loadedFrom == Path.Combine(from, FileName))
+        {
+            _loadedFrom = path;
+            _keepFile = false;
+            _writeFailed = false;
+            Save();
+            return;
+        }
+
         Values.Clear();
         _loadedFrom = path;
         _keepFile = false;
@@ -167,7 +177,7 @@ public static class Prefs
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -220,13 +230,10 @@ public static class Prefs
             }
         }
 
-        Log.Warning(path + ": the value of \"" + property.Name + "\" is " + Shorten(value.GetRawText())
+        Log.Warning(path + ": the value of \"" + property.Name + "\" is " + Shown.Text(value.GetRawText(), 40)
             + ", not a whole number or a text; it reads as missing and is kept as it is");
         return value.Clone();
     }
-
-    private static string Shorten(string json) =>
-        json.Length <= 40 ? json : json[..40] + "... (" + json.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 
     /// <summary>Moves a damaged file to prefs.json.damaged (replacing an older one), so the next write does not destroy it.</summary>
     private static void KeepAside(string path, string problem)

@@ -17,6 +17,7 @@ public static partial class Log
     private static StreamWriter? _file;
     private static string _filePath = "";
     private static bool _fileLost;
+    private static bool _consoleLost;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? Written;
@@ -79,7 +80,7 @@ public static partial class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                _file = new StreamWriter(RegularFile.Create(path), new UTF8Encoding(false))
                 {
                     AutoFlush = true,
                 };
@@ -139,14 +140,22 @@ public static partial class Log
                 }
             }
 
-            if (ToConsole && level >= ConsoleLevel)
+            try
             {
-                var console = level == LogLevel.Info ? Console.Out : Console.Error;
-                console.WriteLine(ToTerminal(level, text));
+                if (ToConsole && level >= ConsoleLevel && !_consoleLost)
+                {
+                    var console = level == LogLevel.Info ? Console.Out : Console.Error;
+                    console.WriteLine(ToTerminal(level, text));
+                }
+                else if (ToConsole && _fileLost && !_consoleLost)
+                {
+                    Console.Error.WriteLine(FileLine(level, text));
+                }
             }
-            else if (ToConsole && _fileLost)
+            catch (IOException)
             {
-                Console.Error.WriteLine(FileLine(level, text));
+                // The terminal is gone (closed, so the run was hung up): the log file still has every line.
+                _consoleLost = true;
             }
         }
 

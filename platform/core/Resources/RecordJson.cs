@@ -25,7 +25,7 @@ public static class RecordJson
     private const int MaxNamesShown = 5;
 
     private static readonly ConcurrentDictionary<(Type, Mode), Member[]> MemberCache = new();
-    private static readonly ConcurrentDictionary<Type, Func<string, object?>> References = new();
+    private static readonly ConcurrentDictionary<Type, (Func<string, object?> Resolve, Func<string, bool> Missed)> References = new();
 
     public enum Mode
     {
@@ -41,10 +41,18 @@ public static class RecordJson
     /// resolver turns the name into the asset, or null when there is none.
     /// </summary>
     public static void RegisterReference<T>(Func<string, T?> resolve)
+        where T : class => RegisterReference(resolve, static _ => false);
+
+    /// <summary>
+    /// As above; a name that <paramref name="missed"/> knows (an asset that was to be there, but
+    /// failed to load and was said when it did) is left empty without being said again.
+    /// </summary>
+    public static void RegisterReference<T>(Func<string, T?> resolve, Func<string, bool> missed)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(resolve);
-        References[typeof(T)] = resolve;
+        ArgumentNullException.ThrowIfNull(missed);
+        References[typeof(T)] = (resolve, missed);
     }
 
     /// <summary>Forgets every resolver registered so far, as a new process has none until its scenes register theirs.</summary>
@@ -64,6 +72,20 @@ public static class RecordJson
         return (T)FromJson(typeof(T), json);
     }
 
+    /// <summary>
+    /// As <see cref="FromJson{T}(string)"/>, adding to <paramref name="unknown"/> the members of
+    /// the text that the record (or a record in it) does not have, by their path ("volume",
+    /// "inner.level"): a stored record holding them was not written by this app.
+    /// </summary>
+    public static T FromJson<T>(string json, ICollection<string> unknown)
+        where T : new()
+    {
+        ArgumentNullException.ThrowIfNull(unknown);
+        var record = CreateInstance(typeof(T));
+        Populate(record, json, Mode.Record, null, unknown);
+        return (T)record;
+    }
+
     public static object FromJson(Type type, string json)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -76,7 +98,9 @@ public static class RecordJson
     /// Fills the members of <paramref name="target"/> that the JSON object names. Names of assets
     /// that name none are said in one line that starts with <paramref name="source"/> (the file read).
     /// </summary>
-    public static void Populate(object target, string json, Mode mode = Mode.Record, string? source = null)
+    public static void Populate(object target, string json, Mode mode = Mode.Record, string? source = null) => Populate(target, json, mode, source, null);
+
+    private static void Populate(object target, string json, Mode mode, string? source, ICollection<string>? unknown)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(json);
@@ -90,7 +114,7 @@ public static class RecordJson
         }
 
         var unresolved = new List<string>();
-        Fill(target, document.RootElement, mode, unresolved, "", 0);
+        Fill(target, document.RootElement, mode, unresolved, "", 0, unknown);
         if (unresolved.Count > 0)
         {
             var shown = unresolved.Count <= MaxNamesShown ? unresolved : unresolved.GetRange(0, MaxNamesShown);
@@ -278,23 +302,37 @@ public static class RecordJson
 
     // Reading --------------------------------------------------------------------------------------
 
-    private static void Fill(object target, JsonElement json, Mode mode, List<string> unresolved, string where, int depth)
+    private static void Fill(object target, JsonElement json, Mode mode, List<string> unresolved, string where, int depth, ICollection<string>? unknown)
     {
         if (depth > MaxDepth)
         {
             throw new FormatException("the JSON text nests deeper than " + MaxDepth + " levels");
         }
 
-        foreach (var member in MembersOf(target.GetType(), mode))
+        var members = MembersOf(target.GetType(), mode);
+        foreach (var member in members)
         {
             if (json.TryGetProperty(member.Name, out var element))
             {
-                member.Set(target, ReadValue(element, member.Type, mode, unresolved, where.Length == 0 ? member.Name : where + "." + member.Name, depth + 1));
+                member.Set(target, ReadValue(element, member.Type, mode, unresolved, where.Length == 0 ? member.Name : where + "." + member.Name, depth + 1, unknown));
+            }
+        }
+
+        if (unknown == null)
+        {
+            return;
+        }
+
+        foreach (var property in json.EnumerateObject())
+        {
+            if (System.Array.FindIndex(members, member => member.Name == property.Name) < 0)
+            {
+                unknown.Add(where.Length == 0 ? property.Name : where + "." + property.Name);
             }
         }
     }
 
-    private static object? ReadValue(JsonElement json, Type type, Mode mode, List<string> unresolved, string where, int depth)
+    private static object? ReadValue(JsonElement json, Type type, Mode mode, List<string> unresolved, string where, int depth, ICollection<string>? unknown)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (json.ValueKind == JsonValueKind.Null)
@@ -385,11 +423,11 @@ public static class RecordJson
             return new Color32(Channel(json, "r", where), Channel(json, "g", where), Channel(json, "b", where), Channel(json, "a", where));
         }
 
-        if (json.ValueKind == JsonValueKind.String && References.TryGetValue(type, out var resolve))
+        if (json.ValueKind == JsonValueKind.String && References.TryGetValue(type, out var reference))
         {
             var name = json.GetString()!;
-            var asset = resolve(name);
-            if (asset == null)
+            var asset = reference.Resolve(name);
+            if (asset == null && !reference.Missed(name))
             {
                 unresolved.Add(where + " \"" + name + "\"");
             }
@@ -415,7 +453,7 @@ public static class RecordJson
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                array.SetValue(ReadValue(item, elementType, mode, unresolved, where + "[" + i + "]", depth + 1), i);
+                array.SetValue(ReadValue(item, elementType, mode, unresolved, where + "[" + i + "]", depth + 1, unknown), i);
                 i++;
             }
 
@@ -430,7 +468,7 @@ public static class RecordJson
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                list.Add(ReadValue(item, elementType, mode, unresolved, where + "[" + i + "]", depth + 1));
+                list.Add(ReadValue(item, elementType, mode, unresolved, where + "[" + i + "]", depth + 1, unknown));
                 i++;
             }
 
@@ -440,7 +478,7 @@ public static class RecordJson
         RequireRecordType(type);
         RequireObject(json, where);
         var record = CreateInstance(type);
-        Fill(record, json, mode, unresolved, where, depth);
+        Fill(record, json, mode, unresolved, where, depth, unknown);
         return record;
     }
 

@@ -8,6 +8,9 @@ public static class Resources
 {
     public const string FolderName = "resources";
 
+    // A settings asset is a page of JSON written by hand.
+    private const long LargestFile = 1 << 20;
+
     /// <summary>
     /// Loads the settings asset at <paramref name="path"/> (a name like "Device", or "Folder/Name").
     /// A file that can't be read or parsed gives one error line naming it, and the next source is
@@ -64,7 +67,7 @@ public static class Resources
         where T : SettingsAsset, new()
     {
         asset = null;
-        if (!System.IO.File.Exists(file))
+        if (RegularFile.KindOf(file) == RegularFile.Kind.Missing)
         {
             return false;
         }
@@ -72,14 +75,15 @@ public static class Resources
         try
         {
             var loaded = new T();
-            RecordJson.Populate(loaded, System.IO.File.ReadAllText(file), RecordJson.Mode.Settings, file);
+            RecordJson.Populate(loaded, RegularFile.ReadAllText(file, LargestFile), RecordJson.Mode.Settings, file);
             loaded.Name = name;
             asset = loaded;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or NotSupportedException)
         {
-            Log.Error(file + ": the settings can't be read (" + e.Message + "); " + fallback);
+            var problem = e is IOException or UnauthorizedAccessException ? FileProblem.OfFile(e, file) : e.Message;
+            Log.Error(file + ": the settings can't be read (" + problem + "); " + fallback);
             return false;
         }
     }

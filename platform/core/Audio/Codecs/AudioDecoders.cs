@@ -172,10 +172,7 @@ public static class AudioDecoders
 
     private static Entry Find(string path)
     {
-        if (!File.Exists(path))
-        {
-            throw CodecFile.Problem(path, Directory.Exists(path) ? "a folder, not a file" : "file not found");
-        }
+        CodecFile.Check(path);
 
         if (!TryFind(path, out var entry))
         {

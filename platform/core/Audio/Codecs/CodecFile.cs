@@ -1,16 +1,50 @@
 namespace Platform;
 
 /// <summary>What the readers of audio files share: opening a file and wording a problem with it.</summary>
-internal static class CodecFile
+public static class CodecFile
 {
+    /// <summary>
+    /// A sound file larger than this is refused unread: it is more than a WAV file can hold, and
+    /// over twice what 90 minutes of any format the app reads take.
+    /// </summary>
+    public const long LargestFile = 4L << 30;
+
     public static FileStream OpenRead(string path)
     {
-        if (!File.Exists(path))
+        Check(path);
+        FileStream stream;
+        try
         {
-            throw Problem(path, Directory.Exists(path) ? "a folder, not a file" : "file not found");
+            stream = RegularFile.OpenRead(path);
+        }
+        catch (NotAFileException e)
+        {
+            throw Problem(path, e.Problem[3..]);
         }
 
-        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+        if (stream.Length > LargestFile)
+        {
+            stream.Dispose();
+            throw Problem(path, new FileTooLargeException(path, stream.Length, LargestFile).Problem);
+        }
+
+        return stream;
+    }
+
+    /// <summary>Throws the problem of a path that holds no file to read sound from: nothing, a folder, a named pipe, a device.</summary>
+    public static void Check(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var kind = RegularFile.KindOf(path);
+        if (kind == RegularFile.Kind.Missing)
+        {
+            throw Problem(path, "file not found");
+        }
+
+        if (kind is not (RegularFile.Kind.File or RegularFile.Kind.Unknown))
+        {
+            throw Problem(path, RegularFile.Describe(kind));
+        }
     }
 
     /// <summary>An error whose message names the file first, then what is wrong with it.</summary>

@@ -15,8 +15,13 @@ public static class FlacDecoder
     /// <summary>Decodes the whole of <paramref name="path"/>.</summary>
     public static (float[] Samples, int Channels, int SampleRate) Decode(string path)
     {
-        CheckExists(path);
-        var data = System.IO.File.ReadAllBytes(path);
+        byte[] data;
+        using (var file = CodecFile.OpenRead(path))
+        {
+            data = new byte[file.Length];
+            file.ReadExactly(data);
+        }
+
         FlacStreamInfo info;
         int audioStart;
         using (var stream = new MemoryStream(data, writable: false))
@@ -47,9 +52,8 @@ public static class FlacDecoder
     /// </summary>
     public static AudioHeader ReadHeader(string path)
     {
-        CheckExists(path);
         FlacStreamInfo info;
-        using (var stream = System.IO.File.OpenRead(path))
+        using (var stream = CodecFile.OpenRead(path))
         {
             info = ReadStreamInfo(path, stream);
         }
@@ -88,15 +92,6 @@ public static class FlacDecoder
             WavWriter.WriteHeader(output, channels, rate, samples.Length / channels);
             WavWriter.WriteSamples(output, samples);
         });
-
-    private static void CheckExists(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!System.IO.File.Exists(path))
-        {
-            throw new FileNotFoundException(path + " does not exist", path);
-        }
-    }
 
     /// <summary>Reads the header blocks and leaves <paramref name="stream"/> at the first audio frame.</summary>
     private static FlacStreamInfo ReadStreamInfo(string path, Stream stream)
