@@ -22,6 +22,7 @@ public sealed class DesktopWindow : IDisposable
     public const int DefaultHeight = 960;
     public const string Title = "Posebox";
     public const string NoDisplayMessage = "posebox: no display found; run with --headless, or under xvfb-run";
+    public const string NoWindowMessage = "posebox: the window could not be opened (it needs OpenGL 3.3); run with --headless";
     public const string NoOpenGl33Message = "posebox: the display cannot make an OpenGL 3.3 core profile context, which the window needs; run with --headless";
 
     public const string LeftMessage = "The window was minimised or hidden; the music plays on";
@@ -151,8 +152,13 @@ public sealed class DesktopWindow : IDisposable
 
         error ??= Console.Error;
 
-        using var probe = DisplayProbe.Connect(out var lack);
-        if (probe == null)
+        // raylib's window toolkit speaks X11 on Linux, where the display is asked first; on Windows
+        // and macOS there is always a desktop, and a window that cannot be opened there is known
+        // once raylib has tried.
+        var noWindow = OperatingSystem.IsLinux() ? NoDisplayMessage : NoWindowMessage;
+        var lack = DisplayProbe.Lack.None;
+        using var probe = OperatingSystem.IsLinux() ? DisplayProbe.Connect(out lack) : null;
+        if (lack != DisplayProbe.Lack.None)
         {
             error.WriteLine(lack == DisplayProbe.Lack.OpenGl33 ? NoOpenGl33Message : NoDisplayMessage);
             return null;
@@ -168,7 +174,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
-            error.WriteLine(NoDisplayMessage);
+            error.WriteLine(noWindow);
             return null;
         }
 
@@ -182,7 +188,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.InitWindow(width, height, Title);
             if (!Raylib.IsWindowReady())
             {
-                error.WriteLine(NoDisplayMessage);
+                error.WriteLine(noWindow);
                 return null;
             }
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -89,15 +90,23 @@ public static class RecordJson
             throw new FormatException("the JSON text is " + Describe(document.RootElement.ValueKind) + ", not an object");
         }
 
-        var unresolved = new List<string>();
-        Fill(target, document.RootElement, mode, unresolved, "", 0);
-        if (unresolved.Count > 0)
+        var found = new Findings(mode);
+        Fill(target, document.RootElement, mode, found, "", 0);
+        var what = source ?? target.GetType().Name;
+        if (found.Unresolved.Count > 0)
         {
-            var shown = unresolved.Count <= MaxNamesShown ? unresolved : unresolved.GetRange(0, MaxNamesShown);
-            Log.Warning((source ?? target.GetType().Name) + ": " + unresolved.Count + (unresolved.Count == 1 ? " asset name matches" : " asset names match")
-                + " nothing: " + string.Join(", ", shown) + (unresolved.Count > MaxNamesShown ? ", ..." : "") + "; left empty");
+            Log.Warning(what + ": " + found.Unresolved.Count + (found.Unresolved.Count == 1 ? " asset name matches" : " asset names match")
+                + " nothing: " + Shown(found.Unresolved) + "; left empty");
+        }
+
+        if (found.Unknown is { Count: > 0 } unknown)
+        {
+            Log.Warning(what + ": " + unknown.Count + (unknown.Count == 1 ? " key names" : " keys name") + " no setting: " + Shown(unknown) + "; ignored");
         }
     }
+
+    private static string Shown(List<string> names) =>
+        string.Join(", ", names.Count <= MaxNamesShown ? names : names.GetRange(0, MaxNamesShown)) + (names.Count > MaxNamesShown ? ", ..." : "");
 
     // Writing --------------------------------------------------------------------------------------
 
@@ -278,23 +287,37 @@ public static class RecordJson
 
     // Reading --------------------------------------------------------------------------------------
 
-    private static void Fill(object target, JsonElement json, Mode mode, List<string> unresolved, string where, int depth)
+    private static void Fill(object target, JsonElement json, Mode mode, Findings found, string where, int depth)
     {
         if (depth > MaxDepth)
         {
             throw new FormatException("the JSON text nests deeper than " + MaxDepth + " levels");
         }
 
-        foreach (var member in MembersOf(target.GetType(), mode))
+        var members = MembersOf(target.GetType(), mode);
+        foreach (var member in members)
         {
             if (json.TryGetProperty(member.Name, out var element))
             {
-                member.Set(target, ReadValue(element, member.Type, mode, unresolved, where.Length == 0 ? member.Name : where + "." + member.Name, depth + 1));
+                member.Set(target, ReadValue(element, member.Type, mode, found, where.Length == 0 ? member.Name : where + "." + member.Name, depth + 1));
+            }
+        }
+
+        if (found.Unknown is not { } unknown)
+        {
+            return;
+        }
+
+        foreach (var property in json.EnumerateObject())
+        {
+            if (System.Array.FindIndex(members, member => member.Name == property.Name) < 0)
+            {
+                unknown.Add(where.Length == 0 ? property.Name : where + "." + property.Name);
             }
         }
     }
 
-    private static object? ReadValue(JsonElement json, Type type, Mode mode, List<string> unresolved, string where, int depth)
+    private static object? ReadValue(JsonElement json, Type type, Mode mode, Findings found, string where, int depth)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (json.ValueKind == JsonValueKind.Null)
@@ -391,7 +414,7 @@ public static class RecordJson
             var asset = resolve(name);
             if (asset == null)
             {
-                unresolved.Add(where + " \"" + name + "\"");
+                found.Unresolved.Add(where + " \"" + name + "\"");
             }
 
             return asset;
@@ -415,7 +438,7 @@ public static class RecordJson
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                array.SetValue(ReadValue(item, elementType, mode, unresolved, where + "[" + i + "]", depth + 1), i);
+                array.SetValue(ReadValue(item, elementType, mode, found, where + "[" + i + "]", depth + 1), i);
                 i++;
             }
 
@@ -430,7 +453,7 @@ public static class RecordJson
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                list.Add(ReadValue(item, elementType, mode, unresolved, where + "[" + i + "]", depth + 1));
+                list.Add(ReadValue(item, elementType, mode, found, where + "[" + i + "]", depth + 1));
                 i++;
             }
 
@@ -440,7 +463,7 @@ public static class RecordJson
         RequireRecordType(type);
         RequireObject(json, where);
         var record = CreateInstance(type);
-        Fill(record, json, mode, unresolved, where, depth);
+        Fill(record, json, mode, found, where, depth);
         return record;
     }
 
@@ -577,6 +600,8 @@ public static class RecordJson
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Records and settings are the app's own types, which a trimmed build keeps whole (TrimMode partial in App.csproj), arrays, and lists, whose constructors are kept here.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
     private static object CreateInstance(Type type)
     {
         try
@@ -591,6 +616,7 @@ public static class RecordJson
 
     private static Member[] MembersOf(Type type, Mode mode) => MemberCache.GetOrAdd((type, mode), static key => FindMembers(key.Item1, key.Item2));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Records and settings are the app's own types, which a trimmed build keeps whole (TrimMode partial in App.csproj), arrays, and lists, whose constructors are kept here.")]
     private static Member[] FindMembers(Type type, Mode mode)
     {
         var chain = new List<Type>();
@@ -634,6 +660,17 @@ public static class RecordJson
         }
 
         return members.ToArray();
+    }
+
+    /// <summary>
+    /// What a reading met that the reader is told of: asset names that name no asset, and, in a
+    /// settings file, keys that name no setting (a misspelt one, say), which a record would ignore.
+    /// </summary>
+    private sealed class Findings(Mode mode)
+    {
+        public List<string> Unresolved { get; } = new();
+
+        public List<string>? Unknown { get; } = mode == Mode.Settings ? new() : null;
     }
 
     private sealed record Member(string Name, Type Type, Func<object, object?> Get, Action<object, object?> Set);
