@@ -40,6 +40,12 @@ for rid in "${rids[@]}"; do
         exit 1
     fi
 
+    if [[ $rid == linux-* ]]; then
+        # The runtime's LTTng tracing is of no use in a player, and the library would make the app
+        # need liblttng-ust to be whole; the runtime goes on without it.
+        rm -f "$out/libcoreclrtraceptprovider.so"
+    fi
+
     cp LICENSE "$out/LICENSE"
     mkdir -p "$out/licenses"
     cp packaging/licenses/* "$out/licenses/"
