@@ -1,5 +1,7 @@
 using Posebox.Cli;
 
+Platform.Desktop.ParentConsole.Attach();
+
 if (OwnSongCommand.IsCommand(args))
 {
     Platform.Desktop.DesktopAudioDecoders.Register();
@@ -25,6 +27,12 @@ if (options.Help)
 
 if (options.InstallDesktopEntry)
 {
+    if (!OperatingSystem.IsLinux())
+    {
+        Console.Error.WriteLine("posebox: --install-desktop-entry adds Posebox to a Linux desktop's launcher; on this system there is nothing to install");
+        return AppRunner.ExitUsage;
+    }
+
     try
     {
         var (entry, icon, launcher) = DesktopEntry.Install(DesktopEntry.DataHome(), DesktopEntry.CurrentLauncher());

@@ -8,7 +8,9 @@ public sealed class Options
     public static readonly string Usage =
         "usage: posebox [options]\n" +
         "  --data DIR      keep preferences, saves, logs and generated content in DIR\n" +
-        "                  (default: $XDG_DATA_HOME/posebox or ~/.local/share/posebox)\n" +
+        "                  (default: $XDG_DATA_HOME/posebox or ~/.local/share/posebox on\n" +
+        "                  Linux, %LOCALAPPDATA%\\Posebox on Windows, ~/Library/Application\n" +
+        "                  Support/Posebox on macOS)\n" +
         "  --content DIR   play the content pack in DIR (a folder with pack.json)\n" +
         "                  instead of the generated default pack\n" +
         "  --headless      run without a window and without sound, in real time\n" +
@@ -21,7 +23,7 @@ public sealed class Options
         "  --verbose       show every log line on the console, not only warnings and errors\n" +
         "                  (every line always goes to player.log in the data folder)\n" +
         "  --install-desktop-entry\n" +
-        "                  add Posebox to the desktop's launcher, then exit: under\n" +
+        "                  add Posebox to a Linux desktop's launcher, then exit: under\n" +
         "                  $XDG_DATA_HOME (default ~/.local/share) it writes\n" +
         "                  applications/posebox.desktop, the icon, and posebox/launch.sh,\n" +
         "                  the script the entry runs: in a clone it starts the Release\n" +

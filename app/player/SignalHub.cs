@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 
 /// <summary>The registered signals: one shared instance per signal class, kept for the life of the process.</summary>
@@ -6,7 +7,7 @@ public class SignalHub
     /// <summary>Signal class to instance; entries are only added, and walked in the order of adding.</summary>
     private readonly OrderedDictionary<Type, ISignal> signals = new();
 
-    public SType Get<SType>()
+    public SType Get<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] SType>()
         where SType : ISignal, new()
     {
         if (signals.TryGetValue(typeof(SType), out var signal))
@@ -33,7 +34,7 @@ public class SignalHub
         }
     }
 
-    private ISignal Bind(Type signalType)
+    private ISignal Bind([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type signalType)
     {
         if (signals.TryGetValue(signalType, out var existing))
         {
@@ -46,7 +47,7 @@ public class SignalHub
         return signal;
     }
 
-    private ISignal Bind<T>()
+    private ISignal Bind<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>()
         where T : ISignal, new() => Bind(typeof(T));
 
     private ISignal? GetSignalByHash(string signalHash)

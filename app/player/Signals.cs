@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 /// <summary>The process's one signal hub.</summary>
 public static class Signals
 {
     private static SignalHub hub = new();
 
-    public static SType Get<SType>()
+    public static SType Get<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] SType>()
         where SType : ISignal, new() => hub.Get<SType>();
 
     public static void AddListenerToHash(string signalHash, Action handler) => hub.AddListenerToHash(signalHash, handler);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Platform;
 
 namespace Orvo;
@@ -13,7 +14,7 @@ public abstract class ScriptableSingleton : SettingsAsset
 /// loaded from the resources on first access and kept for the run. Reading it runs no set-up;
 /// <see cref="Init"/> does, once.
 /// </summary>
-public abstract class ScriptableSingleton<T> : ScriptableSingleton
+public abstract class ScriptableSingleton<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T> : ScriptableSingleton
     where T : ScriptableSingleton<T>, new()
 {
     private static T? _instance;

@@ -22,6 +22,7 @@ public sealed class DesktopWindow : IDisposable
     public const int DefaultHeight = 960;
     public const string Title = "Posebox";
     public const string NoDisplayMessage = "posebox: no display found; run with --headless, or under xvfb-run";
+    public const string NoWindowMessage = "posebox: the window could not be opened (it needs OpenGL 3.3); run with --headless";
 
     /// <summary>The line for a display whose X server offers no GLX, so no OpenGL window; the display's name follows "the display ".</summary>
     public static string NoGlxMessage(string display) =>
@@ -155,8 +156,13 @@ public sealed class DesktopWindow : IDisposable
 
         error ??= Console.Error;
 
-        using var probe = DisplayProbe.Connect(out var lack);
-        if (probe == null)
+        // raylib's window toolkit speaks X11 on Linux, where the display is asked first; on Windows
+        // and macOS there is always a desktop, and a window that cannot be opened there is known
+        // once raylib has tried.
+        var noWindow = OperatingSystem.IsLinux() ? NoDisplayMessage : NoWindowMessage;
+        var lack = DisplayProbe.Lack.None;
+        using var probe = OperatingSystem.IsLinux() ? DisplayProbe.Connect(out lack) : null;
+        if (lack != DisplayProbe.Lack.None)
         {
             error.WriteLine(lack switch
             {
@@ -177,7 +183,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
-            error.WriteLine(NoDisplayMessage);
+            error.WriteLine(noWindow);
             return null;
         }
 
@@ -191,7 +197,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.InitWindow(width, height, Title);
             if (!Raylib.IsWindowReady())
             {
-                error.WriteLine(NoDisplayMessage);
+                error.WriteLine(noWindow);
                 return null;
             }
         }

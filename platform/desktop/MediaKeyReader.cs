@@ -69,6 +69,12 @@ public sealed class MediaKeyReader : IDisposable
     /// </summary>
     public static unsafe MediaKeyReader? Open()
     {
+        // Elsewhere the media controls say once that they are not there (see MprisService).
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
         try
         {
             var display = Xlib.OpenDisplay(IntPtr.Zero);

@@ -45,16 +45,27 @@ public sealed class MprisService : IDisposable
         _onSeeked = EmitSeeked;
     }
 
+    /// <summary>What a Windows or macOS user is told once in the log: the media keys and the desktop's player controls are Linux's for now.</summary>
+    public static string NotHereMessage =>
+        "The media controls (the keyboard's media keys, the desktop's player controls) are not there yet on "
+        + (OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "this system") + "; the app's own keys work in its window";
+
     /// <summary>The name the app holds on the bus now, or empty while it is not on it.</summary>
     public string BusName => _joined?.Object.Identity.BusName ?? "";
 
     /// <summary>
     /// Puts the app on the session bus at <paramref name="address"/> (by default the session's,
     /// from DBUS_SESSION_BUS_ADDRESS) and keeps it there, without waiting for the bus. Without a
-    /// bus address it writes one info line and returns null; the app goes on.
+    /// bus address, or off Linux, it writes one info line and returns null; the app goes on.
     /// </summary>
     public static MprisService? Start(MediaControls controls, MprisIdentity identity, string? address = null)
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            Log.Info(NotHereMessage);
+            return null;
+        }
+
         address ??= DBusAddress.Session;
         if (string.IsNullOrEmpty(address))
         {

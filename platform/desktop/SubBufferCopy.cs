@@ -28,6 +28,11 @@ internal sealed unsafe class SubBufferCopy
     /// <summary>The copy for the window whose GL context is current, or null where GLX does not offer it.</summary>
     public static SubBufferCopy? ForCurrentWindow()
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
         try
         {
             var display = Glx.GetCurrentDisplay();

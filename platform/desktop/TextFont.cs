@@ -3,21 +3,17 @@ using Raylib_cs;
 namespace Platform.Desktop;
 
 /// <summary>
-/// The font text is drawn with: DejaVu Sans where the system has it, else raylib's built-in pixel
-/// font. The outline font is rasterised once at a large size with mipmaps, so it stays smooth both
+/// The font text is drawn with: DejaVu Sans, shipped with the app (fonts/ beside it) so that text
+/// looks the same on every system; raylib's built-in pixel font only when that file is missing or
+/// broken. The outline font is rasterised once at a large size with mipmaps, so it stays smooth both
 /// in small labels and in big titles.
 /// </summary>
 internal sealed class TextFont : IDisposable
 {
-    private const int AtlasSize = 72;
+    /// <summary>Where the font sits under the app's shipped folder.</summary>
+    public const string ShippedPath = "fonts/DejaVuSans.ttf";
 
-    private static readonly string[] Candidates =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
-    };
+    private const int AtlasSize = 72;
 
     private TextFont(Font font, bool owned)
     {
@@ -35,26 +31,28 @@ internal sealed class TextFont : IDisposable
 
     public static TextFont Load()
     {
-        var codepoints = Codepoints();
-        foreach (var path in Candidates)
+        var path = System.IO.Path.Join(App.ShippedFolder, ShippedPath);
+        if (!System.IO.File.Exists(path))
         {
-            if (!System.IO.File.Exists(path))
-            {
-                continue;
-            }
-
-            var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
-            {
-                Log.Warning("The font " + path + " could not be loaded; text uses the built-in font");
-                break;
-            }
-
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            return new TextFont(font, owned: true);
+            Log.Warning("The font " + path + " is missing; text uses the built-in font");
+            return BuiltIn();
         }
 
+        var codepoints = Codepoints();
+        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        {
+            Log.Warning("The font " + path + " could not be loaded; text uses the built-in font");
+            return BuiltIn();
+        }
+
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return new TextFont(font, owned: true);
+    }
+
+    private static TextFont BuiltIn()
+    {
         var builtIn = Raylib.GetFontDefault();
         Raylib.SetTextureFilter(builtIn.Texture, TextureFilter.Bilinear);
         return new TextFont(builtIn, owned: false);

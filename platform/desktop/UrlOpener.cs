@@ -3,7 +3,7 @@ using System.Diagnostics;
 
 namespace Platform.Desktop;
 
-/// <summary>Opens links in the user's browser through the desktop's own opener.</summary>
+/// <summary>Opens links in the user's browser through the system's own opener.</summary>
 internal static class UrlOpener
 {
     public static void Open(string url)
@@ -14,16 +14,30 @@ internal static class UrlOpener
             return;
         }
 
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        start.ArgumentList.Add(uri.AbsoluteUri);
         try
         {
-            using var process = Process.Start(start);
+            using var process = Process.Start(StartInfo(uri.AbsoluteUri));
             Log.Info("Opened " + uri.AbsoluteUri);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
             Log.Warning("Could not open " + uri.AbsoluteUri + ": " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// How this system opens <paramref name="url"/>: Windows hands a link to the shell, macOS to
+    /// open(1), a Linux desktop to xdg-open. The link is only ever one argument, never a command line.
+    /// </summary>
+    private static ProcessStartInfo StartInfo(string url)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return new ProcessStartInfo(url) { UseShellExecute = true };
+        }
+
+        var start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        return start;
     }
 }

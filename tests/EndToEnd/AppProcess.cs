@@ -40,9 +40,16 @@ public sealed class AppProcess : IDisposable
     public static AppProcess Launch(IReadOnlyList<string> wrapper, string[] args) => Launch(wrapper, new Dictionary<string, string?>(), args);
 
     /// <summary>Both: through <paramref name="wrapper"/>, with <paramref name="environment"/> set.</summary>
-    public static AppProcess Launch(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, string[] args)
+    public static AppProcess Launch(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, string[] args) =>
+        Launch(wrapper, environment, ["dotnet", AppRun.AppDll], args);
+
+    /// <summary>A published build of the app (its own executable, <paramref name="program"/>) rather than the one built beside the tests.</summary>
+    public static AppProcess LaunchPublished(string program, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Launch([], environment, [program], args);
+
+    private static AppProcess Launch(IReadOnlyList<string> wrapper, IReadOnlyDictionary<string, string?> environment, string[] app, string[] args)
     {
-        var start = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet")
+        var start = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : app[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -54,9 +61,9 @@ public sealed class AppProcess : IDisposable
             start.ArgumentList.Add(wrapper[i]);
         }
 
-        if (wrapper.Count > 0)
+        for (var i = wrapper.Count > 0 ? 0 : 1; i < app.Length; i++)
         {
-            start.ArgumentList.Add("dotnet");
+            start.ArgumentList.Add(app[i]);
         }
 
         foreach (var (name, value) in environment)
@@ -71,7 +78,6 @@ public sealed class AppProcess : IDisposable
             }
         }
 
-        start.ArgumentList.Add(AppRun.AppDll);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -41,4 +41,17 @@ public class DisplayTests
             SharedPack.Remove(data);
         }
     }
+
+    /// <summary>The window's text is drawn with the font the app ships, not with one the system may or may not have.</summary>
+    [DesktopFact]
+    public void The_window_draws_its_text_with_the_shipped_font()
+    {
+        var data = SharedPack.NewDataFolder();
+        var run = AppRun.Start(Limit, new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" }, "--data", data, "--content", SharedPack.Path, "--seconds", "0.5");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans.ttf")), "the build beside the tests has no fonts/DejaVuSans.ttf");
+        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(data, "player.log")), line => line.Contains("The font", StringComparison.Ordinal));
+        SharedPack.Remove(data);
+    }
 }

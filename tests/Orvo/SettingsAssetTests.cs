@@ -106,6 +106,54 @@ public sealed class SettingsAssetTests : IDisposable
         Assert.Empty(_scope.Lines(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("{\"count\":2,\"tint\":{\"r\":1},\"Speed\":2}", null)]
+    [InlineData("{\"cuont\":2}", "1 key names no setting: cuont; ignored")]
+    [InlineData("{\"entries\":[{\"volume\":1},{\"volum\":2}],\"Speed\":2,\"speed\":3}", "2 keys name no setting: entries[1].volum, speed; ignored")]
+    [InlineData("{\"a\":1,\"b\":1,\"c\":1,\"d\":1,\"e\":1,\"f\":1}", "6 keys name no setting: a, b, c, d, e, ...; ignored")]
+    public void KeysThatNameNoSettingAreSaidInOneLineNamingTheFile(string json, string? line)
+    {
+        var file = _scope.Ship("Sample", json);
+
+        var sample = Resources.Load<Sample>("Sample");
+
+        Assert.Equal(line == null ? [] : [file + ": " + line], _scope.Lines(LogLevel.Warning));
+        Assert.Empty(_scope.Lines(LogLevel.Error));
+        Assert.Equal(json.Contains("\"count\":2", StringComparison.Ordinal) ? 2 : 1, sample.count);
+    }
+
+    [Fact]
+    public void ASavedRecordIgnoresKeysItDoesNotKnowWithoutALine()
+    {
+        // Save files written by another version of the app may hold members this one lacks.
+        var sample = new Sample();
+        RecordJson.Populate(sample, "{\"count\":4,\"retired\":true}");
+        Assert.Equal(4, sample.count);
+        Assert.Empty(Log.Captured);
+    }
+
+    /// <summary>Every settings file the app ships names only settings its asset has, down to the entries of its lists.</summary>
+    [Theory]
+    [InlineData("Ads", typeof(AdSettings))]
+    [InlineData("Audio", typeof(global::Orvo.Audio))]
+    [InlineData("Device", typeof(Device))]
+    [InlineData("Pool", typeof(Pool))]
+    public void EveryShippedSettingsFileNamesOnlySettings(string name, Type type)
+    {
+        App.ShippedFolder = AppContext.BaseDirectory;
+        RecordJson.RegisterReference<AudioClip>(static clip => new AudioClip(clip, new float[8], 1, 8000));
+        var asset = (SettingsAsset)typeof(Resources).GetMethod(nameof(Resources.Load))!.MakeGenericMethod(type).Invoke(null, [name])!;
+
+        Assert.Equal(name, asset.Name);
+        Assert.Empty(Log.Captured);
+    }
+
+    [Fact]
+    public void TheTableAboveHasEveryShippedSettingsFile() =>
+        Assert.Equal(
+            ["Ads", "Audio", "Device", "Pool"],
+            Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, Resources.FolderName), "*.json").Select(Path.GetFileNameWithoutExtension).Order());
+
     [Fact]
     public void TheShippedDeviceSettingsParse()
     {
@@ -127,8 +175,14 @@ public sealed class SettingsAssetTests : IDisposable
         public Modes mode;
         public Color tint = Color.White;
         public List<Material?> materials = new();
+        public List<Entry> entries = new();
 
         public float Speed { get; set; } = 1;
+
+        public sealed class Entry
+        {
+            public int volume;
+        }
 
         [Flags]
         public enum Modes

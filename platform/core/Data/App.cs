@@ -15,8 +15,8 @@ public static class App
     public static string EngineVersion => "Posebox engine " + Version + " (.NET " + Environment.Version + ")";
 
     /// <summary>
-    /// The persistent data folder: set from the command line, else $XDG_DATA_HOME/posebox, else
-    /// ~/.local/share/posebox. Created on first use.
+    /// The persistent data folder: set from the command line, else the system's own place for an
+    /// app's data (see <see cref="DefaultDataFolder"/>). Created on first use.
     /// </summary>
     public static string DataFolder
     {
@@ -131,17 +131,16 @@ public static class App
         }
     }
 
-    public static string DefaultDataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg))
-        {
-            return Path.Combine(xdg, "posebox");
-        }
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "posebox");
-    }
+    /// <summary>
+    /// Where the app keeps its data unless told otherwise: on Linux $XDG_DATA_HOME/posebox, else
+    /// ~/.local/share/posebox; on Windows %LOCALAPPDATA%\Posebox; on macOS
+    /// ~/Library/Application Support/Posebox. A relative $XDG_DATA_HOME is ignored, as the XDG
+    /// base directory rules ask.
+    /// </summary>
+    public static string DefaultDataFolder() =>
+        Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+            OperatingSystem.IsLinux() ? "posebox" : "Posebox");
 
     /// <summary>The folder the app's own shipped files sit in (resources/ beside the program).</summary>
     public static string ShippedFolder { get; set; } = AppContext.BaseDirectory;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -55,6 +56,7 @@ public static class CodeWarmer
     }
 
     /// <summary>Compiles the assembly's non-generic methods and constructors, and those of the generic types its types derive from or hold.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Compiling ahead is a head start only: what a trimmed build removed is not there to be called, and what it changed compiles at its first call.")]
     public static Result Compile(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
@@ -72,6 +74,9 @@ public static class CodeWarmer
     }
 
     /// <summary>The same for some types (null entries, types that did not load, are passed over).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Compiling ahead is a head start only: what a trimmed build removed is not there to be called, and what it changed compiles at its first call.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Compiling ahead is a head start only: what a trimmed build removed is not there to be called, and what it changed compiles at its first call.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Compiling ahead is a head start only: what a trimmed build removed is not there to be called, and what it changed compiles at its first call.")]
     public static Result Compile(params Type?[] types)
     {
         ArgumentNullException.ThrowIfNull(types);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -100,7 +101,7 @@ public static class RecordJson
     /// </summary>
     public static void Populate(object target, string json, Mode mode = Mode.Record, string? source = null) => Populate(target, json, mode, source, null);
 
-    private static void Populate(object target, string json, Mode mode, string? source, ICollection<string>? unknown)
+    private static void Populate(object target, string json, Mode mode, string? source, ICollection<string>? unknownTo)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(json);
@@ -113,15 +114,24 @@ public static class RecordJson
             throw new FormatException("the JSON text is " + Describe(document.RootElement.ValueKind) + ", not an object");
         }
 
-        var unresolved = new List<string>();
-        Fill(target, document.RootElement, mode, unresolved, "", 0, unknown);
-        if (unresolved.Count > 0)
+        var found = new Findings(mode, unknownTo);
+        Fill(target, document.RootElement, mode, found, "", 0);
+        var what = source ?? target.GetType().Name;
+        if (found.Unresolved.Count > 0)
         {
-            var shown = unresolved.Count <= MaxNamesShown ? unresolved : unresolved.GetRange(0, MaxNamesShown);
-            Log.Warning((source ?? target.GetType().Name) + ": " + unresolved.Count + (unresolved.Count == 1 ? " asset name matches" : " asset names match")
-                + " nothing: " + string.Join(", ", shown) + (unresolved.Count > MaxNamesShown ? ", ..." : "") + "; left empty");
+            Log.Warning(what + ": " + found.Unresolved.Count + (found.Unresolved.Count == 1 ? " asset name matches" : " asset names match")
+                + " nothing: " + Shown(found.Unresolved) + "; left empty");
+        }
+
+        // Keys a caller asked for are the caller's to judge; a settings file's are said here.
+        if (unknownTo == null && found.Unknown is List<string> { Count: > 0 } unknown)
+        {
+            Log.Warning(what + ": " + unknown.Count + (unknown.Count == 1 ? " key names" : " keys name") + " no setting: " + Shown(unknown) + "; ignored");
         }
     }
+
+    private static string Shown(List<string> names) =>
+        string.Join(", ", names.Count <= MaxNamesShown ? names : names.GetRange(0, MaxNamesShown)) + (names.Count > MaxNamesShown ? ", ..." : "");
 
     // Writing --------------------------------------------------------------------------------------
 
@@ -302,7 +312,7 @@ public static class RecordJson
 
     // Reading --------------------------------------------------------------------------------------
 
-    private static void Fill(object target, JsonElement json, Mode mode, List<string> unresolved, string where, int depth, ICollection<string>? unknown)
+    private static void Fill(object target, JsonElement json, Mode mode, Findings found, string where, int depth)
     {
         if (depth > MaxDepth)
         {
@@ -314,11 +324,11 @@ public static class RecordJson
         {
             if (json.TryGetProperty(member.Name, out var element))
             {
-                member.Set(target, ReadValue(element, member.Type, mode, unresolved, where.Length == 0 ? member.Name : where + "." + member.Name, depth + 1, unknown));
+                member.Set(target, ReadValue(element, member.Type, mode, found, where.Length == 0 ? member.Name : where + "." + member.Name, depth + 1));
             }
         }
 
-        if (unknown == null)
+        if (found.Unknown is not { } unknown)
         {
             return;
         }
@@ -332,7 +342,7 @@ public static class RecordJson
         }
     }
 
-    private static object? ReadValue(JsonElement json, Type type, Mode mode, List<string> unresolved, string where, int depth, ICollection<string>? unknown)
+    private static object? ReadValue(JsonElement json, Type type, Mode mode, Findings found, string where, int depth)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (json.ValueKind == JsonValueKind.Null)
@@ -429,7 +439,7 @@ public static class RecordJson
             var asset = reference.Resolve(name);
             if (asset == null && !reference.Missed(name))
             {
-                unresolved.Add(where + " \"" + name + "\"");
+                found.Unresolved.Add(where + " \"" + name + "\"");
             }
 
             return asset;
@@ -453,7 +463,7 @@ public static class RecordJson
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                array.SetValue(ReadValue(item, elementType, mode, unresolved, where + "[" + i + "]", depth + 1, unknown), i);
+                array.SetValue(ReadValue(item, elementType, mode, found, where + "[" + i + "]", depth + 1), i);
                 i++;
             }
 
@@ -468,7 +478,7 @@ public static class RecordJson
             var i = 0;
             foreach (var item in json.EnumerateArray())
             {
-                list.Add(ReadValue(item, elementType, mode, unresolved, where + "[" + i + "]", depth + 1, unknown));
+                list.Add(ReadValue(item, elementType, mode, found, where + "[" + i + "]", depth + 1));
                 i++;
             }
 
@@ -478,7 +488,7 @@ public static class RecordJson
         RequireRecordType(type);
         RequireObject(json, where);
         var record = CreateInstance(type);
-        Fill(record, json, mode, unresolved, where, depth, unknown);
+        Fill(record, json, mode, found, where, depth);
         return record;
     }
 
@@ -615,6 +625,8 @@ public static class RecordJson
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Records and settings are the app's own types, which a trimmed build keeps whole (TrimMode partial in App.csproj), arrays, and lists, whose constructors are kept here.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
     private static object CreateInstance(Type type)
     {
         try
@@ -629,6 +641,7 @@ public static class RecordJson
 
     private static Member[] MembersOf(Type type, Mode mode) => MemberCache.GetOrAdd((type, mode), static key => FindMembers(key.Item1, key.Item2));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Records and settings are the app's own types, which a trimmed build keeps whole (TrimMode partial in App.csproj), arrays, and lists, whose constructors are kept here.")]
     private static Member[] FindMembers(Type type, Mode mode)
     {
         var chain = new List<Type>();
@@ -672,6 +685,18 @@ public static class RecordJson
         }
 
         return members.ToArray();
+    }
+
+    /// <summary>
+    /// What a reading met that the reader is told of: asset names that name no asset, and, in a
+    /// settings file, keys that name no setting (a misspelt one, say), which a record would ignore.
+    /// </summary>
+    private sealed class Findings(Mode mode, ICollection<string>? unknown)
+    {
+        public List<string> Unresolved { get; } = new();
+
+        /// <summary>Where the members the record lacks go: the caller's collection, a settings file's own list, or nowhere.</summary>
+        public ICollection<string>? Unknown { get; } = unknown ?? (mode == Mode.Settings ? new List<string>() : null);
     }
 
     private sealed record Member(string Name, Type Type, Func<object, object?> Get, Action<object, object?> Set);

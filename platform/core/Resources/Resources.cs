@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Platform;
 
 /// <summary>
@@ -17,7 +19,7 @@ public static class Resources
     /// used; a value that cannot work (see <see cref="SettingsAsset.Unworkable"/>) gives one line and
     /// the next source's value; an asset found in neither folder is said once.
     /// </summary>
-    public static T Load<T>(string path)
+    public static T Load<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T>(string path)
         where T : SettingsAsset, new()
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -43,7 +45,7 @@ public static class Resources
     }
 
     /// <summary>Puts the value of <paramref name="fallback"/> in place of each value of <paramref name="asset"/> that cannot work, with a line for each.</summary>
-    private static T Refuse<T>(T asset, string file, string fallbackName, Func<T> fallback)
+    private static T Refuse<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] T>(T asset, string file, string fallbackName, Func<T> fallback)
         where T : SettingsAsset
     {
         var problems = asset.Unworkable();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Platform;
@@ -129,6 +130,7 @@ public static class SceneCopy
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Components are the app's own types, which a trimmed build keeps whole (TrimMode partial in App.csproj); the lists they hold keep their constructors here.")]
     private static Component NewInstance(Type type)
     {
         try
@@ -149,6 +151,8 @@ public static class SceneCopy
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Components are the app's own types, which a trimmed build keeps whole (TrimMode partial in App.csproj); the lists they hold keep their constructors here.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
     private static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         switch (value)
@@ -178,6 +182,7 @@ public static class SceneCopy
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Components are the app's own types, which a trimmed build keeps whole (TrimMode partial in App.csproj); the lists they hold keep their constructors here.")]
     private static FieldInfo[] FindFields(Type type)
     {
         var fields = new List<FieldInfo>();
