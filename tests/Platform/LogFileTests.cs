@@ -101,4 +101,35 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal("", _error.ToString());
         Assert.Equal(2, Log.Captured.Count);
     }
+
+    [Fact]
+    public void A_console_that_is_gone_loses_its_lines_and_the_file_keeps_them()
+    {
+        var path = Path.Combine(_world.DataFolder, "player.log");
+        Log.OpenFile(path);
+        Log.ConsoleLevel = LogLevel.Info;
+        var standardOutput = Console.Out;
+        Console.SetOut(new GoneTerminal());
+        Console.SetError(new GoneTerminal());
+        try
+        {
+            // The terminal closed: every write to it fails, as a hung-up pty's do.
+            Log.Info("after the hang-up");
+            Log.Warning("and a warning");
+        }
+        finally
+        {
+            Console.SetOut(standardOutput);
+            Console.SetError(_standardError);
+            Log.ConsoleLevel = LogLevel.Warning;
+        }
+
+        Log.CloseFile();
+        Assert.Equal("[info] after the hang-up\n[warning] and a warning\n", File.ReadAllText(path));
+    }
+
+    private sealed class GoneTerminal : StringWriter
+    {
+        public override void WriteLine(string? value) => throw new IOException("Input/output error", 5);
+    }
 }

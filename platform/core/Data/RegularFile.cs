@@ -63,7 +63,13 @@ public static partial class RegularFile
     /// <summary>What <paramref name="path"/> holds, its links followed.</summary>
     public static Kind KindOf(string path)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0)
+        {
+            // No path names nothing; opening it says so as the runtime does.
+            return Kind.Missing;
+        }
+
         if (OperatingSystem.IsLinux())
         {
             var result = Statx(CurrentFolder, path, 0, StatxType, out var status);
@@ -97,6 +103,7 @@ public static partial class RegularFile
     /// <summary>Whether <paramref name="path"/> is a regular file or nothing, so it may be opened or made; otherwise it throws <see cref="NotAFileException"/>.</summary>
     public static void CheckOpenable(string path)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         var kind = KindOf(path);
         if (kind is not (Kind.Missing or Kind.File or Kind.Unknown))
         {

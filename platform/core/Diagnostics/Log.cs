@@ -18,12 +18,24 @@ public static partial class Log
     private static string _filePath = "";
     private static bool _fileLost;
     private static bool _consoleLost;
+    private static bool _toConsole = true;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? Written;
 
-    /// <summary>Whether lines go to the console; tests switch it off.</summary>
-    public static bool ToConsole { get; set; } = true;
+    /// <summary>Whether lines go to the console; tests switch it off. Switched on, it is tried again even after a write to it failed.</summary>
+    public static bool ToConsole
+    {
+        get => _toConsole;
+        set
+        {
+            lock (Gate)
+            {
+                _toConsole = value;
+                _consoleLost = false;
+            }
+        }
+    }
 
     /// <summary>
     /// The least level the console shows. A terminal user needs to hear of warnings and errors; the
