@@ -218,7 +218,13 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(minWidth, minHeight);
         App.OpenUrlHandler = UrlOpener.Open;
-        SetDisplayLostHandler();
+
+        // An X server's end is Linux's to hear of: elsewhere the window is no X client.
+        if (OperatingSystem.IsLinux())
+        {
+            SetDisplayLostHandler();
+        }
+
         return new DesktopWindow(copy);
     }
 
