@@ -134,6 +134,27 @@ public sealed class SongComposerTests
 
     [Theory]
     [MemberData(nameof(Characters))]
+    public void TheHarmonyMovesOnAndGoesSomewhereElseOnce(int index)
+    {
+        var composition = DefaultPack.Compose(index);
+
+        Assert.Equal(composition.Sections.Count * SongSection.Bars, composition.BarChords.Count);
+        var repeated = SongHarmony.RepeatedShare(composition);
+        Assert.True(repeated <= 0.4, $"{composition.Plan.Name}: {repeated:P0} of its four-bar chord patterns repeat one before them");
+        Assert.True(SongHarmony.GoesElsewhere(composition), $"{composition.Plan.Name}: no section in another key or progression");
+
+        // It ends on a cadence: dominant, then the tonic with the last melody note.
+        var last = composition.Sections[^1];
+        Assert.Equal(SectionKind.Outro, last.Kind);
+        var tonic = composition.BarChords[last.FirstBar + 1];
+        var key = composition.Plan.Key + composition.Plan.KeyChange;
+        Assert.True((tonic & (1 << (key % 12))) != 0, $"{composition.Plan.Name}: the final chord does not hold the tonic");
+        Assert.Equal(composition.Melody[^1].TimeMs, composition.EndingMs);
+        Assert.Equal(composition.EndingMs + SongComposer.DieAwayMs, composition.LengthMs, 0.1);
+    }
+
+    [Theory]
+    [MemberData(nameof(Characters))]
     public void PosesComeAtMostAFewASecond(int index)
     {
         var chart = JNode.Parse(ChartWriter.Write(DefaultPack.Compose(index)));
