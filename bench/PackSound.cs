@@ -112,9 +112,13 @@ public static class PackSound
     private static void Voices(string folder, ContentPack pack, JNode entries)
     {
         var culture = CultureInfo.InvariantCulture;
-        var voices = pack.Characters.Select(c => VoiceMeasures.Of(
-            Enumerable.Range(0, Direction.Names.Count).Select(d => AudioDecoders.Decode(Path.Combine(folder, entries[c.Index]["voices"][d].AsString), Direction.Names[d]).Samples).ToArray(),
-            DefaultPack.SampleRate)).ToList();
+        var clips = pack.Characters.Select(c =>
+            Enumerable.Range(0, Direction.Names.Count).Select(d => AudioDecoders.Decode(Path.Combine(folder, entries[c.Index]["voices"][d].AsString), Direction.Names[d]).Samples).ToArray()).ToList();
+        var voices = clips.Select(c => VoiceMeasures.Of(c, DefaultPack.SampleRate)).ToList();
+        var loudness = clips.SelectMany(c => c.Select(clip => LoudnessMeter.Integrated(clip, 1, DefaultPack.SampleRate))).Order().ToList();
+        var high = clips.SelectMany(c => c.Select(clip => SongShape.HighShareOf(clip, DefaultPack.SampleRate))).Max();
+        Console.WriteLine(string.Format(culture, "voice clips: loudness {0:F1} to {1:F1} LUFS ({2:F1} LU apart), at most {3:P2} of their power above 16 kHz",
+            loudness[0], loudness[^1], loudness[^1] - loudness[0], high));
         var pairs = new List<(double D, int A, int B)>();
         for (var a = 0; a < voices.Count; a++)
         {

@@ -50,6 +50,9 @@ public sealed class DefaultPackSoundTests(GeneratedPack pack)
     private const double LastNoteToLastOnset = 1.5;
     private const double SteepestTailFall = 30;
 
+    /// <summary>How far apart in loudness the quietest and the loudest voice clip may be, in LU.</summary>
+    private const double VoiceLoudnessRange = 2;
+
     /// <summary>The least distance between two voices (1 is two semitones, or three decibels of spectral shape).</summary>
     private const double VoiceDistance = 1;
 
@@ -178,6 +181,15 @@ public sealed class DefaultPackSoundTests(GeneratedPack pack)
 
         Assert.True(Math.Abs(song.Shape.LastOnset - song.NoteTimes[^1]) <= LastNoteToLastOnset, $"{song.Name}: last onset {song.Shape.LastOnset:F2} s, last note {song.NoteTimes[^1]:F2} s");
         Assert.True(song.Shape.SteepestFall <= SteepestTailFall, $"{song.Name}: the tail falls {song.Shape.SteepestFall:F1} dB in {SongShape.FallSeconds} s");
+    }
+
+    [Fact]
+    public void EveryVoiceClipIsAsLoudAsEveryOther()
+    {
+        var loudness = pack.VoiceClips.SelectMany((clips, c) => clips.Select((clip, d) => (Lufs: LoudnessMeter.Integrated(clip, 1, DefaultPack.SampleRate), Which: $"{c} {Direction.Names[d]}"))).ToList();
+        var (quietest, loudest) = (loudness.MinBy(l => l.Lufs), loudness.MaxBy(l => l.Lufs));
+
+        Assert.True(loudest.Lufs - quietest.Lufs <= VoiceLoudnessRange, $"voice {quietest.Which} at {quietest.Lufs:F1} LUFS, {loudest.Which} at {loudest.Lufs:F1}");
     }
 
     [Fact]
