@@ -28,7 +28,7 @@ public static class CharacterLooks
         {
             Name = "Dad", Hue = 230,
             Palette = FigurePalette.Of("#e0a97e", "#1d1a2e", "#27326b", "#c9d3ff", "#1d2450", "#111018", "#ff5a5f", "#3b2f2f", "#0e1024"),
-            Height = 1.18f, Head = 0.9f, Shoulders = 1.45f, Waist = 1.3f, Hips = 1.1f, Limbs = 1.25f, Stride = 1.4f, Energy = 0.85f,
+            Height = 1.18f, Head = 0.9f, Shoulders = 1.3f, Waist = 1.45f, Hips = 1.15f, Limbs = 1.25f, Stride = 1.4f, Energy = 0.85f,
             HeadShape = HeadShape.Square, Hair = HairStyle.Short, Eyes = EyeKind.Shades, Brows = BrowKind.Thick, Mouth = MouthKind.Smirk,
             Top = TopKind.Suit, Sleeves = Sleeves.Long, Bottom = BottomKind.Trousers, Shoes = ShoeKind.Boots,
             Stance = Stance.ArmsCrossed, Dance = DanceStyles.Swagger, Extras = Extras.Tie | Extras.Mustache,
@@ -82,7 +82,7 @@ public static class CharacterLooks
         {
             Name = "Monster", Hue = 351,
             Palette = FigurePalette.Of("#a4414f", "#2a1016", "#2a2a33", "#ff2a4a", "#3a2230", "#7a2a36", "#f4e6c8", "#fff04a", "#1a0508"),
-            Height = 1.18f, Head = 0.85f, Shoulders = 1.5f, Waist = 1.15f, Hips = 1.05f, Limbs = 1.45f, Legs = 0.9f, Hunch = 0.8f, Stride = 1.45f, Energy = 0.7f,
+            Height = 1.18f, Head = 0.85f, Shoulders = 1.32f, Waist = 1.15f, Hips = 1.05f, Limbs = 1.4f, Arms = 0.88f, Legs = 0.9f, Hunch = 0.8f, Stride = 1.45f, Energy = 0.7f,
             HeadShape = HeadShape.Wide, Hair = HairStyle.None, Headwear = Headwear.Horns, Eyes = EyeKind.Glow, Brows = BrowKind.Angry, Mouth = MouthKind.Fangs,
             Top = TopKind.Tank, Sleeves = Sleeves.None, Bottom = BottomKind.Shorts, Shoes = ShoeKind.Boots,
             Stance = Stance.Slouch, Dance = DanceStyles.Heavy, Extras = Extras.Claws,
@@ -100,7 +100,7 @@ public static class CharacterLooks
         {
             Name = "Bob", Hue = 215,
             Palette = FigurePalette.Of("#ffd9a8", "#ff5fb8", "#ff8fd8", "#6ff2c8", "#5ad0ff", "#7a5cff", "#ffd84d", "#222222", "#3a1030"),
-            Height = 0.7f, Head = 1.38f, Shoulders = 1.2f, Waist = 1.7f, Hips = 1.5f, Limbs = 0.95f, Legs = 0.7f, Stride = 0.8f, Energy = 1.3f,
+            Height = 0.7f, Head = 1.38f, Shoulders = 1.2f, Waist = 1.7f, Hips = 1.5f, Limbs = 0.95f, Legs = 0.7f, Stride = 0.6f, Energy = 1.3f,
             HeadShape = HeadShape.Blob, Hair = HairStyle.Mohawk, Eyes = EyeKind.Dot, Brows = BrowKind.None, Mouth = MouthKind.Grin,
             Top = TopKind.Tee, Sleeves = Sleeves.Short, Bottom = BottomKind.Shorts, Shoes = ShoeKind.Sneakers,
             Stance = Stance.Relaxed, Dance = DanceStyles.Wild, Extras = Extras.Belly | Extras.Stripes | Extras.Blush,
@@ -136,7 +136,7 @@ public static class CharacterLooks
         {
             Name = "HexVirus", Hue = 316,
             Palette = FigurePalette.Of("#c9d1d9", "#a11d35", "#a11d35", "#ffd0d6", "#2b1b22", "#2b1b22", "#3a3a44", "#ff2e4d", "#1a0208"),
-            Height = 1.2f, Head = 1f, Shoulders = 1.2f, Waist = 0.75f, Hips = 0.8f, Limbs = 0.85f, Arms = 1.15f, Legs = 1.15f, Hunch = 0.3f, Energy = 1.2f,
+            Height = 1.2f, Head = 1f, Shoulders = 1.2f, Waist = 0.75f, Hips = 0.8f, Limbs = 0.85f, Arms = 1.02f, Legs = 1.15f, Hunch = 0.3f, Energy = 1.2f,
             HeadShape = HeadShape.Screen, Hair = HairStyle.None, Headwear = Headwear.Horns, Eyes = EyeKind.Glow, Brows = BrowKind.Angry, Mouth = MouthKind.Fangs,
             Top = TopKind.Casing, Sleeves = Sleeves.Long, Bottom = BottomKind.Trousers, Shoes = ShoeKind.Metal,
             Stance = Stance.Slouch, Dance = DanceStyles.Swagger, Extras = Extras.Glitch | Extras.Claws | Extras.Cracks,
@@ -181,7 +181,7 @@ public static class CharacterLooks
         {
             Name = "TabiMad", Hue = 322,
             Palette = FigurePalette.Of("#e8d2bc", "#ff4a1c", "#3a1420", "#ff6b35", "#2a0f18", "#140a0e", "#ff8a1f", "#ff3b1f", "#1a0508"),
-            Height = 1.14f, Head = 0.95f, Shoulders = 1.45f, Waist = 1f, Limbs = 1.15f, Hunch = 0.3f, Stride = 1.9f, Energy = 1.3f,
+            Height = 1.1f, Head = 0.95f, Shoulders = 1.45f, Waist = 1f, Limbs = 1.15f, Hunch = 0.3f, Stride = 1.9f, Energy = 1.3f,
             Hair = HairStyle.Messy, Eyes = EyeKind.Wild, Brows = BrowKind.Angry, Mouth = MouthKind.Fangs,
             Top = TopKind.Cloak, Sleeves = Sleeves.Short, Bottom = BottomKind.Baggy, Shoes = ShoeKind.Boots,
             Stance = Stance.Guard, Dance = DanceStyles.Wild, Extras = Extras.Aura | Extras.Claws,

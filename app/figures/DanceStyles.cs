@@ -50,7 +50,7 @@ public static class DanceStyles
         Left = new()
         {
             Lean = -6, HipX = 7, Drop = 0.08f, HeadTilt = -8,
-            LeftArm = 82, LeftElbow = 42, RightArm = -22, RightElbow = -48,
+            LeftArm = 76, LeftElbow = 44, RightArm = -22, RightElbow = -48,
             LeftFoot = 13, RightFoot = -3,
             Gaze = -1, Mouth = 0.45f, Brow = 0.3f, EyeOpen = 0.75f,
         },
@@ -71,7 +71,7 @@ public static class DanceStyles
         Right = new()
         {
             Lean = 8, HipX = -6, Drop = 0.08f, HeadTilt = 10, HeadNod = -3,
-            LeftArm = -30, LeftElbow = -60, RightArm = 100, RightElbow = 20,
+            LeftArm = -30, LeftElbow = -60, RightArm = 90, RightElbow = 30,
             LeftFoot = -3, LeftFootLift = 5, RightFoot = 12,
             Gaze = 1, Mouth = 0.5f, Brow = 0.35f, EyeOpen = 0.75f,
         },
@@ -122,7 +122,7 @@ public static class DanceStyles
         Left = new()
         {
             Lean = -9, HipX = 4, Drop = 0.18f, HeadNod = 4, HeadTilt = -6,
-            LeftArm = 62, LeftElbow = -22, RightArm = 32, RightElbow = -112,
+            LeftArm = 54, LeftElbow = -18, RightArm = 32, RightElbow = -112,
             LeftFoot = 13, RightFoot = 2,
             Gaze = -1, Mouth = 0.7f, Brow = -0.7f, EyeOpen = 0.9f,
         },
@@ -143,8 +143,8 @@ public static class DanceStyles
         Right = new()
         {
             Lean = 7, HipX = -3, Drop = 0.12f, HeadTilt = 8,
-            LeftArm = 22, LeftElbow = -104, RightArm = 72, RightElbow = 32,
-            LeftFoot = 3, RightFoot = 9, RightFootLift = 11,
+            LeftArm = 22, LeftElbow = -104, RightArm = 58, RightElbow = 24,
+            LeftFoot = 3, RightFoot = 4, RightFootLift = 10,
             Gaze = 1, Mouth = 0.8f, Brow = -0.6f, EyeOpen = 1f,
         },
         WindUp = 0.035f, PullBack = 0.14f, StrikeTime = 0.13f, Overshoot = 1.2f, Dip = 1.8f, RelaxTime = 0.28f,
@@ -184,7 +184,7 @@ public static class DanceStyles
             Gaze = 1, Mouth = 0.55f, Brow = 0.75f, EyeOpen = 0.7f,
         },
         WindUp = 0.02f, PullBack = 0.04f, StrikeTime = 0.2f, Overshoot = 0, Dip = 0.4f, RelaxTime = 0.45f,
-        Bounce = 0.4f, Nod = 0.5f, Sway = 1.4f, SwayBeats = 4, Arms = 0.4f, Wave = 10, Hover = 3.5f,
+        Bounce = 0.4f, Nod = 0.5f, Sway = 1.4f, SwayBeats = 4, Arms = 0.4f, Wave = 10, Hover = 2.5f,
     };
 
     /// <summary>Frantic: lunges with both arms flung, drops to a knee slide, scissor-jumps, kicks high; everything overshoots.</summary>
@@ -193,7 +193,7 @@ public static class DanceStyles
         Name = "wild",
         Left = new()
         {
-            Lean = -16, HipX = 8, Drop = 0.18f, HeadTilt = -14,
+            Lean = -13, HipX = 6, Drop = 0.18f, HeadTilt = -14,
             LeftArm = 112, LeftElbow = 32, RightArm = -38, RightElbow = -30,
             LeftFoot = 16, RightFoot = -4,
             Gaze = -1, Mouth = 1, Brow = 0.9f, EyeOpen = 1.35f,
@@ -207,19 +207,19 @@ public static class DanceStyles
         },
         Up = new()
         {
-            Lift = 10, HeadNod = -4, Squash = -0.08f,
+            Lift = 7, HeadNod = -4, Squash = -0.08f,
             LeftArm = 170, LeftElbow = 10, RightArm = 96, RightElbow = 42,
-            LeftFoot = 3, LeftFootLift = 11, RightFoot = 8, RightFootLift = 2,
+            LeftFoot = 3, LeftFootLift = 9, RightFoot = 8, RightFootLift = 2,
             Gaze = 0.5f, Mouth = 1, Brow = 1, EyeOpen = 1.4f,
         },
         Right = new()
         {
             Lean = 13, HipX = -3, HeadTilt = 12,
             LeftArm = -40, LeftElbow = -24, RightArm = 128, RightElbow = 4,
-            LeftFoot = -3, RightFoot = 12, RightFootLift = 15,
+            LeftFoot = -3, RightFoot = 11, RightFootLift = 12,
             Gaze = 1, Mouth = 1, Brow = 0.8f, EyeOpen = 1.35f,
         },
-        WindUp = 0.02f, PullBack = 0.16f, StrikeTime = 0.11f, Overshoot = 2.6f, Dip = 1.3f, RelaxTime = 0.18f,
+        WindUp = 0.02f, PullBack = 0.16f, StrikeTime = 0.11f, Overshoot = 2f, Dip = 1.3f, RelaxTime = 0.18f,
         Bounce = 1.5f, Hop = 1.5f, Nod = 1.8f, Sway = 1.6f, Arms = 2f,
     };
 
@@ -230,8 +230,8 @@ public static class DanceStyles
         Left = new()
         {
             Lean = -6, HipX = 3, Drop = 0.05f, HeadTilt = -7,
-            LeftArm = 74, LeftElbow = 6, RightArm = 44, RightElbow = -92,
-            LeftFoot = 7, RightFoot = 0,
+            LeftArm = 52, LeftElbow = 24, RightArm = 44, RightElbow = -92,
+            LeftFoot = 5, RightFoot = 0,
             Gaze = -1, Mouth = 0.35f, Brow = 0.5f, EyeOpen = 0.7f,
         },
         Down = new()

@@ -673,16 +673,18 @@ public static class SongComposer
             var drumsIn = !intro || bar >= _plan.DrumsFrom;
             var hatsIn = !intro || bar >= _plan.DrumsFrom - 2;
             var firstWithDrums = bar == _plan.DrumsFrom || (bar == 0 && _plan.DrumsFrom == 0);
+            // Crashes take turns on the two sides, section by section, so neither side is the louder.
+            var crashSide = section % 2 == 0 ? -0.55f : 0.55f;
             if ((barInSection == 0 && kind is SectionKind.Chorus or SectionKind.Climax) || (firstWithDrums && _plan.DrumsFrom > 0))
             {
-                Add(Instrument.Crash, start, 16, 0, 0.9f, -0.55f);
+                Add(Instrument.Crash, start, 16, 0, 0.9f, crashSide);
             }
 
             if (kind == SectionKind.Outro)
             {
                 if (barInSection == FinalBar)
                 {
-                    Add(Instrument.Crash, start, Math.Min(16, _finalSteps), 0, 1f, -0.55f);
+                    Add(Instrument.Crash, start, Math.Min(16, _finalSteps), 0, 1f, crashSide);
                     Add(Instrument.Kick, start, 4, 0, 1f);
                     return;
                 }
@@ -804,7 +806,7 @@ public static class SongComposer
                 : [(6, 55, 0.8f), (14, 55, 0.8f)];
             foreach (var (step, pitch, velocity) in pattern)
             {
-                Add(Instrument.Perc, start + step, 2, pitch, velocity, pitch > 58 ? 0.6f : -0.5f);
+                Add(Instrument.Perc, start + step, 2, pitch, velocity, pitch > 58 ? 0.55f : -0.3f);
             }
         }
 

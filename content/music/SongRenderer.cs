@@ -417,8 +417,11 @@ public static partial class SongRenderer
 
             if (delay > 0)
             {
-                MixFrom(output, at, buses, from, to, delay, -EchoPan, level * plan.Echo, send);
-                MixFrom(output, at, buses, from, to, 2 * delay, EchoPan, level * plan.Echo * plan.Echo, send);
+                // Which side answers first is drawn from the note's start, so it follows neither
+                // the rhythm nor the accents and each side answers about as often and as loud.
+                var answer = ((uint)start * 2654435761u) >> 31 == 0 ? -EchoPan : EchoPan;
+                MixFrom(output, at, buses, from, to, delay, answer, level * plan.Echo, send);
+                MixFrom(output, at, buses, from, to, 2 * delay, -answer, level * plan.Echo * plan.Echo, send);
             }
         }
     }
@@ -447,7 +450,7 @@ public static partial class SongRenderer
     /// <summary>Each copy of a doubled part, so the two together carry about the power of one.</summary>
     private const float DoubleLevel = 0.75f;
 
-    /// <summary>Where the melody's echoes answer it from: the first from the left, the second from the right.</summary>
+    /// <summary>Where the melody's echoes answer it from, the first from one side and the second from the other.</summary>
     private const float EchoPan = 0.8f;
 
     /// <summary>The balance of the pitched parts, before their patches' own levels.</summary>
