@@ -63,13 +63,14 @@ for style in bouncy swagger smooth heavy robotic wild floaty; do
 done
 xvfb-run -a dotnet "$montage" montage --out docs/styles.png --columns 8 --crop 200,310,310,353 --tile 120x137 --labels "$(IFS=,; echo "${labels[*]}")" --reduce "${shots[@]}"
 
-# Girlfriend while her song plays (the partner has the first notes): the four directions from the
-# keyboard, the first caught in its wind-up and its strike.
+# Girlfriend while her song plays, in its second four bars (7.5 s at 128 bpm), whose notes are the
+# partner's, so hers are the keyboard's alone: the four directions, the first caught in its
+# wind-up and its strike.
 cat > "$work/dance.txt" <<SCRIPT
 wait-for btnPlayMusic
 wait 0.8
 click btnPlayMusic
-wait 1.2
+wait 8.6
 screenshot $work/dance-0.png
 key down Left
 wait 0.02

@@ -173,7 +173,9 @@ public sealed class FigureFit
             }
         }
 
-        return new RectF(extent.Left, extent.Top, extent.Right - extent.Left, extent.Bottom - extent.Top);
+        // A strike's glow stands at most its width round every shape: drawn without it, and the reach grown by it.
+        var halo = FigurePainter.HaloWidth;
+        return new RectF(extent.Left - halo, extent.Top - halo, extent.Right - extent.Left + 2 * halo, extent.Bottom - extent.Top + 2 * halo);
     }
 
     /// <summary>The furthest a style's strike swings past its pose, as a share of the way.</summary>
@@ -196,7 +198,7 @@ public sealed class FigureFit
             var grooved = pose;
             FigureMotion.Groove(ref grooved, style, beats, 1f, 3.4f * 0.75f, 0);
             list.Clear();
-            FigurePainter.Paint(list, look, grooved, 0, 0, 1, new FigureEffects { Facing = facingLeft ? -1 : 1, Seconds = seconds, Flash = 1, Glow = 1 });
+            FigurePainter.Paint(list, look, grooved, 0, 0, 1, new FigureEffects { Facing = facingLeft ? -1 : 1, Seconds = seconds, Glow = 1 });
             foreach (ref readonly var command in list.Commands)
             {
                 extent.Add(command);
