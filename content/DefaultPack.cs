@@ -32,7 +32,7 @@ namespace Posebox.Content;
 public static class DefaultPack
 {
     /// <summary>Raise whenever the generator's output changes, so caches are rebuilt.</summary>
-    public const int GeneratorVersion = 6;
+    public const int GeneratorVersion = 7;
 
     public const int SampleRate = 44100;
 

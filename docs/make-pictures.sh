@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Makes the README's pictures from the app's own screenshots: docs/cast.png (the 27 characters
-# at rest, each on its stage), docs/dance.png (Girlfriend through a few notes) and
-# docs/big-moment.png (GarDead's special pose at 1:44 of Skyline Showdown). Needs xvfb-run; takes
-# about three minutes, most of it waiting for that moment of the song.
+# at rest, each on its stage), docs/styles.png (a character of each dance style in its four
+# moves), docs/dance.png (Girlfriend through a few notes) and docs/big-moment.png (GarDead's
+# special pose at 1:44 of Skyline Showdown). Needs xvfb-run; takes about three minutes, most of
+# it waiting for that moment of the song.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build Posebox.sln -c Release -v quiet -nologo > /dev/null
@@ -30,13 +31,46 @@ run "$work/cast.txt"
 names=Girlfriend,Dad,Mom,Parent,Spooky,Pico,Senpai,Monster,Agoti,Bob,Garcello,GarDead,Hex,HexVirus,Matt,Sky,SkyMad,Tabi,TabiMad,Tricky,Whitty,WhittyCrazy,Zardy,Fuckboy,Ruv,Sarvente,Smokin
 xvfb-run -a dotnet "$montage" montage --out docs/cast.png --columns 9 --crop 232,330,250,333 --tile 105x140 --labels "$names" --reduce "$work"/cast-*.png
 
-# Girlfriend while her song plays (the partner has the first notes): the four directions from the
-# keyboard, the first caught in its wind-up and its strike.
+# One character of each dance style, in its four moves from the test screen's keys: Girlfriend
+# (bouncy), Dad (swagger), Pico (smooth), Monster (heavy), Agoti (robotic), Bob (wild) and Tabi
+# (floaty).
+{
+    echo "wait-for btnPlayMusic"
+    echo "wait 1.5"
+    at=0
+    for who in 0 1 5 7 8 9 17; do
+        for _ in $(seq $((who - at))); do echo "click btnNext"; done
+        echo "wait 0.8"
+        at=$who
+        for key in Left Down Up Right; do
+            echo "key down $key"
+            echo "wait 0.16"
+            echo "screenshot $work/style-$who-$key.png"
+            echo "key up $key"
+            echo "wait 0.5"
+        done
+    done
+    echo "quit"
+} > "$work/styles.txt"
+run "$work/styles.txt"
+shots=()
+labels=()
+for who in 0 1 5 7 8 9 17; do
+    for key in Left Down Up Right; do shots+=("$work/style-$who-$key.png"); done
+done
+for style in bouncy swagger smooth heavy robotic wild floaty; do
+    for key in left down up right; do labels+=("$style $key"); done
+done
+xvfb-run -a dotnet "$montage" montage --out docs/styles.png --columns 8 --crop 200,310,310,353 --tile 120x137 --labels "$(IFS=,; echo "${labels[*]}")" --reduce "${shots[@]}"
+
+# Girlfriend while her song plays, in its second four bars (7.5 s at 128 bpm), whose notes are the
+# partner's, so hers are the keyboard's alone: the four directions, the first caught in its
+# wind-up and its strike.
 cat > "$work/dance.txt" <<SCRIPT
 wait-for btnPlayMusic
 wait 0.8
 click btnPlayMusic
-wait 1.2
+wait 8.6
 screenshot $work/dance-0.png
 key down Left
 wait 0.02

@@ -36,6 +36,15 @@ public sealed record CharacterLook
     /// <summary>How far the head sinks between the shoulders (0 upright, 1 hunched).</summary>
     public float Hunch { get; init; }
 
+    /// <summary>How far apart the feet stand: 1 about the hips' width, more a wide stance.</summary>
+    public float Stride { get; init; } = 1f;
+
+    /// <summary>The way it dances: its four moves, its groove and its wind-up.</summary>
+    public DanceStyle Dance { get; init; } = DanceStyles.Bouncy;
+
+    /// <summary>Whether it dances in the style of whoever it faces rather than its own (the partner does).</summary>
+    public bool Answers { get; init; }
+
     /// <summary>How big the dance moves are: a calm figure sways, an eager one flings itself.</summary>
     public float Energy { get; init; } = 1f;
 

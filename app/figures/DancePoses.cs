@@ -2,43 +2,16 @@ namespace Posebox.Figures;
 
 /// <summary>
 /// The key poses of the figures' dance, from the animator's "direct": 0 the character's own way of
-/// standing, 1 to 4 a whole-body move towards the screen's left, down, up and right, 5 the
-/// special pose, a leap with both arms flung up. Left and right always point at the screen's
-/// sides; the rest, down, up and special poses are turned to face the way the figure looks, and
-/// every move is as big as the figure's energy makes it.
+/// standing, 1 to 4 its dance style's whole-body moves towards the screen's left, down, up and
+/// right, 5 the special pose, a leap with both arms flung up, the same in every style. Left and
+/// right always point at the screen's sides; the rest, down, up and special poses are turned to
+/// face the way the figure looks, and every move is as big as the figure's energy makes it.
 /// </summary>
 public static class DancePoses
 {
     public const int Count = 6;
 
     private static readonly FigurePose Neutral = new() { LeftArm = 10, LeftElbow = 10, RightArm = 10, RightElbow = 10, EyeOpen = 1 };
-
-    // Pointing left: lean into it, the far arm swung across, a step out, the head after the hand.
-    private static readonly FigurePose Left = new()
-    {
-        Lean = -11, HipX = 5, Drop = 0.05f, HeadTilt = -10,
-        LeftArm = 116, LeftElbow = 10, RightArm = 28, RightElbow = -105,
-        LeftFoot = 10, RightFoot = -2,
-        Gaze = -1, Mouth = 0.75f, Brow = 0.35f, EyeOpen = 1.1f,
-    };
-
-    // Down: a deep crouch on wide feet, both fists driven at the floor, chin tucked.
-    private static readonly FigurePose Down = new()
-    {
-        Drop = 0.3f, HeadNod = 3, Squash = 0.05f,
-        LeftArm = 38, LeftElbow = -62, RightArm = 38, RightElbow = -62,
-        LeftFoot = 9, RightFoot = 9,
-        Mouth = 0.55f, Brow = -0.5f, EyeOpen = 0.85f,
-    };
-
-    // Up: the front arm thrown straight up, the other hand on the hip, a knee raised, singing out.
-    private static readonly FigurePose Up = new()
-    {
-        Lean = 4, Lift = 2.5f, HeadTilt = 6, HeadNod = -3, Squash = -0.06f,
-        LeftArm = 44, LeftElbow = -100, RightArm = 172, RightElbow = 4,
-        LeftFoot = 1, LeftFootLift = 8, RightFoot = 3,
-        Gaze = 0.3f, Mouth = 1, Brow = 0.85f, EyeOpen = 1.2f,
-    };
 
     // Special: a leap, arms in a V, knees tucked, eyes screwed shut with joy.
     private static readonly FigurePose Special = new()
@@ -49,18 +22,18 @@ public static class DancePoses
         Mouth = 1, Brow = 1, EyeOpen = 0.05f,
     };
 
-    /// <summary>The key pose <paramref name="direct"/> (clamped to 0..5) of <paramref name="look"/>.</summary>
-    public static FigurePose For(CharacterLook look, int direct, bool facingLeft)
+    /// <summary>The key pose <paramref name="direct"/> (clamped to 0..5) of <paramref name="look"/> in its own style.</summary>
+    public static FigurePose For(CharacterLook look, int direct, bool facingLeft) => For(look, look.Dance, direct, facingLeft);
+
+    /// <summary>The key pose <paramref name="direct"/> (clamped to 0..5) of <paramref name="look"/> dancing in <paramref name="style"/>.</summary>
+    public static FigurePose For(CharacterLook look, DanceStyle style, int direct, bool facingLeft)
     {
         direct = Math.Clamp(direct, 0, Count - 1);
         var pose = direct switch
         {
             0 => Rest(look),
-            1 => Scaled(look, Left),
-            2 => Scaled(look, Down),
-            3 => Scaled(look, Up),
-            4 => Scaled(look, Left).Mirrored(),
-            _ => Scaled(look, Special),
+            5 => Scaled(look, Special),
+            _ => Scaled(look, style.Move(direct)),
         };
 
         if (look.Bottom == BottomKind.Wisp)

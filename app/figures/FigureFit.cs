@@ -136,52 +136,69 @@ public sealed class FigureFit
         Span<FigurePose> keys = stackalloc FigurePose[DancePoses.Count];
         foreach (var look in looks)
         {
-            foreach (var facingLeft in (ReadOnlySpan<bool>)[false, true])
+            foreach (var style in look.Answers ? DanceStyles.All : [look.Dance])
             {
-                for (var d = 0; d < DancePoses.Count; d++)
+                foreach (var facingLeft in (ReadOnlySpan<bool>)[false, true])
                 {
-                    keys[d] = DancePoses.For(look, d, facingLeft);
-
-                    // Held still, the running details (flames, smoke, swinging hair) go through their range.
-                    foreach (var seconds in (ReadOnlySpan<float>)[0f, 0.3f, 0.62f, 0.95f, 1.4f])
+                    for (var d = 0; d < DancePoses.Count; d++)
                     {
-                        Grooved(list, ref extent, look, keys[d], facingLeft, seconds);
-                    }
-                }
+                        keys[d] = DancePoses.For(look, style, d, facingLeft);
 
-                for (var a = 0; a < DancePoses.Count; a++)
-                {
-                    for (var b = 0; b < DancePoses.Count; b++)
-                    {
-                        if (a == b)
+                        // Held still, the running details (flames, smoke, swinging hair) go through their range.
+                        foreach (var seconds in (ReadOnlySpan<float>)[0f, 0.3f, 0.62f, 0.95f, 1.4f])
                         {
-                            continue;
+                            Grooved(list, ref extent, look, style, keys[d], facingLeft, seconds);
                         }
+                    }
 
-                        // Wound up away from b, half way, and overshooting it.
-                        Grooved(list, ref extent, look, FigurePose.Lerp(keys[a], keys[b], -FigureMotion.PullBack), facingLeft, 0);
-                        Grooved(list, ref extent, look, FigurePose.Lerp(keys[a], keys[b], 1.13f), facingLeft, 0);
-                        if (a < b)
+                    for (var a = 0; a < DancePoses.Count; a++)
+                    {
+                        for (var b = 0; b < DancePoses.Count; b++)
                         {
-                            Grooved(list, ref extent, look, FigurePose.Lerp(keys[a], keys[b], 0.5f), facingLeft, 0);
+                            if (a == b)
+                            {
+                                continue;
+                            }
+
+                            // Wound up away from b, half way, and overshooting it.
+                            Grooved(list, ref extent, look, style, FigurePose.Lerp(keys[a], keys[b], -style.PullBack), facingLeft, 0);
+                            Grooved(list, ref extent, look, style, FigurePose.Lerp(keys[a], keys[b], Overshot(style)), facingLeft, 0);
+                            if (a < b)
+                            {
+                                Grooved(list, ref extent, look, style, FigurePose.Lerp(keys[a], keys[b], 0.5f), facingLeft, 0);
+                            }
                         }
                     }
                 }
             }
         }
 
-        return new RectF(extent.Left, extent.Top, extent.Right - extent.Left, extent.Bottom - extent.Top);
+        // A strike's glow stands at most its width round every shape: drawn without it, and the reach grown by it.
+        var halo = FigurePainter.HaloWidth;
+        return new RectF(extent.Left - halo, extent.Top - halo, extent.Right - extent.Left + 2 * halo, extent.Bottom - extent.Top + 2 * halo);
     }
 
-    /// <summary>Takes in the pose at the groove's extremes: down on the beat, swayed either way, breathing in.</summary>
-    private static void Grooved(DrawList list, ref Extent extent, CharacterLook look, FigurePose pose, bool facingLeft, float seconds)
+    /// <summary>The furthest a style's strike swings past its pose, as a share of the way.</summary>
+    private static float Overshot(DanceStyle style)
     {
-        foreach (var beats in (ReadOnlySpan<double>)[0.0, 0.5, 1.5])
+        var most = 1f;
+        for (var t = 0f; t < style.WindUp + style.StrikeTime; t += 0.004f)
+        {
+            most = Math.Max(most, style.Strike(t));
+        }
+
+        return most;
+    }
+
+    /// <summary>Takes in the pose at the groove's extremes: down on the beat and between, swayed either way, drifted up, breathing in.</summary>
+    private static void Grooved(DrawList list, ref Extent extent, CharacterLook look, DanceStyle style, FigurePose pose, bool facingLeft, float seconds)
+    {
+        foreach (var beats in (ReadOnlySpan<double>)[0.0, 0.5, 1.0, 1.5, 3.0])
         {
             var grooved = pose;
-            FigureMotion.Groove(ref grooved, beats, 1f, 3.4f * 0.75f, 0);
+            FigureMotion.Groove(ref grooved, style, beats, 1f, 3.4f * 0.75f, 0);
             list.Clear();
-            FigurePainter.Paint(list, look, grooved, 0, 0, 1, new FigureEffects { Facing = facingLeft ? -1 : 1, Seconds = seconds, Flash = 1, Glow = 1 });
+            FigurePainter.Paint(list, look, grooved, 0, 0, 1, new FigureEffects { Facing = facingLeft ? -1 : 1, Seconds = seconds, Glow = 1 });
             foreach (ref readonly var command in list.Commands)
             {
                 extent.Add(command);

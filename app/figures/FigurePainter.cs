@@ -15,6 +15,9 @@ public static partial class FigurePainter
     /// <summary>Outline thickness in figure units.</summary>
     public const float InkWidth = 1.5f;
 
+    /// <summary>How far the glow of a strike reaches past the outline at its brightest, in figure units.</summary>
+    public const float HaloWidth = 2.6f;
+
     private static readonly Color White = new(1, 1, 1, 1);
     private static readonly Color MouthInside = new(0.36f, 0.06f, 0.12f, 1);
     private static readonly Color Tongue = new(0.93f, 0.42f, 0.5f, 1);
@@ -29,28 +32,40 @@ public static partial class FigurePainter
     public static void Paint(DrawList list, CharacterLook look, in FigurePose pose, float x, float y, float scale, in FigureEffects fx)
     {
         var palette = look.Palette;
-        var ink = fx.Flash > 0 ? Color.Lerp(palette.Outline, fx.FlashColor, fx.Flash) : palette.Outline;
-        var inkWidth = InkWidth * (1 + 0.6f * fx.Flash);
-        var pen = new Pen(list, x, y, scale, inkWidth, ink);
         var rig = FigureRig.For(look, pose);
         var facing = fx.Facing >= 0 ? 1f : -1f;
 
-        Shadow(pen, look, rig);
+        Shadow(new Pen(list, x, y, scale, InkWidth, palette.Outline), look, rig);
         if (look.Has(Extras.Aura))
         {
-            Aura(pen, look, rig, fx);
+            Aura(new Pen(list, x, y, scale, InkWidth, palette.Outline), look, rig, fx);
         }
 
-        Behind(pen, look, rig, pose, facing, fx.Seconds);
-        Legs(pen, look, rig);
-        Lower(pen, look, rig);
-        Torso(pen, look, rig);
-        Head(pen, look, rig, pose, facing, fx.Seconds);
-        Arms(pen, look, rig, facing, fx.Seconds);
+        if (fx.Flash > 0)
+        {
+            // A strike lights the figure from behind: its whole silhouette, a little larger, in
+            // the flash colour, so a rim of light stands round the outline and every fill stays.
+            var glow = new Pen(list, x, y, scale, InkWidth + HaloWidth * fx.Flash, fx.FlashColor) { Solid = fx.FlashColor };
+            Body(glow, look, rig, pose, facing, fx.Seconds);
+        }
+
+        var pen = new Pen(list, x, y, scale, InkWidth, palette.Outline);
+        Body(pen, look, rig, pose, facing, fx.Seconds);
         if (look.Has(Extras.Glitch))
         {
             Glitch(pen, look, rig, fx.Seconds);
         }
+    }
+
+    /// <summary>The figure itself, back to front, without its shadow and aura.</summary>
+    private static void Body(in Pen pen, CharacterLook look, in FigureRig rig, in FigurePose pose, float facing, float seconds)
+    {
+        Behind(pen, look, rig, pose, facing, seconds);
+        Legs(pen, look, rig);
+        Lower(pen, look, rig);
+        Torso(pen, look, rig);
+        Head(pen, look, rig, pose, facing, seconds);
+        Arms(pen, look, rig, facing, seconds);
     }
 
     private static void Shadow(in Pen pen, CharacterLook look, in FigureRig rig)

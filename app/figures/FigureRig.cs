@@ -89,7 +89,7 @@ public struct FigureRig
         rig.LeftHipY = rig.HipY - rig.RightY * joint;
         rig.RightHipX = rig.HipX + rig.RightX * joint;
         rig.RightHipY = rig.HipY + rig.RightY * joint;
-        var stance = rig.HipW * 0.8f + 1f;
+        var stance = (rig.HipW * 0.8f + 1f) * look.Stride;
         rig.LeftAnkleX = rig.HipX * 0.5f - stance - pose.LeftFoot;
         rig.LeftAnkleY = -AnkleHeight - pose.Lift - MathF.Max(0, pose.LeftFootLift);
         rig.RightAnkleX = rig.HipX * 0.5f + stance + pose.RightFoot;

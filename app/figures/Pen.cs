@@ -25,6 +25,9 @@ public struct Pen
 
     public Color InkColor;
 
+    /// <summary>When not transparent, every shape is drawn in this colour instead of its own: the figure's silhouette, for a glow behind it.</summary>
+    public Color Solid;
+
     public Pen(DrawList list, float x, float y, float scale, float ink, Color inkColor)
     {
         List = list;
@@ -43,7 +46,7 @@ public struct Pen
     {
         if (r > 0)
         {
-            List.Circle(MapX(x), MapY(y), r * Scale, color);
+            List.Circle(MapX(x), MapY(y), r * Scale, Tint(color));
         }
     }
 
@@ -51,7 +54,7 @@ public struct Pen
     {
         if (rx > 0 && ry > 0)
         {
-            List.Ellipse(new RectF(MapX(cx - rx), MapY(cy - ry), 2 * rx * Scale, 2 * ry * Scale), color);
+            List.Ellipse(new RectF(MapX(cx - rx), MapY(cy - ry), 2 * rx * Scale, 2 * ry * Scale), Tint(color));
         }
     }
 
@@ -59,7 +62,7 @@ public struct Pen
     {
         if (w > 0 && h > 0)
         {
-            List.Rect(new RectF(MapX(x), MapY(y), w * Scale, h * Scale), color);
+            List.Rect(new RectF(MapX(x), MapY(y), w * Scale, h * Scale), Tint(color));
         }
     }
 
@@ -67,13 +70,13 @@ public struct Pen
     {
         if (rx > 0 && ry > 0)
         {
-            List.RoundedRect(new RectF(MapX(cx - rx), MapY(cy - ry), 2 * rx * Scale, 2 * ry * Scale), radius * Scale, color);
+            List.RoundedRect(new RectF(MapX(cx - rx), MapY(cy - ry), 2 * rx * Scale, 2 * ry * Scale), radius * Scale, Tint(color));
         }
     }
 
     public readonly void Line(float x0, float y0, float x1, float y1, float width, Color color)
     {
-        List.Line(MapX(x0), MapY(y0), MapX(x1), MapY(y1), width * Scale, color);
+        List.Line(MapX(x0), MapY(y0), MapX(x1), MapY(y1), width * Scale, Tint(color));
     }
 
     /// <summary>A line with round ends.</summary>
@@ -86,7 +89,7 @@ public struct Pen
 
     public readonly void Triangle(float x0, float y0, float x1, float y1, float x2, float y2, Color color)
     {
-        List.Triangle(MapX(x0), MapY(y0), MapX(x1), MapY(y1), MapX(x2), MapY(y2), color);
+        List.Triangle(MapX(x0), MapY(y0), MapX(x1), MapY(y1), MapX(x2), MapY(y2), Tint(color));
     }
 
     /// <summary>A limb: round ends of radius <paramref name="r0"/> and <paramref name="r1"/> joined by straight sides.</summary>
@@ -235,6 +238,8 @@ public struct Pen
             into[2 * i + 1] = points[2 * i + 1] + my;
         }
     }
+
+    private readonly Color Tint(Color color) => Solid.A > 0 ? new Color(Solid.R, Solid.G, Solid.B, Solid.A * color.A) : color;
 
     /// <summary>The colour of a shape's shaded side.</summary>
     public static Color Shade(Color c) => new(c.R * 0.74f, c.G * 0.72f, c.B * 0.8f, c.A);

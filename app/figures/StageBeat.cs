@@ -29,6 +29,9 @@ public sealed class StageBeat : Behaviour
 
     public SongTempo Tempo => _tempo;
 
+    /// <summary>The dance the current character's song calls for, which a figure that answers dances too.</summary>
+    public DanceStyle Dance { get; private set; } = DanceStyles.Bouncy;
+
     /// <summary>How far into the current beat, 0 to 1.</summary>
     public float Phase => (float)(Beats - Math.Floor(Beats));
 
@@ -56,6 +59,11 @@ public sealed class StageBeat : Behaviour
         var dt = Platform.Time.FrameTime;
         _hitAge += dt;
         var player = MusicPlayerState.instance;
+        if (player != null && player.charId.Value >= 0)
+        {
+            Dance = CharacterLooks.For(player.charId.Value % CharacterLooks.Count).Dance;
+        }
+
         var song = Current(player);
         if (!ReferenceEquals(song, _song))
         {

@@ -247,8 +247,7 @@ public static class ChartMaker
             var beatMs = 60000 / bpm;
             var next = 0;
             var character = true;
-            var previousPitch = notes.Count > 0 ? notes[0].Pitch : 0;
-            var lane = Direction.Down;
+            var lanes = new LaneChooser(notes.Count > 0 ? notes[0].Pitch : 0);
             for (var s = 0; s < sectionStarts.Count && next < notes.Count; s++)
             {
                 var end = s + 1 < sectionStarts.Count ? sectionStarts[s + 1] : double.MaxValue;
@@ -270,12 +269,10 @@ public static class ChartMaker
                 for (; next < notes.Count && notes[next].Time < end; next++)
                 {
                     var note = notes[next];
-                    lane = ChartWriter.Lane(previousPitch, note.Pitch, lane);
-                    previousPitch = note.Pitch;
                     var timeMs = Math.Round(note.Time * 1000, 1);
                     json.WriteStartArray();
                     json.WriteNumberValue(timeMs);
-                    json.WriteNumberValue(lane);
+                    json.WriteNumberValue(lanes.Next(note.Pitch));
                     json.WriteNumberValue(ChartWriter.Hold(new NoteEvent(Instrument.Lead, timeMs, note.Length * 1000, note.Pitch, 1f), beatMs));
                     json.WriteEndArray();
                 }

@@ -5,11 +5,13 @@ namespace Posebox.UI;
 
 /// <summary>
 /// A dancing figure: draws its look in the pose its animator's "direct" asks for (0 rest, 1 left,
-/// 2 down, 3 up, 4 right, 5 the special pose). Each time "direct" is set to a pose, even the one
-/// it holds, the figure winds up and strikes it with a little overshoot, its outline flashes, and
-/// a burst and an arrow mark the move for about a beat; set to 0 it glides back to rest. Between
-/// notes it grooves on the stage's beat, fully while the song plays and gently while it is
-/// paused, so it is never frozen. Which pose and when is the animator's business alone.
+/// 2 down, 3 up, 4 right, 5 the special pose), in its dance style. Each time "direct" is set to a
+/// pose, even the one it holds, the figure winds up and strikes it as its style does; in the
+/// frame its body has come half way, a glow lights it from behind and a burst and an arrow mark
+/// the move for about a beat, so the arrow never shows over the pose it is leaving. Set to 0 it
+/// glides back to rest. Between notes it grooves on the stage's beat, fully while the song plays
+/// and gently while it is paused, so it is never frozen. Which pose and when is the animator's
+/// business alone.
 /// <para>
 /// Strikes and glides are drawn on every frame; the groove, the fading accents and the running
 /// details (flames, smoke) are drawn "on twos", a new drawing <see cref="DrawingsPerSecond"/>
@@ -39,14 +41,16 @@ public sealed class FigureView : Behaviour, IDrawable
     private bool _repeat;
     private float _accentAge = float.PositiveInfinity;
     private int _accentDirect;
+    private bool _accentDue;
     private float _seconds;
     private float _groove;
     private bool _started;
     private bool _struck;
     private long _drawing = -1;
 
-    // What the last drawing showed: the pose, the accent's age and the running time.
+    // What the last drawing showed: the pose, the accent's age and move, and the running time.
     private float _shownAge = float.PositiveInfinity;
+    private int _shownDirect;
     private float _shownSeconds;
 
     public FigureView()
@@ -94,14 +98,20 @@ public sealed class FigureView : Behaviour, IDrawable
     /// <summary>The pose asked for now, 0 to 5.</summary>
     public int Direct => Animator?.GetInteger(DirectParameter) ?? 0;
 
+    /// <summary>The style the figure dances in now: its own, or, for a figure that answers, the stage's.</summary>
+    public DanceStyle Style => Look is { Answers: true } && Beat != null ? Beat.Dance : Look?.Dance ?? DanceStyles.Bouncy;
+
     /// <summary>How far the figure's body still is from the pose asked for, groove aside (0 once it has arrived).</summary>
-    public float Distance => Look == null ? 0 : FigurePose.Distance(_body, DancePoses.For(Look, Direct, FacingLeft));
+    public float Distance => Look == null ? 0 : FigurePose.Distance(_body, DancePoses.For(Look, Style, Direct, FacingLeft));
 
     /// <summary>The pose drawn this frame, groove and all.</summary>
     public FigurePose Shown => _shown;
 
-    /// <summary>Seconds since the last pose was struck.</summary>
+    /// <summary>Seconds since the last pose's accent started.</summary>
     public float SinceStrike => _accentAge;
+
+    /// <summary>The move whose arrow the last drawing shows, or 0 for none.</summary>
+    public int ShownAccent => _shownAge < AccentLife(_shownDirect) ? _shownDirect : 0;
 
     protected override void OnFrame()
     {
@@ -112,24 +122,33 @@ public sealed class FigureView : Behaviour, IDrawable
         }
 
         var dt = Platform.Time.FrameTime;
+        var style = Style;
         if (!_started)
         {
             _started = true;
             _target = Direct;
-            _body = DancePoses.For(look, _target, FacingLeft);
+            _body = DancePoses.For(look, style, _target, FacingLeft);
             _from = _body;
         }
 
         _since += dt;
         _accentAge += dt;
         _seconds += dt;
-        var target = DancePoses.For(look, _target, FacingLeft);
-        var moving = FigureMotion.Moving(_since, _relaxing);
-        _body = moving ? FigureMotion.Between(_from, target, _since, _relaxing) : target;
+        var target = DancePoses.For(look, style, _target, FacingLeft);
+        var moving = style.Moving(_since, _relaxing);
+        _body = moving ? FigureMotion.Between(style, _from, target, _since, _relaxing) : target;
         if (moving && _repeat)
         {
             // Struck again where it stands: the wind-up pulls back towards rest and the strike returns.
-            _body = FigurePose.Lerp(_body, DancePoses.For(look, 0, FacingLeft), 0.3f * FigureMotion.Dip(_since));
+            _body = FigurePose.Lerp(_body, DancePoses.For(look, style, 0, FacingLeft), 0.3f * style.Loading(_since));
+        }
+
+        if (_accentDue && _target != 0 && (!moving || style.Strike(_since) >= 0.5f))
+        {
+            _accentDue = false;
+            _accentAge = 0;
+            _accentDirect = _target;
+            Beat?.Hit(FacingLeft ? 1 : -1, _target == 5 ? 1f : 0.5f);
         }
 
         // The groove comes and goes smoothly as the music starts and stops and as poses are held.
@@ -147,8 +166,9 @@ public sealed class FigureView : Behaviour, IDrawable
         _drawing = drawing;
         var beats = Beat?.Beats ?? _seconds * SongTempo.DefaultBpm / 60;
         _shown = _body;
-        FigureMotion.Groove(ref _shown, beats, _groove, _seconds, Seed);
+        FigureMotion.Groove(ref _shown, style, beats, _groove, _seconds, Seed);
         _shownAge = _accentAge;
+        _shownDirect = _accentDirect;
         _shownSeconds = _seconds;
     }
 
@@ -164,8 +184,9 @@ public sealed class FigureView : Behaviour, IDrawable
         var scale = fit.ScaleFor(bounds.Width, bounds.Height);
         var x = bounds.X + bounds.Width / 2;
         var y = bounds.Bottom - bounds.Height * FigureFit.Ground;
-        var life = AccentLife();
+        var life = AccentLife(_shownDirect);
         var age = _shownAge / life;
+        var direct = _shownDirect;
         var accent = look.Palette.Accent;
         var fx = new FigureEffects
         {
@@ -173,15 +194,15 @@ public sealed class FigureView : Behaviour, IDrawable
             Seconds = _shownSeconds,
             Flash = age < 0.6f ? (1 - age / 0.6f) * (1 - age / 0.6f) : 0,
             FlashColor = Color.Lerp(accent, new Color(1, 1, 1, 1), 0.55f),
-            Glow = _accentDirect == 5 && age < 2 ? 1 - age / 2 : 0,
+            Glow = direct == 5 && age < 2 ? 1 - age / 2 : 0,
         };
 
         if (age < 1)
         {
             var rig = FigureRig.For(look, _shown);
-            var (hx, hy) = Lead(rig, _accentDirect);
-            var reach = rig.HeadR * (_accentDirect == 5 ? 2.2f : 1.2f) * scale;
-            PoseAccent.Burst(list, bounds, x + hx * scale, y + hy * scale, reach, _accentDirect, age, accent);
+            var (hx, hy) = Lead(rig, direct);
+            var reach = rig.HeadR * (direct == 5 ? 2.2f : 1.2f) * scale;
+            PoseAccent.Burst(list, bounds, x + hx * scale, y + hy * scale, reach, direct, age, accent);
         }
 
         FigurePainter.Paint(list, look, _shown, x, y, scale, fx);
@@ -189,19 +210,19 @@ public sealed class FigureView : Behaviour, IDrawable
         if (age < 1)
         {
             var rig = FigureRig.For(look, _shown);
-            var side = _accentDirect switch { 1 => -1f, 4 => 1f, _ => 0f };
+            var side = direct switch { 1 => -1f, 4 => 1f, _ => 0f };
             var size = rig.HeadR * 0.55f * scale;
             var ax = x + (rig.HeadX + side * rig.HeadR * 1.9f) * scale;
             var ay = y + (rig.HeadY - rig.HeadR * (side == 0 ? 2.1f : 1.2f)) * scale;
-            PoseAccent.Arrow(list, bounds, ax, ay, size, _accentDirect, age, accent, look.Palette.Outline);
+            PoseAccent.Arrow(list, bounds, ax, ay, size, direct, age, accent, look.Palette.Outline);
         }
     }
 
-    /// <summary>A beat of the song, within limits: how long a pose's accent shows.</summary>
-    private float AccentLife()
+    /// <summary>A beat of the song, within limits: how long the accent of move <paramref name="direct"/> shows.</summary>
+    private float AccentLife(int direct)
     {
         var beat = (float)((Beat?.Tempo.BeatMs ?? 500) / 1000);
-        return Math.Clamp(beat, ShortestAccent, LongestAccent) * (_accentDirect == 5 ? 2 : 1);
+        return Math.Clamp(beat, ShortestAccent, LongestAccent) * (direct == 5 ? 2 : 1);
     }
 
     /// <summary>Where the move leads from: the hand that points, both fists, or the chest.</summary>
@@ -230,9 +251,9 @@ public sealed class FigureView : Behaviour, IDrawable
         _struck = true;
         if (_target != 0)
         {
-            _accentAge = 0;
-            _accentDirect = _target;
-            Beat?.Hit(FacingLeft ? 1 : -1, _target == 5 ? 1f : 0.5f);
+            // The last move's accent goes; this one's waits for the body to get there.
+            _accentAge = float.PositiveInfinity;
+            _accentDue = true;
         }
     }
 

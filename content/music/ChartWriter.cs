@@ -5,9 +5,8 @@ namespace Posebox.Content.Music;
 
 /// <summary>
 /// Writes a composition's chart: one section per four bars, the partner's and the character's in
-/// turn; a note on every melody note, at the same time; the lane follows the melody's movement
-/// (a step up is up, a step down is down, a leap up right, a leap down left, a repeated pitch
-/// swaps left and right); long notes are held for as long as they sound.
+/// turn; a note on every melody note, at the same time; the lane follows the melody's movement,
+/// kept in balance (see <see cref="LaneChooser"/>); long notes are held for as long as they sound.
 /// </summary>
 public static class ChartWriter
 {
@@ -31,8 +30,7 @@ public static class ChartWriter
             json.WriteStartArray("notes");
             var melody = composition.Melody;
             var next = 0;
-            var previousPitch = plan.Key;
-            var lane = Direction.Down;
+            var lanes = new LaneChooser(plan.Key);
             foreach (var section in composition.Sections)
             {
                 json.WriteStartObject();
@@ -42,11 +40,9 @@ public static class ChartWriter
                 for (; next < melody.Count && melody[next].TimeMs < section.EndMs; next++)
                 {
                     var note = melody[next];
-                    lane = Lane(previousPitch, note.Pitch, lane);
-                    previousPitch = note.Pitch;
                     json.WriteStartArray();
                     json.WriteNumberValue(note.TimeMs);
-                    json.WriteNumberValue(lane);
+                    json.WriteNumberValue(lanes.Next(note.Pitch));
                     json.WriteNumberValue(Hold(note, composition.BeatMs));
                     json.WriteEndArray();
                 }
@@ -61,20 +57,6 @@ public static class ChartWriter
         }
 
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
-
-    /// <summary>The lane of a note, from the pitch before it and the lane before it.</summary>
-    public static int Lane(int previousPitch, int pitch, int previousLane)
-    {
-        var interval = pitch - previousPitch;
-        return interval switch
-        {
-            > 4 => Direction.Right,
-            > 0 => Direction.Up,
-            < -4 => Direction.Left,
-            < 0 => Direction.Down,
-            _ => previousLane == Direction.Left ? Direction.Right : Direction.Left,
-        };
     }
 
     /// <summary>The hold length in milliseconds: how long a long note sounds, 0 for a short one.</summary>

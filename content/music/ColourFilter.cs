@@ -4,9 +4,17 @@ using Posebox.Content.Sound;
 
 namespace Posebox.Content.Music;
 
-/// <summary>The filters of a song's colour, run in turn on each frame, both sides at once.</summary>
+/// <summary>
+/// The filters of a song's colour, run in turn on each frame, both sides at once, and last a
+/// low-pass at the top of the band that every song has: whatever a shaper or a noise puts up
+/// there is no part of any sound the song means.
+/// </summary>
 internal struct ColourFilter
 {
+    /// <summary>Where the top of every song is rolled off, in Hz.</summary>
+    public const float TopHz = 15500f;
+
+    private BiquadBank _top;
     private BiquadBank _lowCut;
     private BiquadBank _highCut;
     private BiquadBank _lows;
@@ -21,6 +29,8 @@ internal struct ColourFilter
     public ColourFilter(ToneColour colour, int rate)
     {
         var design = default(Biquad);
+        design.SetLowPass(Math.Min(TopHz, 0.45f * rate), 0.707, rate);
+        _top = BiquadBank.Stereo(design);
         _lowCut = default;
         _highCut = default;
         _lows = default;
@@ -91,6 +101,7 @@ internal struct ColourFilter
             x = _bell.Process(x);
         }
 
+        x = _top.Process(x);
         return ((float)x.GetElement(0), (float)x.GetElement(1));
     }
 }

@@ -7,8 +7,10 @@ namespace Posebox.Content.Music;
 /// </summary>
 public sealed class Composition
 {
-    public Composition(SongPlan plan, int sampleRate, double lengthMs, IReadOnlyList<NoteEvent> events, IReadOnlyList<NoteEvent> melody, IReadOnlyList<SongSection> sections)
+    public Composition(SongPlan plan, int sampleRate, double lengthMs, IReadOnlyList<NoteEvent> events, IReadOnlyList<NoteEvent> melody, IReadOnlyList<SongSection> sections, IReadOnlyList<int>? barChords = null, double endingMs = double.NaN)
     {
+        BarChords = barChords ?? [];
+        EndingMs = double.IsNaN(endingMs) ? lengthMs : endingMs;
         Plan = plan;
         SampleRate = sampleRate;
         LengthMs = lengthMs;
@@ -35,4 +37,10 @@ public sealed class Composition
     public IReadOnlyList<NoteEvent> Melody { get; }
 
     public IReadOnlyList<SongSection> Sections { get; }
+
+    /// <summary>The chord of each bar as the pitch classes it holds, bit n for pitch class n above C: the song's harmony.</summary>
+    public IReadOnlyList<int> BarChords { get; }
+
+    /// <summary>When the final chord is struck: from there the song dies away to silence at its end.</summary>
+    public double EndingMs { get; }
 }

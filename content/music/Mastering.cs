@@ -6,7 +6,7 @@ namespace Posebox.Content.Music;
 /// <summary>
 /// Turns a song's left and right buses into its 16-bit stereo samples: scaled to the target
 /// loudness as the loudness meter measures it, kept under the ceiling by a look-ahead limiter,
-/// and faded out over its last moments.
+/// and, from its final chord, dying away to silence at its end.
 /// </summary>
 /// <remarks>
 /// The limiter's gain at a frame is the mean, over a window around it, of the least gain any
@@ -24,10 +24,11 @@ internal static class Mastering
     public const double Tolerance = 0.2;
 
     /// <summary>
-    /// -2.3 dBTP: room under -1 dBTP for what the codec adds to peaks, which is most (about a
-    /// decibel) in bright, high or driven songs, whose waves it predicts worst.
+    /// -2.8 dBTP: room under -1 dBTP for what the codec adds to peaks, which is most (up to
+    /// about a decibel and a half) in bright, driven or widely spread songs, whose waves it
+    /// predicts worst.
     /// </summary>
-    public const float Ceiling = 0.7674f;
+    public const float Ceiling = 0.7244f;
 
     /// <summary>Frames under this share of the ceiling cannot have a peak over it between them and the next.</summary>
     private const float Headroom = 0.5f;
@@ -44,21 +45,35 @@ internal static class Mastering
     /// <summary>Half the limiter's window: it begins to dip this long before a peak and recovers as long after.</summary>
     private const double LimiterSeconds = 0.008;
 
-    public const double FadeSeconds = 0.4;
+    /// <summary>The last moments, well under -60 dB by then, go smoothly to nothing.</summary>
+    public const double FadeSeconds = 0.1;
+
+    /// <summary>Decibels the die-away takes the song down by at its end.</summary>
+    public const double DieAwayDb = 66;
+
+    /// <summary>How fast the die-away starts, in decibels a second; it quickens evenly from there.</summary>
+    private const double DieAwayStart = 8;
 
     /// <summary>
     /// Masters the buses' first <paramref name="frames"/> frames into <paramref name="output"/>:
     /// measured, scaled to the target and finished; a song whose peaks cost it more loudness in
     /// the limiter than the tolerance is finished again, once, with the gain made good.
     /// </summary>
-    public static void Master(SongBuses buses, int frames, int rate, short[] output, int workers)
+    /// <remarks>
+    /// From <paramref name="ending"/> (a frame) on, the song dies away as a struck chord and its
+    /// room do, though more surely: by a number of decibels a second that starts gentle and
+    /// quickens evenly, reaching <see cref="DieAwayDb"/> down at the last frame, never so fast
+    /// that half a second takes 30 dB off it before it is under -60 dB. Without an ending only
+    /// the last moments fade.
+    /// </remarks>
+    public static void Master(SongBuses buses, int frames, int rate, short[] output, int workers, int ending = int.MaxValue)
     {
         var measured = double.IsNaN(buses.Loudness) ? Loudness(buses, frames, rate, workers) : buses.Loudness;
         var gain = GainFor(measured);
-        var finished = Finish(buses, frames, rate, gain, output, workers);
+        var finished = Finish(buses, frames, rate, gain, output, workers, ending);
         if (double.IsFinite(finished) && Math.Abs(finished - TargetLufs) > Tolerance)
         {
-            Finish(buses, frames, rate, gain * GainFor(finished), output, workers);
+            Finish(buses, frames, rate, gain * GainFor(finished), output, workers, ending);
         }
     }
 
@@ -87,20 +102,21 @@ internal static class Mastering
     /// Writes the finished song into the first 2 x <paramref name="frames"/> samples of
     /// <paramref name="output"/>, left and right in turn; returns its integrated loudness.
     /// </summary>
-    public static double Finish(SongBuses buses, int frames, int rate, float gain, short[] output, int workers)
+    public static double Finish(SongBuses buses, int frames, int rate, float gain, short[] output, int workers, int ending = int.MaxValue)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(output.Length, 2 * frames, nameof(output));
+        var dieAway = new DieAway(ending, frames, rate);
 
         // Blocks of whole loudness steps, so each block measures the steps it writes.
         return buses.MeasuredBlocks(frames, rate, BlockSteps, workers, (_, from, to, energies, scratch) =>
-            FinishBlock(buses, frames, rate, gain, from, to, output, energies, scratch));
+            FinishBlock(buses, frames, rate, gain, dieAway, from, to, output, energies, scratch));
     }
 
     /// <summary>
     /// Finishes frames <paramref name="from"/> to <paramref name="to"/>, and measures the
     /// loudness steps that begin there from what it writes, its filters run in over the step before.
     /// </summary>
-    private static void FinishBlock(SongBuses buses, int frames, int rate, float gain, int from, int to, short[] output, Span<double> energies, RenderScratch scratch)
+    private static void FinishBlock(SongBuses buses, int frames, int rate, float gain, DieAway dieAway, int from, int to, short[] output, Span<double> energies, RenderScratch scratch)
     {
         var left = buses.Left;
         var right = buses.Right;
@@ -148,7 +164,7 @@ internal static class Mastering
         {
             var centre = i - low;
             var limit = limited ? (float)(sum / width) : 1f;
-            var scale = gain * limit * Fade(frames - 1 - i, fadeFrames);
+            var scale = gain * limit * dieAway.Gain(i) * Fade(frames - 1 - i, fadeFrames);
             var l = left[i] * scale;
             var r = right[i] * scale;
             finished[2 * (i - start)] = l;
@@ -230,6 +246,35 @@ internal static class Mastering
             }
 
             least[k] = values[queue[head]];
+        }
+    }
+
+    /// <summary>The gain of the die-away from the final chord to the end: decibels falling ever faster, by a rate that grows evenly.</summary>
+    private readonly struct DieAway
+    {
+        private readonly int _ending;
+        private readonly double _start;
+        private readonly double _growth;
+
+        public DieAway(int ending, int frames, int rate)
+        {
+            _ending = ending;
+            var seconds = Math.Max(1e-3, (frames - (double)ending) / rate);
+
+            // Falling by s0 + g t decibels a second comes to s0 T + g T^2 / 2 at the end.
+            _start = DieAwayStart / rate;
+            _growth = Math.Max(0, 2 * (DieAwayDb - DieAwayStart * seconds) / (seconds * seconds)) / ((double)rate * rate);
+        }
+
+        public float Gain(int frame)
+        {
+            if (frame <= _ending)
+            {
+                return 1f;
+            }
+
+            var t = (double)(frame - _ending);
+            return (float)Math.Pow(10, -(_start * t + 0.5 * _growth * t * t) / 20);
         }
     }
 

@@ -25,6 +25,13 @@ public sealed record MusicScale(string Name, int[] Harmony, int[] Melody, bool I
         return root + 12 * octave + Melody[degree - octave * count];
     }
 
+    /// <summary>Whether the triad on a harmony degree is diminished: a fifth of six semitones, too unsettled to substitute for another.</summary>
+    public bool IsDiminished(int degree)
+    {
+        var triad = Chord(degree, seventh: false);
+        return (triad[2] - triad[0] + 12) % 12 == 6;
+    }
+
     /// <summary>The triad (or seventh chord) on a harmony degree, as pitch classes 0..11 above the root.</summary>
     public int[] Chord(int degree, bool seventh)
     {

@@ -5,21 +5,23 @@ namespace Posebox.Content.Music;
 /// <summary>
 /// The room every song shares among its parts: what is sent to it rings in six damped comb
 /// filters side by side, and two chains of all-pass filters, one per side, turn their sum into
-/// a wide stereo return. Its delay lines live in a buffer the caller lends it.
+/// a wide stereo return. All-passes change no frequency's level, only its timing, so the two
+/// sides differ in phase alone and neither is the louder, whatever notes ring in the room.
+/// Its delay lines live in a buffer the caller lends it.
 /// </summary>
 internal struct Reverb
 {
     // Delays in frames at 44.1 kHz, mutually prime so the echoes never pile up in step.
     private static readonly int[] CombDelays = [1116, 1188, 1277, 1356, 1422, 1491];
-    private static readonly int[] LeftAllPasses = [556, 441];
-    private static readonly int[] RightAllPasses = [579, 464];
+    private static readonly int[] LeftAllPasses = [556, 441, 341];
+    private static readonly int[] RightAllPasses = [579, 464, 225];
 
     private const float AllPassFeedback = 0.5f;
 
     private readonly float _feedback;
     private readonly float _damping;
     private readonly float _gain;
-    private Line _c0, _c1, _c2, _c3, _c4, _c5, _l0, _l1, _r0, _r1;
+    private Line _c0, _c1, _c2, _c3, _c4, _c5, _l0, _l1, _l2, _r0, _r1, _r2;
 
     /// <summary>
     /// A room decaying by 60 dB in <paramref name="seconds"/>, returning <paramref name="wet"/>
@@ -47,8 +49,10 @@ internal struct Reverb
         _c5 = new Line(CombDelays[5], scale, ref total);
         _l0 = new Line(LeftAllPasses[0], scale, ref total);
         _l1 = new Line(LeftAllPasses[1], scale, ref total);
+        _l2 = new Line(LeftAllPasses[2], scale, ref total);
         _r0 = new Line(RightAllPasses[0], scale, ref total);
         _r1 = new Line(RightAllPasses[1], scale, ref total);
+        _r2 = new Line(RightAllPasses[2], scale, ref total);
         LineFrames = total;
     }
 
@@ -66,9 +70,9 @@ internal struct Reverb
         var d4 = _c4.Comb(lines, input, _feedback, _damping);
         var d5 = _c5.Comb(lines, input, _feedback, _damping);
 
-        // The combs in turns of sign on the right: the two sides ring alike but do not move together.
-        left = _gain * _l1.AllPass(lines, _l0.AllPass(lines, d0 + d1 + d2 + d3 + d4 + d5));
-        right = _gain * _r1.AllPass(lines, _r0.AllPass(lines, d0 - d1 + d2 - d3 + d4 - d5));
+        var ringing = d0 + d1 + d2 + d3 + d4 + d5;
+        left = _gain * _l2.AllPass(lines, _l1.AllPass(lines, _l0.AllPass(lines, ringing)));
+        right = _gain * _r2.AllPass(lines, _r1.AllPass(lines, _r0.AllPass(lines, ringing)));
     }
 
     /// <summary>One delay line of the reverb, its place in the shared buffer and, for a comb, its damping filter.</summary>
@@ -99,13 +103,15 @@ internal struct Reverb
             return delayed;
         }
 
+        /// <summary>A true all-pass (Schroeder's): every frequency comes out at the level it went in, only later.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float AllPass(float[] lines, float input)
         {
             var delayed = lines[_position];
-            lines[_position] = input + AllPassFeedback * delayed;
+            var stored = input + AllPassFeedback * delayed;
+            lines[_position] = stored;
             _position = _position + 1 == _end ? _offset : _position + 1;
-            return delayed - input;
+            return delayed - AllPassFeedback * stored;
         }
     }
 }

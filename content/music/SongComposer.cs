@@ -14,8 +14,14 @@ public static class SongComposer
     /// <summary>Silence before the first note: just enough that its attack is heard as one.</summary>
     public const double LeadInMs = 60;
 
-    /// <summary>How long a song goes on after its last note is let go: releases, the room, the fade.</summary>
-    public const double RingOutMs = 1100;
+    /// <summary>
+    /// How long a song goes on from its final chord, struck with the last melody note: the chord
+    /// rings for most of it while the song dies away to silence at its end.
+    /// </summary>
+    public const double DieAwayMs = 2600;
+
+    /// <summary>How long before the song's end the final chord is let go, when it has all but died away.</summary>
+    private const double LetGoMs = 300;
 
     public const int StepsPerBar = 16;
 
@@ -56,7 +62,7 @@ public static class SongComposer
     {
         /// <summary>Where the outro's last chord falls, and how long it is held, in steps.</summary>
         private const int FinalBar = 1;
-        private const int FinalSteps = 24;
+        private readonly int _finalSteps;
 
         private readonly SongPlan _plan;
         private readonly int _sampleRate;
@@ -72,8 +78,14 @@ public static class SongComposer
         private readonly int[] _chorusProgression;
         private readonly int[] _bridgeProgression;
         private readonly bool _sevenths;
+        private readonly List<int> _barChords = new();
         private int _lastDegree;
         private int _key;
+
+        // How hard the band plays, from the start of the section being written to its end.
+        private int _sectionStep;
+        private float _energyFrom = 1f;
+        private float _energyTo = 1f;
 
         public Writer(SongPlan plan, int sampleRate)
         {
@@ -84,10 +96,17 @@ public static class SongComposer
             var progressions = plan.Scale.IsMinor ? MinorProgressions : MajorProgressions;
             _verseProgression = _random.Pick(progressions);
             _chorusProgression = _random.Pick(progressions);
+            if (_chorusProgression.AsSpan().SequenceEqual(_verseProgression))
+            {
+                // The chorus goes somewhere the verse did not.
+                _chorusProgression = progressions[(Array.IndexOf(progressions, _chorusProgression) + 1) % progressions.Length];
+            }
+
             _bridgeProgression = [3, 4, 5, 4];
             _sevenths = _random.Chance(0.4f);
             _lastDegree = plan.Scale.Melody.Length;
             _key = plan.Key;
+            _finalSteps = Math.Max(4, (int)Math.Floor((DieAwayMs - LetGoMs) / _stepMs));
 
             // Bar one starts at once; a song with a special moment sets its bar one so that the
             // climax begins on the moment, and the drums lead in to it.
@@ -100,14 +119,19 @@ public static class SongComposer
         {
             var kinds = Form();
             var phrases = new Dictionary<SectionKind, List<(int Step, int Length, int Degree)>>();
+            var occurrences = new Dictionary<SectionKind, int>();
             var sections = new List<SongSection>(kinds.Count);
             for (var s = 0; s < kinds.Count; s++)
             {
                 var kind = kinds[s];
+                var occurrence = occurrences.GetValueOrDefault(kind);
+                occurrences[kind] = occurrence + 1;
                 var firstBar = s * SongSection.Bars;
                 _key = _plan.Key + (kind is SectionKind.Climax or SectionKind.Outro ? _plan.KeyChange : 0);
                 sections.Add(new SongSection(s, kind, firstBar, s == 0 ? 0 : Time(firstBar * StepsPerBar), Time((firstBar + SongSection.Bars) * StepsPerBar)));
-                var progression = Progression(kind);
+                var progression = Progression(kind, kind == SectionKind.Climax ? occurrences.GetValueOrDefault(SectionKind.Chorus) : occurrence);
+                (_energyFrom, _energyTo) = Energy(kind, occurrence, kinds, s);
+                _sectionStep = firstBar * StepsPerBar;
 
                 // A section that comes back repeats its phrase with a new last bar: call, answer.
                 List<(int Step, int Length, int Degree)> phrase;
@@ -127,6 +151,7 @@ public static class SongComposer
                 {
                     var chord = _plan.Scale.Chord(progression[bar], _sevenths && kind != SectionKind.Intro);
                     var next = _plan.Scale.Chord(progression[(bar + 1) % SongSection.Bars], seventh: false);
+                    _barChords.Add(Mask(chord));
                     AddBass(kind, firstBar + bar, bar, chord, next[0]);
                     AddChords(kind, firstBar + bar, bar, chord);
                     AddPad(kind, firstBar + bar, bar, chord);
@@ -134,6 +159,7 @@ public static class SongComposer
                 }
             }
 
+            (_energyFrom, _energyTo) = (1f, 1f);
             AddLeadIn();
             if (_plan.SpecialMs is { } special)
             {
@@ -144,11 +170,61 @@ public static class SongComposer
             _events.Sort(CompareEvents);
             _melody.Sort(CompareEvents);
 
-            // The melody's first echo, which the renderer adds, rings on after its last note; the
-            // second, quieter again, goes in the fade.
-            var echo = _plan.Echo > 0f ? SongRenderer.EchoFrames(_plan, _sampleRate) * 1000.0 / _sampleRate : 0;
-            var lengthMs = Snap(Math.Max(_events.Max(e => e.EndMs), _melody[^1].EndMs + echo) + RingOutMs);
-            return new Composition(_plan, _sampleRate, lengthMs, _events.ToArray(), _melody.ToArray(), sections);
+            // The last melody note comes with the final chord; what still sounds after it, its
+            // echoes and the room included, dies away with the song.
+            var ending = _melody[^1].TimeMs;
+            return new Composition(_plan, _sampleRate, Snap(ending + DieAwayMs), _events.ToArray(), _melody.ToArray(), sections, _barChords.ToArray(), ending);
+        }
+
+        /// <summary>A chord as the set of pitch classes it sounds in the current key.</summary>
+        private int Mask(int[] chord)
+        {
+            var mask = 0;
+            foreach (var tone in chord)
+            {
+                mask |= 1 << ((_key + tone) % 12 + 12) % 12;
+            }
+
+            return mask;
+        }
+
+        /// <summary>
+        /// How hard the band plays through a section, at its start and its end, as a share of
+        /// full: the intro builds from quiet, verses sit back, choruses and the climax lift to
+        /// full, the bridge steps back, the breakdown drops right down and builds again, the
+        /// outro comes back down to the last chord. Sections of a kind that come later play a
+        /// little harder than the first.
+        /// </summary>
+        private (float From, float To) Energy(SectionKind kind, int occurrence, List<SectionKind> kinds, int section)
+        {
+            var later = Math.Min(0.1f, 0.05f * occurrence);
+            switch (kind)
+            {
+                case SectionKind.Intro:
+                    var intros = _plan.IntroSections;
+                    return (0.25f + 0.25f * occurrence / intros, 0.25f + 0.25f * (occurrence + 1) / intros);
+                case SectionKind.Verse:
+                    // The verse before a chorus leans into it.
+                    var rising = section + 1 < kinds.Count && kinds[section + 1] == SectionKind.Chorus ? 0.1f : 0f;
+                    return (0.37f + later, 0.37f + later + rising);
+                case SectionKind.Chorus:
+                    return (0.92f + later, 0.92f + later);
+                case SectionKind.Bridge:
+                    return (0.5f, 0.62f);
+                case SectionKind.Breakdown:
+                    return (0.22f, 0.42f);
+                case SectionKind.Climax:
+                    return (1f, 1f);
+                default:
+                    return (0.8f, 0.7f);
+            }
+        }
+
+        /// <summary>How hard a note at <paramref name="step"/> of the section being written is played: its velocity scaled by the energy there.</summary>
+        private float Played(int step, float velocity)
+        {
+            var along = Math.Clamp((step - _sectionStep) / (float)(SongSection.Bars * StepsPerBar), 0f, 1f);
+            return velocity * (_energyFrom + (_energyTo - _energyFrom) * along);
         }
 
         /// <summary>
@@ -167,7 +243,7 @@ public static class SongComposer
             var bridgeAt = body * 2 / 3;
             for (var i = 0; i < body; i++)
             {
-                if (i == bridgeAt && body >= 6)
+                if (i == bridgeAt && (body >= 6 || (body >= 3 && !_plan.Breakdown)))
                 {
                     kinds.Add(SectionKind.Bridge);
                     continue;
@@ -186,12 +262,49 @@ public static class SongComposer
             return kinds;
         }
 
-        private int[] Progression(SectionKind kind) => kind switch
+        /// <summary>
+        /// The chords of the <paramref name="occurrence"/>th section of a kind: the kind's own
+        /// progression, and each time it comes back a bar or two of it swapped for a chord a
+        /// third away, so the harmony goes on moving; the climax takes a variant the choruses did
+        /// not, the outro its own cadence, dominant to tonic.
+        /// </summary>
+        private int[] Progression(SectionKind kind, int occurrence) => kind switch
         {
-            SectionKind.Chorus or SectionKind.Climax => _chorusProgression,
-            SectionKind.Bridge or SectionKind.Breakdown => _bridgeProgression,
-            _ => _verseProgression,
+            SectionKind.Intro => Varied(_verseProgression, occurrence + 3),
+            SectionKind.Chorus or SectionKind.Climax => Varied(_chorusProgression, occurrence),
+            SectionKind.Bridge => Varied(_bridgeProgression, occurrence),
+            SectionKind.Breakdown => Varied(_bridgeProgression, occurrence + 1),
+            SectionKind.Outro => [4, 0, 0, 0],
+            _ => Varied(_verseProgression, occurrence),
         };
+
+        /// <summary>A progression with bars swapped for their substitutes: none the first time, then bar 4, bar 2, both, bar 3, bars 3 and 4.</summary>
+        private int[] Varied(int[] progression, int variant)
+        {
+            int[][] swaps = [[], [3], [1], [1, 3], [2], [2, 3]];
+            var varied = (int[])progression.Clone();
+            foreach (var bar in swaps[variant % swaps.Length])
+            {
+                varied[bar] = Substitute(varied[bar], varied[(bar + 3) % 4], varied[(bar + 1) % 4]);
+            }
+
+            return varied;
+        }
+
+        /// <summary>The chord a third below (or above) a degree, unless diminished or the same as a neighbour's.</summary>
+        private int Substitute(int degree, int before, int after)
+        {
+            foreach (var shift in (ReadOnlySpan<int>)[5, 2, 3, 4])
+            {
+                var candidate = (degree + shift) % 7;
+                if (!_plan.Scale.IsDiminished(candidate) && candidate != before && candidate != after)
+                {
+                    return candidate;
+                }
+            }
+
+            return degree;
+        }
 
         private List<(int Step, int Length, int Degree)> Phrase(SectionKind kind, int[] progression, bool entering)
         {
@@ -201,7 +314,7 @@ public static class SongComposer
                 case SectionKind.Outro:
                     notes.AddRange(Bar(0, [4, 4, 8], progression, kind));
                     _lastDegree = ClosestRoot(_lastDegree);
-                    notes.Add((FinalBar * StepsPerBar, FinalSteps, _lastDegree));
+                    notes.Add((FinalBar * StepsPerBar, _finalSteps, _lastDegree));
                     break;
                 default:
                     var cells = kind switch
@@ -313,7 +426,7 @@ public static class SongComposer
                 var start = baseStep + note.Step;
                 var pitch = _plan.Scale.MelodyPitch(_key, note.Degree);
                 var length = (Time(start + note.Length) - Time(start)) * gate;
-                _melody.Add(new NoteEvent(Instrument.Lead, Time(start), length, pitch, note.Step % 8 == 0 ? 1f : 0.85f));
+                _melody.Add(new NoteEvent(Instrument.Lead, Time(start), length, pitch, Played(start, note.Step % 8 == 0 ? 1f : 0.85f)));
             }
         }
 
@@ -330,7 +443,7 @@ public static class SongComposer
             {
                 if (barInSection == FinalBar)
                 {
-                    Add(Instrument.Bass, start, FinalSteps, root, 1f);
+                    Add(Instrument.Bass, start, _finalSteps, root, 1f);
                 }
                 else if (barInSection < FinalBar)
                 {
@@ -386,7 +499,7 @@ public static class SongComposer
             {
                 if (barInSection == FinalBar)
                 {
-                    AddChord(Instrument.Chord, start, FinalSteps, Voicing(chord, 55), 0.9f);
+                    AddChord(Instrument.Chord, start, _finalSteps, Voicing(chord, 55), 0.9f);
                 }
                 else if (barInSection < FinalBar)
                 {
@@ -465,12 +578,13 @@ public static class SongComposer
 
         private void AddPad(SectionKind kind, int bar, int barInSection, int[] chord)
         {
-            if (_plan.Pad == null || kind == SectionKind.Outro && barInSection > FinalBar)
+            // Verses leave the pad out, so the chorus opens up when it comes in.
+            if (_plan.Pad == null || kind == SectionKind.Verse || kind == SectionKind.Outro && barInSection > FinalBar)
             {
                 return;
             }
 
-            var steps = kind == SectionKind.Outro && barInSection == FinalBar ? FinalSteps : StepsPerBar;
+            var steps = kind == SectionKind.Outro && barInSection == FinalBar ? _finalSteps : StepsPerBar;
             var pitches = Voicing(chord, 52);
             for (var j = 0; j < pitches.Length; j++)
             {
@@ -510,7 +624,7 @@ public static class SongComposer
             }
 
             _held[(instrument, pitch)] = _events.Count;
-            _events.Add(new NoteEvent(instrument, time, end - time, pitch, velocity, pan));
+            _events.Add(new NoteEvent(instrument, time, end - time, pitch, Played(step, velocity), pan));
         }
 
         /// <summary>A strum: the strings a few milliseconds apart, low to high down, high to low up.</summary>
@@ -523,7 +637,7 @@ public static class SongComposer
                 var order = up ? strings.Length - 1 - j : j;
                 var offset = Snap(time + 9.0 * j) - time;
                 var pan = -0.45f + 0.9f * order / Math.Max(1, strings.Length - 1);
-                _events.Add(new NoteEvent(Instrument.Chord, time + offset, Math.Max(1, length - offset), strings[order], velocity * (up ? 0.8f : 1f), pan));
+                _events.Add(new NoteEvent(Instrument.Chord, time + offset, Math.Max(1, length - offset), strings[order], Played(step, velocity * (up ? 0.8f : 1f)), pan));
             }
         }
 
@@ -559,16 +673,18 @@ public static class SongComposer
             var drumsIn = !intro || bar >= _plan.DrumsFrom;
             var hatsIn = !intro || bar >= _plan.DrumsFrom - 2;
             var firstWithDrums = bar == _plan.DrumsFrom || (bar == 0 && _plan.DrumsFrom == 0);
+            // Crashes take turns on the two sides, section by section, so neither side is the louder.
+            var crashSide = section % 2 == 0 ? -0.55f : 0.55f;
             if ((barInSection == 0 && kind is SectionKind.Chorus or SectionKind.Climax) || (firstWithDrums && _plan.DrumsFrom > 0))
             {
-                Add(Instrument.Crash, start, 16, 0, 0.9f, -0.35f);
+                Add(Instrument.Crash, start, 16, 0, 0.9f, crashSide);
             }
 
             if (kind == SectionKind.Outro)
             {
                 if (barInSection == FinalBar)
                 {
-                    Add(Instrument.Crash, start, 16, 0, 1f, -0.35f);
+                    Add(Instrument.Crash, start, Math.Min(16, _finalSteps), 0, 1f, crashSide);
                     Add(Instrument.Kick, start, 4, 0, 1f);
                     return;
                 }
@@ -643,16 +759,16 @@ public static class SongComposer
                 {
                     if (step % 4 == 0 || step % 4 == 2 && step % 8 == 6)
                     {
-                        Add(Instrument.Ride, start + step, 4, 0, step % 8 == 4 ? 0.9f : 0.7f, -0.3f);
+                        Add(Instrument.Ride, start + step, 4, 0, step % 8 == 4 ? 0.9f : 0.7f, -0.5f);
                     }
                 }
                 else if (open[step] == 'x' && kind != SectionKind.Verse && drumsIn)
                 {
-                    Add(Instrument.OpenHat, start + step, 4, 0, 0.7f, 0.35f);
+                    Add(Instrument.OpenHat, start + step, 4, 0, 0.7f, 0.5f);
                 }
                 else if (hat[step] == 'x')
                 {
-                    Add(Instrument.Hat, start + step, 1, 0, step % 4 == 0 ? 0.8f : step % 2 == 0 ? 0.6f : 0.4f, 0.3f);
+                    Add(Instrument.Hat, start + step, 1, 0, step % 4 == 0 ? 0.8f : step % 2 == 0 ? 0.6f : 0.4f, 0.5f);
                 }
             }
 
@@ -673,7 +789,7 @@ public static class SongComposer
             var every = _plan.Bpm >= 120 ? 2 : 1;
             for (var step = 0; step < StepsPerBar; step += every)
             {
-                Add(Instrument.Shaker, start + step, 1, 0, velocity * (step % 4 == 2 ? 0.9f : step % 2 == 0 ? 0.6f : 0.45f), 0.55f);
+                Add(Instrument.Shaker, start + step, 1, 0, velocity * (step % 4 == 2 ? 0.9f : step % 2 == 0 ? 0.6f : 0.45f), 0.7f);
             }
         }
 
@@ -690,7 +806,7 @@ public static class SongComposer
                 : [(6, 55, 0.8f), (14, 55, 0.8f)];
             foreach (var (step, pitch, velocity) in pattern)
             {
-                Add(Instrument.Perc, start + step, 2, pitch, velocity, pitch > 58 ? 0.45f : -0.35f);
+                Add(Instrument.Perc, start + step, 2, pitch, velocity, pitch > 58 ? 0.55f : -0.3f);
             }
         }
 
@@ -754,7 +870,7 @@ public static class SongComposer
         private void Add(Instrument instrument, int step, int steps, int pitch, float velocity, float pan = 0f)
         {
             var time = Time(step);
-            _events.Add(new NoteEvent(instrument, time, Time(step + steps) - time, pitch, velocity, pan));
+            _events.Add(new NoteEvent(instrument, time, Time(step + steps) - time, pitch, Played(step, velocity), pan));
         }
 
         /// <summary>The time of a sixteenth step, swung if the song swings, on the sample grid.</summary>

@@ -6,8 +6,8 @@ namespace Posebox.Content.Music;
 
 /// <summary>
 /// What is done to a song once its notes are on the buses, in one pass: the shared reverb of the
-/// send bus is added to the left and right, the song's colour put on them, and the loudness of
-/// the result measured, ready for the master.
+/// send bus is added to the left and right, the sides lifted by the song's width, the song's
+/// colour put on them, and the loudness of the result measured, ready for the master.
 /// </summary>
 /// <remarks>
 /// The song is worked in fixed blocks side by side, each block in place. A block starts the room
@@ -63,6 +63,8 @@ internal static class SongEffects
         var lines = scratch.EffectOf(room.LineFrames);
         lines.AsSpan(0, room.LineFrames).Clear();
         var colour = new ColourFilter(plan.Colour, rate);
+        var widen = plan.WidthDb != 0f;
+        var width = MathF.Pow(10f, plan.WidthDb / 20f);
         var weighting = KWeighting.For(rate);
         var weighShelf = BiquadBank.Stereo(weighting.Shelf);
         var weighHighPass = BiquadBank.Stereo(weighting.HighPass);
@@ -98,7 +100,16 @@ internal static class SongEffects
                 continue;
             }
 
-            var (l, r) = colour.Process((i < from ? dry[i - start] : leftBus[i]) + wetLeft, (i < from ? dry[warm + i - start] : rightBus[i]) + wetRight);
+            var left = (i < from ? dry[i - start] : leftBus[i]) + wetLeft;
+            var right = (i < from ? dry[warm + i - start] : rightBus[i]) + wetRight;
+            if (widen)
+            {
+                var middle = 0.5f * (left + right);
+                var side = 0.5f * width * (left - right);
+                (left, right) = (middle + side, middle - side);
+            }
+
+            var (l, r) = colour.Process(left, right);
 
             // Measured as the loudness meter measures: each side weighted, the steps' energies summed.
             var weighted = weighHighPass.Process(weighShelf.Process(Vector256.Create(l, r, 0, 0)));

@@ -59,6 +59,12 @@ public sealed record SongPlan
     /// <summary>How fast the room takes the highs out of its tail: 0 bright, towards 1 dark.</summary>
     public float ReverbDamping { get; init; } = 0.3f;
 
+    /// <summary>
+    /// Decibels the mix's sides are lifted by against its middle, once the room is added: how
+    /// wide the song is spread. The drums, the bass and the melody sit in the middle and stay.
+    /// </summary>
+    public float WidthDb { get; init; }
+
     /// <summary>The equaliser over the whole mix.</summary>
     public ToneColour Colour { get; init; } = ToneColour.Flat;
 

@@ -69,6 +69,15 @@ public static partial class SongRenderer
         }
     }
 
+    /// <summary>Where an FM note's sidebands should end, in Hz.</summary>
+    private const double FmTopHz = 16000;
+
+    /// <summary>The modulator frequency above which its feedback is cut back in proportion, in Hz.</summary>
+    private const double FeedbackHz = 700;
+
+    /// <summary>Feedback beyond this, in cycles, turns the modulator to noise.</summary>
+    private const float MostFeedback = 0.16f;
+
     private static void Fm(Span<float> output, int at, int start, int stop, int gate, double frequency, Patch patch, int rate, ref Noise noise)
     {
         var envelope = EnvelopeOf(patch, gate, rate);
@@ -77,10 +86,19 @@ public static partial class SongRenderer
         var shaper = new Shaper(patch.Drive);
         var dt = (float)(frequency / rate);
         var (ratio, ratio2, feedback) = (patch.Ratio, patch.Ratio2, patch.Feedback);
-        var held = patch.IndexSustain / TwoPi;
-        var index = (patch.Index - patch.IndexSustain) / TwoPi;
+
+        // Sidebands run out to about (index + 2) modulator frequencies either side of the
+        // carrier, and feedback turns the modulator from a sine into a saw, whose harmonics go on
+        // without end: a high note gets less of both, so its spectrum ends under the band's top
+        // instead of folding back off it as tones that sweep against the note.
+        var modulatorHz = frequency * Math.Max(ratio, ratio2);
+        var bandwidth = (float)Math.Min(1.0, FmTopHz / (frequency + modulatorHz * (patch.Index + 2)));
+        feedback *= Math.Min(1f, (float)(FeedbackHz / (frequency * ratio)));
+        feedback = Math.Min(feedback, MostFeedback);
+        var held = bandwidth * patch.IndexSustain / TwoPi;
+        var index = bandwidth * (patch.Index - patch.IndexSustain) / TwoPi;
         var indexFall = Synth.Decay(patch.IndexDecay, rate);
-        var index2 = patch.Index2 / TwoPi;
+        var index2 = bandwidth * patch.Index2 / TwoPi;
         var index2Fall = Synth.Decay(patch.Index2Decay, rate);
         float carrier = 0f, modulator = 0f, modulator2 = 0f, last = 0f;
         for (var i = start; i < stop; i++)
@@ -209,6 +227,10 @@ public static partial class SongRenderer
         var loss = (float)Math.Pow(10, -3 * period / (rate * patch.Ring));
         var burst = (int)Math.Round(period);
         var burstColour = 0.15f + 0.85f * patch.Brightness;
+
+        // A string's top rolls off; the noise of the burst would otherwise reach the band's top.
+        var top = Synth.OnePole(PluckTopHz, rate);
+        var topped = 0f;
         const int mask = RenderScratch.LineLength - 1;
         line.AsSpan(RenderScratch.LineLength - whole - 2).Clear();
         float excitation = 0f, loop = 0f;
@@ -228,13 +250,17 @@ public static partial class SongRenderer
             var value = input + loss * loop;
             line[write & mask] = value;
             write++;
-            var sample = shaper.Shape(value) * envelope.Next();
+            topped += top * (value - topped);
+            var sample = shaper.Shape(topped) * envelope.Next();
             if (i >= at)
             {
                 output[i - at] = sample;
             }
         }
     }
+
+    /// <summary>Where a plucked string's tone is rolled off, in Hz.</summary>
+    private const double PluckTopHz = 11000;
 
     private static void Table(Span<float> output, int at, int start, int stop, int gate, double frequency, Patch patch, int rate, ref Noise noise)
     {

@@ -76,7 +76,7 @@ public static partial class SongRenderer
     /// 2 x <see cref="Composition.Frames"/> samples of <paramref name="output"/>.
     /// </summary>
     public static void Master(Composition composition, SongBuses buses, short[] output, int workers) =>
-        Mastering.Master(buses, composition.Frames, composition.SampleRate, output, workers);
+        Mastering.Master(buses, composition.Frames, composition.SampleRate, output, workers, (int)Math.Round(composition.EndingMs * composition.SampleRate / 1000));
 
     /// <summary>
     /// The song before mastering, left and right in turn: what its notes and the reverb make at
@@ -133,6 +133,16 @@ public static partial class SongRenderer
     }
 
     /// <summary>
+    /// How late the chords and pads come on their second side: each is heard twice, towards one
+    /// side and, this much later, towards the other, as a part played twice and panned apart,
+    /// which spreads it across the field while the drums, the bass and the melody keep the middle.
+    /// </summary>
+    public const double DoubleSeconds = 0.014;
+
+    /// <summary>Where a doubled part's two copies stand, either side of the middle.</summary>
+    private const float DoublePan = 0.8f;
+
+    /// <summary>
     /// The frames between a melody note and its first echo: the renderer mixes each melody note
     /// in again after this and after twice this, quieter, to the left and then to the right.
     /// </summary>
@@ -150,6 +160,7 @@ public static partial class SongRenderer
         var notes = new Voice[composition.Events.Count];
         var noise = seed;
         var echoes = plan.Echo > 0f ? 2 * EchoFrames(plan, rate) : 0;
+        var doubled = DoubleFrames(rate);
         longest = 0;
         longestNote = 0;
         for (var e = 0; e < notes.Length; e++)
@@ -158,7 +169,12 @@ public static partial class SongRenderer
             var start = (int)Math.Round(note.TimeMs * rate / 1000);
             var gate = Math.Max(1, (int)Math.Round(note.LengthMs * rate / 1000));
             var end = Math.Min(frames, start + Length(note.Instrument, gate, note.Velocity, plan, rate));
-            var reach = note.Instrument == Instrument.Lead ? Math.Min(frames, end + echoes) : end;
+            var reach = note.Instrument switch
+            {
+                Instrument.Lead => Math.Min(frames, end + echoes),
+                Instrument.Chord or Instrument.Pad => Math.Min(frames, end + doubled),
+                _ => end,
+            };
             notes[e] = new Voice(note, start, gate, end, reach, noise);
             longest = Math.Max(longest, reach - start);
             longestNote = Math.Max(longestNote, end - start);
@@ -320,7 +336,8 @@ public static partial class SongRenderer
         buses.Right.AsSpan(from, to - from).Clear();
         buses.Send.AsSpan(from / 2, (to + 1) / 2 - from / 2).Clear();
         var echo = plan.Echo > 0f ? EchoFrames(plan, rate) : 0;
-        var mono = scratch.NoteOf(Math.Min(to - from + 2 * echo, longestNote));
+        var doubled = DoubleFrames(rate);
+        var mono = scratch.NoteOf(Math.Min(to - from + Math.Max(2 * echo, doubled), longestNote));
         for (var e = first; e < notes.Length && notes[e].Start < to; e++)
         {
             var voice = notes[e];
@@ -329,12 +346,14 @@ public static partial class SongRenderer
                 continue;
             }
 
-            // A melody note is played from as far back as its echoes into this segment need.
+            // A melody note is played from as far back as its echoes into this segment need, a
+            // doubled part's as far as its later copy needs.
             var noise = voice.Noise;
             var note = voice.Note;
             var delay = note.Instrument == Instrument.Lead ? echo : 0;
+            var wide = note.Instrument is Instrument.Chord or Instrument.Pad;
             var (start, stop, gate) = (voice.Start, Math.Min(voice.End, to), voice.Gate);
-            var at = Math.Max(start, from - 2 * delay);
+            var at = Math.Max(start, from - (wide ? doubled : 2 * delay));
             var output = mono.AsSpan(0, stop - at);
             var kit = plan.Kit;
             float level, send;
@@ -384,11 +403,25 @@ public static partial class SongRenderer
             }
 
             level *= note.Velocity;
-            MixFrom(output, at, buses, from, to, 0, note.Pan, level, send);
+            if (wide)
+            {
+                // The side the note leans to hears it first; a note in the middle leans left.
+                var side = note.Pan > 0f ? 1f : -1f;
+                MixFrom(output, at, buses, from, to, 0, side * DoublePan, DoubleLevel * level, send);
+                MixFrom(output, at, buses, from, to, doubled, -side * DoublePan, DoubleLevel * level, 0f);
+            }
+            else
+            {
+                MixFrom(output, at, buses, from, to, 0, note.Pan, level, send);
+            }
+
             if (delay > 0)
             {
-                MixFrom(output, at, buses, from, to, delay, -0.5f, level * plan.Echo, send);
-                MixFrom(output, at, buses, from, to, 2 * delay, 0.5f, level * plan.Echo * plan.Echo, send);
+                // Which side answers first is drawn from the note's start, so it follows neither
+                // the rhythm nor the accents and each side answers about as often and as loud.
+                var answer = ((uint)start * 2654435761u) >> 31 == 0 ? -EchoPan : EchoPan;
+                MixFrom(output, at, buses, from, to, delay, answer, level * plan.Echo, send);
+                MixFrom(output, at, buses, from, to, 2 * delay, -answer, level * plan.Echo * plan.Echo, send);
             }
         }
     }
@@ -410,6 +443,15 @@ public static partial class SongRenderer
         var angle = (pan + 1) * MathF.PI / 4;
         Mix(note[(first - at)..(last - at)], buses, first + delay, level * MathF.Cos(angle), level * MathF.Sin(angle), level * send);
     }
+
+    /// <summary>The frames of <see cref="DoubleSeconds"/>.</summary>
+    private static int DoubleFrames(int rate) => (int)Math.Round(DoubleSeconds * rate);
+
+    /// <summary>Each copy of a doubled part, so the two together carry about the power of one.</summary>
+    private const float DoubleLevel = 0.75f;
+
+    /// <summary>Where the melody's echoes answer it from, the first from one side and the second from the other.</summary>
+    private const float EchoPan = 0.8f;
 
     /// <summary>The balance of the pitched parts, before their patches' own levels.</summary>
     private static float PartLevel(Instrument instrument) => instrument switch
@@ -606,9 +648,14 @@ public static partial class SongRenderer
         }
     }
 
-    /// <summary>What a kit does to every piece: a low-pass for a dull kit, bits and held samples for a console's.</summary>
+    /// <summary>What a kit does to every piece: its top rolled off, a low-pass for a dull kit, bits and held samples for a console's.</summary>
     private struct DrumFinish
     {
+        /// <summary>Where every piece's noise is rolled off: cymbals keep their sizzle, the band's top stays quiet.</summary>
+        private const double TopHz = 15000;
+
+        private readonly float _top;
+        private float _topped;
         private readonly float _tone;
         private readonly float _levels;
         private readonly int _hold;
@@ -618,6 +665,8 @@ public static partial class SongRenderer
 
         public DrumFinish(DrumKit kit, int rate)
         {
+            _top = Synth.OnePole(TopHz, rate);
+            _topped = 0f;
             _tone = kit.Tone > 0f ? Synth.OnePole(kit.Tone, rate) : 1f;
             _levels = kit.Bits > 0 ? 1 << (kit.Bits - 1) : 0f;
             _hold = Math.Max(1, kit.Hold);
@@ -629,7 +678,8 @@ public static partial class SongRenderer
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Next(float x)
         {
-            _low += _tone * (x - _low);
+            _topped += _top * (x - _topped);
+            _low += _tone * (_topped - _low);
             if (_frame++ % _hold == 0)
             {
                 _held = _levels > 0f ? MathF.Round(_low * _levels) / _levels : _low;

@@ -20,7 +20,7 @@ public static class SongStems
     {
         var events = composition.Events.Where(e => keep(e.Instrument)).ToArray();
         var melody = composition.Melody.Where(e => keep(e.Instrument)).ToArray();
-        var part = new Composition(composition.Plan, composition.SampleRate, composition.LengthMs, events, melody, composition.Sections);
+        var part = new Composition(composition.Plan, composition.SampleRate, composition.LengthMs, events, melody, composition.Sections, composition.BarChords, composition.EndingMs);
         return SongRenderer.RenderUnmastered(part);
     }
 

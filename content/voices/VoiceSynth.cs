@@ -4,12 +4,13 @@ using Posebox.Content.Sound;
 namespace Posebox.Content.Voices;
 
 /// <summary>
-/// The characters' voice sounds: one sung syllable per direction, each character in a voice of
-/// its own (<see cref="VoiceStyles"/>). A source at the voice's pitch (sliding in, wavering,
-/// bending at the end) goes through three band-pass filters at the vowel's formants, scaled to
-/// the voice's size; the syllable's consonant comes first: a burst, a hiss, a hum or formants
-/// gliding in. Down is sung lowest, then left, right, and up an octave above down, each on a
-/// vowel of its own.
+/// The characters' voice sounds: a short sung phrase per direction, each character in a voice
+/// of its own (<see cref="VoiceStyles"/>) and with phrases of its own: two or three syllables on
+/// intervals, a rhythm and consonants the character's seed chooses. Each syllable is a source at
+/// its pitch (sliding in, wavering, the last one bending at the end) through three band-pass
+/// filters at the vowel's formants, scaled to the voice's size, after its consonant: a burst, a
+/// hiss, a hum or formants gliding in. The first syllable sits on the direction's pitch: down
+/// lowest, then left, right, and up an octave above down. Every clip is brought to one loudness.
 /// </summary>
 public static class VoiceSynth
 {
@@ -21,6 +22,27 @@ public static class VoiceSynth
         [Vowel.Ee, Vowel.Ah],
         [Vowel.Uh, Vowel.Eh],
     ];
+
+    /// <summary>The loudness every clip is brought to, in LUFS, and the peak it may not pass.</summary>
+    public const double TargetLufs = -15.5;
+    private const float MostPeak = 0.95f;
+
+    /// <summary>The first syllable lasts at least this long: it is what carries the direction's pitch.</summary>
+    public const double FirstSeconds = 0.25;
+
+    /// <summary>The longest phrase.</summary>
+    public const double MostSeconds = 0.66;
+
+    // Rhythms of a phrase, as shares of its length: two syllables or three.
+    private static readonly double[][] Rhythms = [[0.6, 0.4], [0.5, 0.5], [0.45, 0.2, 0.35], [0.42, 0.29, 0.29], [0.55, 0.15, 0.3], [0.7, 0.3]];
+
+    // The intervals a character's phrases move by, in semitones, from which each chooses its own.
+    private static readonly int[] Intervals = [-7, -5, -4, -3, -2, -1, 1, 2, 3, 4, 5, 7];
+
+    private static readonly Consonant[] Linking =
+        [Consonant.None, Consonant.B, Consonant.D, Consonant.G, Consonant.T, Consonant.K, Consonant.M, Consonant.N, Consonant.W, Consonant.Y, Consonant.R, Consonant.H];
+
+    private static readonly Vowel[] Vowels = [Vowel.Ah, Vowel.Eh, Vowel.Ee, Vowel.Oh, Vowel.Oo, Vowel.Uh];
 
     /// <summary>The longest a consonant takes before the vowel's voice begins.</summary>
     private const double OnsetSeconds = 0.045;
@@ -34,34 +56,111 @@ public static class VoiceSynth
 
     public static Vowel VowelOf(int character, int direction) => DirectionVowels[direction][(character + direction) % 2];
 
-    /// <summary>Between 0.3 and 0.6 seconds: the voice's own length, a little longer for some directions.</summary>
+    /// <summary>Between 0.45 and 0.66 seconds: the voice's own length with room for its phrase, a little longer for some directions.</summary>
     public static double Seconds(int character, int direction) =>
-        Math.Min(0.6, VoiceStyles.For(character).Seconds + 0.02 * ((character * 7 + direction * 3) % 4));
+        Math.Min(MostSeconds, VoiceStyles.For(character).Seconds + 0.14 + 0.02 * ((character * 7 + direction * 3) % 4));
+
+    /// <summary>
+    /// The syllables a character sings for a direction: the first on the direction's pitch and
+    /// vowel with the voice's own consonant, the rest on the character's intervals (rising into
+    /// up, falling into down), rhythm and linking consonants.
+    /// </summary>
+    public static IReadOnlyList<Syllable> Phrase(int character, int direction)
+    {
+        var style = VoiceStyles.For(character);
+        var random = new SeededRandom(0x5106_0000UL + (ulong)character * 131, (ulong)direction + 1);
+        var habit = new SeededRandom(0x5106_FFFFUL + (ulong)character * 977, 7);
+        var rhythm = Rhythms[(character * 5 + direction * 3 + random.Next(Rhythms.Length)) % Rhythms.Length];
+        var seconds = Seconds(character, direction);
+        var linking = Linking[habit.Next(Linking.Length)];
+        var habitual = (Intervals[habit.Next(Intervals.Length)], Intervals[habit.Next(Intervals.Length)]);
+        var syllables = new List<Syllable>(rhythm.Length);
+        var first = Math.Max(FirstSeconds, rhythm[0] * seconds);
+        var rest = seconds - first;
+        var restShares = rhythm.Skip(1).Sum();
+        syllables.Add(new Syllable(0, first, VowelOf(character, direction), style.Consonant));
+        var semitones = 0;
+        for (var k = 1; k < rhythm.Length; k++)
+        {
+            var step = k % 2 == 1 ? habitual.Item1 : habitual.Item2;
+            if (random.Chance(0.35f))
+            {
+                step = random.Pick(Intervals);
+            }
+
+            // Up ends higher than it starts, down lower; left and right go the character's own way.
+            semitones += direction switch
+            {
+                Direction.Up => Math.Abs(step),
+                Direction.Down => -Math.Abs(step),
+                _ => step,
+            };
+            var vowel = Vowels[(character + 2 * k + direction + random.Next(2)) % Vowels.Length];
+            syllables.Add(new Syllable(semitones, rest * rhythm[k] / restShares, vowel, random.Chance(0.7f) ? linking : random.Pick(Linking)));
+        }
+
+        return syllables;
+    }
 
     public static float[] Render(int character, int direction, int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(character);
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)direction, 3u, nameof(direction));
         var style = VoiceStyles.For(character);
-        var frames = (int)Math.Round(Seconds(character, direction) * sampleRate);
-        var pitch = PitchHz(character, direction);
-        var vowel = VowelOf(character, direction);
-        var onset = Onset(style.Consonant, sampleRate);
-        var (locus1, locus2, locus3) = Locus(style.Consonant, vowel);
-        var scale = style.Formants;
-        var noise = new Noise(0xB0CA1u + (uint)(character * 4 + direction) * 40503u);
-        var jitter = new Noise(0x7E11Au + (uint)character * 2654435761u);
-        var samples = new float[frames];
+        var phrase = Phrase(character, direction);
+        var total = 0;
+        foreach (var syllable in phrase)
+        {
+            total += (int)Math.Round(syllable.Seconds * sampleRate);
+        }
 
+        var samples = new float[total];
+        var at = 0;
+        var pitch = PitchHz(character, direction);
+        for (var k = 0; k < phrase.Count; k++)
+        {
+            var syllable = phrase[k];
+            var frames = k == phrase.Count - 1 ? total - at : (int)Math.Round(syllable.Seconds * sampleRate);
+            var noise = new Noise(0xB0CA1u + (uint)(character * 4 + direction) * 40503u + (uint)k * 977u);
+            Sing(samples.AsSpan(at, frames), style, character, pitch * Math.Pow(2, syllable.Semitones / 12.0), syllable.Vowel, syllable.Consonant, last: k == phrase.Count - 1, noise, sampleRate);
+            at += frames;
+        }
+
+        // One loudness for every clip of every character, short of clipping.
+        var loudness = LoudnessMeter.Integrated(samples, 1, sampleRate);
+        var peak = 0f;
+        foreach (var s in samples)
+        {
+            peak = MathF.Max(peak, MathF.Abs(s));
+        }
+
+        var gain = double.IsFinite(loudness) ? (float)Math.Pow(10, (TargetLufs - loudness) / 20) : 0f;
+        gain = peak > 0 ? MathF.Min(gain, MostPeak / peak) : 0f;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] *= gain;
+        }
+
+        return samples;
+    }
+
+    /// <summary>One syllable into <paramref name="samples"/>: its consonant, then its vowel at <paramref name="pitch"/> in the voice of <paramref name="style"/>.</summary>
+    private static void Sing(Span<float> samples, VoiceStyle style, int character, double pitch, Vowel vowel, Consonant consonant, bool last, Noise noise, int sampleRate)
+    {
+        var frames = samples.Length;
+        var onset = Onset(consonant, sampleRate);
+        var (locus1, locus2, locus3) = Locus(consonant, vowel);
+        var scale = style.Formants;
+        var jitter = new Noise(0x7E11Au + (uint)character * 2654435761u);
         var attack = (int)(0.012 * sampleRate);
-        var release = (int)(0.09 * sampleRate);
+        var release = Math.Min(frames / 3, (int)((last ? 0.09 : 0.03) * sampleRate));
         var glide = (int)(GlideSeconds * sampleRate);
         var slide = (int)(0.05 * sampleRate);
         var vibratoDelay = (int)(0.12 * sampleRate);
         var vibratoFade = 0.15 * sampleRate;
         var bendFrom = frames * 2 / 3;
         var tilt = Synth.OnePole(style.BrightnessHz, sampleRate);
-        var hiss = Synth.OnePole(style.Consonant == Consonant.S ? 4500 : 2000, sampleRate);
+        var hiss = Synth.OnePole(consonant == Consonant.S ? 4500 : 2000, sampleRate);
         var hum = Synth.OnePole(320, sampleRate);
         var roughness = (float)Math.Min(1, 300 / pitch);
         Biquad f1 = default, f2 = default, f3 = default, burstBand = default;
@@ -85,7 +184,7 @@ public static class VoiceSynth
                 semitones += style.Vibrato * Math.Min(1, (i - vibratoDelay) / vibratoFade) * Wavetable.Sine.Sample(vibrato);
             }
 
-            if (i > bendFrom)
+            if (last && i > bendFrom)
             {
                 semitones += style.Inflection * (i - bendFrom) / (double)(frames - bendFrom);
             }
@@ -114,7 +213,7 @@ public static class VoiceSynth
             airLow += 0.35f * (white - airLow);
             var voice = voiced < 0 ? 0f : source * Ramp(voiced, attack);
             var excitation = voice + (float)style.Air * airLow * Ramp(Math.Max(0, voiced), attack);
-            excitation += Consonants(style.Consonant, i, onset, white, ref burstBand, ref hissLow, hiss, source, ref humLow, hum);
+            excitation += Consonants(consonant, i, onset, white, ref burstBand, ref hissLow, hiss, source, ref humLow, hum);
             var value = f1.Process(excitation) + 0.5f * f2.Process(excitation) + 0.25f * f3.Process(excitation);
             if (style.Source == VoiceSource.Chip)
             {
@@ -125,20 +224,6 @@ public static class VoiceSynth
             var fade = i > frames - release ? (float)(frames - i) / release : 1f;
             samples[i] = value * fade;
         }
-
-        var peak = 0f;
-        foreach (var s in samples)
-        {
-            peak = MathF.Max(peak, MathF.Abs(s));
-        }
-
-        var gain = peak > 0 ? 0.8f / peak : 0f;
-        for (var i = 0; i < samples.Length; i++)
-        {
-            samples[i] *= gain;
-        }
-
-        return samples;
     }
 
     /// <summary>One frame of the voice's source, before its tilt.</summary>
@@ -215,3 +300,6 @@ public static class VoiceSynth
 
     private static float Ramp(int frame, int frames) => frames <= 0 || frame >= frames ? 1f : (float)frame / frames;
 }
+
+/// <summary>One syllable of a voice's phrase: semitones from the direction's pitch, how long, on which vowel, after which consonant.</summary>
+public readonly record struct Syllable(int Semitones, double Seconds, Vowel Vowel, Consonant Consonant);

@@ -8,7 +8,8 @@ namespace Posebox.Tests.Content;
 /// <summary>
 /// What the generated default pack sounds like, measured on its audio: loud alike and clean at
 /// the peaks, no two songs alike, the melody the poses follow on top, no silence to wait through
-/// at either end, notes where the audio has onsets, and 27 voices each its own.
+/// at either end, notes where the audio has onsets, songs that rise and fall, spread across the
+/// field, clean at the top of the band and dying away at their end, and 27 voices each its own.
 /// </summary>
 [Collection(GeneratedPackCollection.Name)]
 public sealed class DefaultPackSoundTests(GeneratedPack pack)
@@ -31,6 +32,26 @@ public sealed class DefaultPackSoundTests(GeneratedPack pack)
     private const double TailSeconds = 2;
 
     private const double NotesOnOnsets = 0.9;
+
+    /// <summary>The least loudness range (EBU R 128 LRA) and spread of the 3 s loudness a song has: sections that differ.</summary>
+    private const double LeastLoudnessRange = 5;
+    private const double LeastShortTermSpread = 3;
+
+    /// <summary>The stereo field: side over mid energy, the left-right correlation, what the mono fold-down may lose.</summary>
+    private const double LeastSide = -10;
+    private const double MostSide = -2;
+    private const double MostCorrelation = 0.8;
+    private const double MostMonoLoss = 3;
+
+    /// <summary>The most of a song's or a voice's power above 16 kHz.</summary>
+    private const double MostHighShare = 0.005;
+
+    /// <summary>How near the last chart note is to the music's last onset, and the steepest fall of the tail in half a second before -60 dB.</summary>
+    private const double LastNoteToLastOnset = 1.5;
+    private const double SteepestTailFall = 30;
+
+    /// <summary>How far apart in loudness the quietest and the loudest voice clip may be, in LU.</summary>
+    private const double VoiceLoudnessRange = 2;
 
     /// <summary>The least distance between two voices (1 is two semitones, or three decibels of spectral shape).</summary>
     private const double VoiceDistance = 1;
@@ -109,6 +130,66 @@ public sealed class DefaultPackSoundTests(GeneratedPack pack)
         var song = pack.Songs[index];
 
         Assert.True(song.Measures.OnOnsets >= NotesOnOnsets, $"{song.Name}: {song.Measures.OnOnsets:P1} of {song.NoteTimes.Count} notes within 30 ms of an onset");
+    }
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void ASongRisesAndFallsThroughItsSections(int index)
+    {
+        var song = pack.Songs[index];
+
+        Assert.True(song.Shape.LoudnessRange >= LeastLoudnessRange, $"{song.Name}: loudness range {song.Shape.LoudnessRange:F2} LU");
+        Assert.True(song.Shape.ShortTermSpread >= LeastShortTermSpread, $"{song.Name}: 3 s loudness spread {song.Shape.ShortTermSpread:F2} dB");
+    }
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void ASongIsSpreadAcrossTheFieldAndStillHoldsTogetherInMono(int index)
+    {
+        var shape = pack.Songs[index].Shape;
+        var name = pack.Songs[index].Name;
+
+        Assert.True(shape.SideOverMid is >= LeastSide and <= MostSide, $"{name}: side over mid {shape.SideOverMid:F2} dB");
+        Assert.True(shape.Correlation <= MostCorrelation, $"{name}: left-right correlation {shape.Correlation:F3}");
+        Assert.True(shape.MonoLoss <= MostMonoLoss, $"{name}: the mono fold-down loses {shape.MonoLoss:F2} LU");
+    }
+
+    [Fact]
+    public void NoSongOrVoiceHasMoreThanATraceAboveSixteenKilohertz()
+    {
+        var loud = pack.Songs.Where(s => s.Shape.HighShare > MostHighShare).Select(s => $"{s.Name} {s.Shape.HighShare:P2}").ToList();
+        for (var c = 0; c < pack.VoiceClips.Count; c++)
+        {
+            for (var d = 0; d < Direction.Names.Count; d++)
+            {
+                var share = SongShape.HighShareOf(pack.VoiceClips[c][d], DefaultPack.SampleRate);
+                if (share > MostHighShare)
+                {
+                    loud.Add($"voice {c} {Direction.Names[d]} {share:P2}");
+                }
+            }
+        }
+
+        Assert.True(loud.Count == 0, string.Join(", ", loud));
+    }
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void ASongEndsOnItsLastNoteAndDiesAwayWithoutACliff(int index)
+    {
+        var song = pack.Songs[index];
+
+        Assert.True(Math.Abs(song.Shape.LastOnset - song.NoteTimes[^1]) <= LastNoteToLastOnset, $"{song.Name}: last onset {song.Shape.LastOnset:F2} s, last note {song.NoteTimes[^1]:F2} s");
+        Assert.True(song.Shape.SteepestFall <= SteepestTailFall, $"{song.Name}: the tail falls {song.Shape.SteepestFall:F1} dB in {SongShape.FallSeconds} s");
+    }
+
+    [Fact]
+    public void EveryVoiceClipIsAsLoudAsEveryOther()
+    {
+        var loudness = pack.VoiceClips.SelectMany((clips, c) => clips.Select((clip, d) => (Lufs: LoudnessMeter.Integrated(clip, 1, DefaultPack.SampleRate), Which: $"{c} {Direction.Names[d]}"))).ToList();
+        var (quietest, loudest) = (loudness.MinBy(l => l.Lufs), loudness.MaxBy(l => l.Lufs));
+
+        Assert.True(loudest.Lufs - quietest.Lufs <= VoiceLoudnessRange, $"voice {quietest.Which} at {quietest.Lufs:F1} LUFS, {loudest.Which} at {loudest.Lufs:F1}");
     }
 
     [Fact]

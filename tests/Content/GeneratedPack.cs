@@ -26,6 +26,7 @@ public sealed class GeneratedPack : IDisposable
         var entries = manifest.Root["characters"];
         var songs = new SongSound[SongPlans.Count];
         var voices = new VoiceMeasures[SongPlans.Count];
+        var voiceClips = new float[SongPlans.Count][][];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 6) };
         Parallel.For(0, SongPlans.Count, options, index =>
         {
@@ -36,15 +37,18 @@ public sealed class GeneratedPack : IDisposable
             var times = notes.Select(n => (n.time + character.Offset) / 1000.0).ToList();
             var firstOfCharacter = notes.First(n => n.charAni).time / 1000.0;
             var measures = SongMeasures.Of(clip.Samples, clip.Channels, clip.SampleRate, times, firstOfCharacter);
-            songs[index] = new SongSound(SongPlans.For(index).Name, clip.Channels, clip.SampleRate, chart.Root["song"]["bpm"].AsDouble, times, measures, Stems(index));
+            var shape = SongShape.Of(clip.Samples, clip.Channels, clip.SampleRate);
+            songs[index] = new SongSound(SongPlans.For(index).Name, clip.Channels, clip.SampleRate, chart.Root["song"]["bpm"].AsDouble, times, measures, Stems(index), shape);
             var clips = Enumerable.Range(0, Direction.Names.Count)
                 .Select(d => AudioDecoders.Decode(Path.Combine(Folder, entries[index]["voices"][d].AsString), Direction.Names[d]))
                 .ToArray();
             voices[index] = VoiceMeasures.Of(clips.Select(c => c.Samples).ToArray(), clips[0].SampleRate);
+            voiceClips[index] = clips.Select(c => c.Samples).ToArray();
         });
 
         Songs = songs;
         Voices = voices;
+        VoiceClips = voiceClips;
     }
 
     public string Folder { get; }
@@ -55,6 +59,9 @@ public sealed class GeneratedPack : IDisposable
     public IReadOnlyList<SongSound> Songs { get; }
 
     public IReadOnlyList<VoiceMeasures> Voices { get; }
+
+    /// <summary>Each character's four voice clips as decoded, mono samples, left to right.</summary>
+    public IReadOnlyList<float[][]> VoiceClips { get; }
 
     public void Dispose() => _folder.Dispose();
 
@@ -91,7 +98,7 @@ public sealed class GeneratedPack : IDisposable
     }
 }
 
-public sealed record SongSound(string Name, int Channels, int SampleRate, double Bpm, IReadOnlyList<double> NoteTimes, SongMeasures Measures, StemLoudness Stems);
+public sealed record SongSound(string Name, int Channels, int SampleRate, double Bpm, IReadOnlyList<double> NoteTimes, SongMeasures Measures, StemLoudness Stems, SongShape Shape);
 
 public sealed record StemLoudness(double Melody, double Drums, double Chords, double Whole);
 

@@ -110,20 +110,47 @@ public sealed class SongComposerTests
             var isLong = melody[i].LengthMs >= ChartWriter.HoldBeats * composition.BeatMs;
             Assert.Equal(isLong ? Math.Round(melody[i].LengthMs, 1) : 0, holds[i]);
             var interval = melody[i].Pitch - (i == 0 ? composition.Plan.Key : melody[i - 1].Pitch);
+            // A rise is never down nor a fall up; a repeated note swaps sides.
             var expected = interval switch
             {
-                > 4 => new[] { Direction.Right },
-                > 0 => [Direction.Up],
-                < -4 => [Direction.Left],
-                < 0 => [Direction.Down],
-                _ => [i > 0 && lanes[i - 1] == Direction.Left ? Direction.Right : Direction.Left],
+                > 0 => new[] { Direction.Up, Direction.Right },
+                < 0 => [Direction.Down, Direction.Left],
+                _ when i > 0 && lanes[i - 1] == Direction.Left => [Direction.Right],
+                _ when i > 0 && lanes[i - 1] == Direction.Right => [Direction.Left],
+                _ => [Direction.Left, Direction.Right],
             };
             Assert.Contains(lanes[i], expected);
         }
 
-        Assert.True(lanes.Distinct().Count() >= 3, "lanes used: " + string.Join(",", lanes.Distinct()));
+        // Every direction between 15 and 35 % of the song's notes.
+        for (var lane = 0; lane < Direction.Names.Count; lane++)
+        {
+            var share = lanes.Count(l => l == lane) / (double)lanes.Count;
+            Assert.True(share is >= 0.15 and <= 0.35, $"{composition.Plan.Name}: {Direction.Names[lane]} {share:P0} of {lanes.Count} notes");
+        }
         Assert.Contains(holds, h => h > 0);
         Assert.Contains(holds, h => h == 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(Characters))]
+    public void TheHarmonyMovesOnAndGoesSomewhereElseOnce(int index)
+    {
+        var composition = DefaultPack.Compose(index);
+
+        Assert.Equal(composition.Sections.Count * SongSection.Bars, composition.BarChords.Count);
+        var repeated = SongHarmony.RepeatedShare(composition);
+        Assert.True(repeated <= 0.4, $"{composition.Plan.Name}: {repeated:P0} of its four-bar chord patterns repeat one before them");
+        Assert.True(SongHarmony.GoesElsewhere(composition), $"{composition.Plan.Name}: no section in another key or progression");
+
+        // It ends on a cadence: dominant, then the tonic with the last melody note.
+        var last = composition.Sections[^1];
+        Assert.Equal(SectionKind.Outro, last.Kind);
+        var tonic = composition.BarChords[last.FirstBar + 1];
+        var key = composition.Plan.Key + composition.Plan.KeyChange;
+        Assert.True((tonic & (1 << (key % 12))) != 0, $"{composition.Plan.Name}: the final chord does not hold the tonic");
+        Assert.Equal(composition.Melody[^1].TimeMs, composition.EndingMs);
+        Assert.Equal(composition.EndingMs + SongComposer.DieAwayMs, composition.LengthMs, 0.1);
     }
 
     [Theory]

@@ -32,11 +32,48 @@ public sealed class VoiceSynthTests
         var samples = VoiceSynth.Render(character, direction, DefaultPack.SampleRate);
 
         var seconds = samples.Length / (double)DefaultPack.SampleRate;
-        Assert.InRange(seconds, 0.3, 0.6);
-        Assert.InRange(samples.Max(s => Math.Abs(s)), 0.5f, 1f);
+        Assert.InRange(seconds, 0.3, VoiceSynth.MostSeconds + 0.001);
+        // Brought to a loudness, not a peak: heard, and never clipped.
+        Assert.InRange(samples.Max(s => Math.Abs(s)), 0.25f, 0.95f);
         var measured = PitchByAutocorrelation(samples, DefaultPack.SampleRate, 0.06, 0.22);
         var expected = VoiceSynth.PitchHz(character, direction);
         Assert.InRange(measured, expected * 0.97, expected * 1.03);
+    }
+
+    [Fact]
+    public void EveryCharacterSingsPhrasesOfItsOwn()
+    {
+        // What a phrase is, note for note: its intervals, its rhythm (to the 10 ms) and its syllables.
+        string Shape(int character, int direction) => string.Join(" ", VoiceSynth.Phrase(character, direction)
+            .Select(s => s.Semitones + "/" + Math.Round(s.Seconds, 2) + "/" + s.Consonant + s.Vowel.Name));
+        var phrases = Enumerable.Range(0, SongPlans.Count).Select(c => Enumerable.Range(0, 4).Select(d => Shape(c, d)).ToArray()).ToList();
+        var contours = Enumerable.Range(0, SongPlans.Count)
+            .Select(c => string.Join(";", Enumerable.Range(0, 4).Select(d => string.Join(",", VoiceSynth.Phrase(c, d).Select(s => s.Semitones)))))
+            .ToList();
+
+        Assert.All(Enumerable.Range(0, SongPlans.Count), c => Assert.All(Enumerable.Range(0, 4), d =>
+        {
+            var phrase = VoiceSynth.Phrase(c, d);
+            Assert.InRange(phrase.Count, 2, 3);
+            Assert.Equal(0, phrase[0].Semitones);
+            Assert.True(phrase[0].Seconds >= VoiceSynth.FirstSeconds, $"character {c} direction {d}: first syllable {phrase[0].Seconds:F2} s");
+            Assert.Contains(phrase.Skip(1), s => s.Semitones != 0);
+        }));
+
+        // No two characters share a phrase, nor the intervals of their four.
+        var shared = new List<string>();
+        for (var a = 0; a < phrases.Count; a++)
+        {
+            for (var b = a + 1; b < phrases.Count; b++)
+            {
+                if (phrases[a].Intersect(phrases[b]).Any() || contours[a] == contours[b])
+                {
+                    shared.Add(a + " and " + b);
+                }
+            }
+        }
+
+        Assert.True(shared.Count == 0, "phrases shared: " + string.Join(", ", shared));
     }
 
     [Fact]

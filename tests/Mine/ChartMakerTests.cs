@@ -60,11 +60,11 @@ public class ChartMakerTests
 
         var lanes = notes.Select(n => n.direct).Take(tune.Length).ToArray();
         Assert.Equal(tune.Length, lanes.Length);
+        var chooser = new LaneChooser(tune[0]);
         var expected = new int[tune.Length];
-        var previousLane = Direction.Down;
         for (var i = 0; i < tune.Length; i++)
         {
-            expected[i] = previousLane = ChartWriter.Lane(i == 0 ? tune[0] : tune[i - 1], tune[i], previousLane);
+            expected[i] = chooser.Next(tune[i]);
         }
 
         Assert.Equal(expected, lanes);

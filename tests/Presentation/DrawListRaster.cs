@@ -164,8 +164,35 @@ public sealed class DrawListRaster
         return covered > 0 ? sum / (3.0 * covered) : 0;
     }
 
+    /// <summary>How much of pixel (<paramref name="x"/>, <paramref name="y"/>) the shapes cover, 0 to 1.</summary>
+    public float CoverAt(int x, int y) => _cover[y * Width + x];
+
     /// <summary>How much of the picture the shapes cover, 0 to 1.</summary>
     public double Covered => _cover.Average();
+
+    /// <summary>
+    /// How much two pictures' shapes overlap, by outline alone: the pixels at least half covered
+    /// in both over those at least half covered in either (1 one outline, 0 none shared).
+    /// </summary>
+    public static double IntersectionOverUnion(DrawListRaster a, DrawListRaster b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height)
+        {
+            throw new ArgumentException("pictures of different sizes: " + a.Width + "x" + a.Height + " and " + b.Width + "x" + b.Height);
+        }
+
+        var both = 0;
+        var either = 0;
+        for (var i = 0; i < a._cover.Length; i++)
+        {
+            var inA = a._cover[i] >= 0.5f;
+            var inB = b._cover[i] >= 0.5f;
+            both += inA && inB ? 1 : 0;
+            either += inA || inB ? 1 : 0;
+        }
+
+        return either > 0 ? (double)both / either : 0;
+    }
 
     private void Fill(in DrawCommand c, RectF area)
     {

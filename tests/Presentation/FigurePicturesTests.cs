@@ -25,6 +25,13 @@ public sealed class FigurePicturesTests(ITestOutputHelper output)
     /// <summary>Two backdrops differ by at least this.</summary>
     public const double BackdropFloor = 0.075;
 
+    /// <summary>How much two characters' outlines at rest may overlap, as intersection over union, and a character and its other mood.</summary>
+    public const double OutlineCeiling = 0.78;
+    public const double MoodCeiling = 0.72;
+
+    /// <summary>The characters who are one person in two moods.</summary>
+    private static readonly (int A, int B)[] Moods = [(10, 11), (12, 13), (15, 16), (17, 18), (20, 21)];
+
     /// <summary>Thumbnails of the figures: 24 x 28, each pixel the mean of 4 x 4 painted ones.</summary>
     private const int ThumbWidth = 24;
     private const int ThumbHeight = 28;
@@ -58,6 +65,84 @@ public sealed class FigurePicturesTests(ITestOutputHelper output)
 
         output.WriteLine("closest pair at rest: " + smallest.A + " and " + smallest.B + ", " + smallest.Distance.ToString("0.0000"));
         Assert.True(alike.Count == 0, "alike (floor " + CharacterFloor + "):\n" + string.Join("\n", alike));
+    }
+
+    [Fact]
+    public void EveryCharacterAtRestIsToldApartByItsOutlineAlone()
+    {
+        // Silhouettes at the cast's shared scale, feet on one spot, as the stage shows them.
+        var looks = CharacterLooks.Characters;
+        var reach = new FigureFit(looks).Reach;
+        var outlines = looks.Select(l =>
+        {
+            var list = new DrawList();
+            FigurePainter.Paint(list, l, DancePoses.For(l, 0, true), 0, 0, 1, new FigureEffects { Facing = -1 });
+            return DrawListRaster.Of(list.Commands, 96, (int)(96 * reach.Height / reach.Width), reach, Grey);
+        }).ToList();
+        var overlaps = new List<(double IoU, int A, int B)>();
+        for (var a = 0; a < looks.Count; a++)
+        {
+            for (var b = a + 1; b < looks.Count; b++)
+            {
+                overlaps.Add((DrawListRaster.IntersectionOverUnion(outlines[a], outlines[b]), a, b));
+            }
+        }
+
+        string Name((double IoU, int A, int B) o) => looks[o.A].Name + " and " + looks[o.B].Name + ": " + o.IoU.ToString("0.000");
+        var closest = overlaps.MaxBy(o => o.IoU);
+        output.WriteLine("most alike outlines: " + Name(closest));
+        Assert.True(closest.IoU < OutlineCeiling, Name(closest));
+        Assert.All(Moods, m =>
+        {
+            var o = overlaps.Single(p => p.A == m.A && p.B == m.B);
+            Assert.True(o.IoU < MoodCeiling, "one in two moods, " + Name(o));
+        });
+    }
+
+    [Fact]
+    public void AStrikeLightsTheFigureFromBehindAndLeavesItsFillAsItWas()
+    {
+        // Dark clothes showed it worst: a pale outline round dark legs read as hollow.
+        foreach (var look in CharacterLooks.All())
+        {
+            var pose = DancePoses.For(look, 2, true);
+            var flash = Color.Lerp(look.Palette.Accent, Color.White, 0.55f);
+            DrawListRaster Painted(float amount)
+            {
+                var list = new DrawList();
+                FigurePainter.Paint(list, look, pose, 0, 0, 1, new FigureEffects { Facing = -1, Flash = amount, FlashColor = flash });
+                return DrawListRaster.Of(list.Commands, 160, 200, new RectF(-70, -110, 140, 175), Grey);
+            }
+
+            var plain = Painted(0);
+            var struck = Painted(1);
+            var changed = 0;
+            var inside = 0;
+            var lit = 0;
+            for (var y = 0; y < plain.Height; y++)
+            {
+                for (var x = 0; x < plain.Width; x++)
+                {
+                    var (r0, g0, b0) = plain[x, y];
+                    var (r1, g1, b1) = struck[x, y];
+                    var far = Math.Abs(r0 - r1) + Math.Abs(g0 - g1) + Math.Abs(b0 - b1) > 0.05f;
+                    if (plain.CoverAt(x, y) >= 0.999f)
+                    {
+                        inside++;
+                        changed += far ? 1 : 0;
+                    }
+                    else if (struck.CoverAt(x, y) > plain.CoverAt(x, y) + 0.3f)
+                    {
+                        lit++;
+                        Assert.True(struck.CoverAt(x, y) < 0.99f || plain.CoverAt(x, y) > 0.01f || Math.Abs(r1 - flash.R) + Math.Abs(g1 - flash.G) + Math.Abs(b1 - flash.B) < 0.1f, look.Name + ": the glow is not the flash colour at " + x + "," + y);
+                    }
+                }
+            }
+
+            // The figure itself, outline included, is drawn as it was; the light is all round it.
+            Assert.True(changed <= inside / 200, look.Name + ": " + changed + " of " + inside + " pixels of the figure changed by the strike");
+            Assert.True(lit > inside / 10, look.Name + ": a glow of only " + lit + " pixels round a figure of " + inside);
+        }
     }
 
     [Fact]

@@ -100,6 +100,49 @@ public sealed class StageMotionTests
     }
 
     [Fact]
+    public void AMovesArrowFirstShowsInTheFrameItsBodyHasComeHalfWay()
+    {
+        using var game = new GameFixture(Fixtures.Content(CharacterLooks.Count));
+        var partner = game.Parts.PartnerFigure.GetComponent<FigureView>()!;
+        var late = new List<string>();
+        var styles = new HashSet<DanceStyle>();
+        for (var character = 0; character < CharacterLooks.Count; character += 2)
+        {
+            game.Parts.Test.State.ChangeChar(character, false);
+            var view = game.Parts.Figures[character].GetComponent<FigureView>()!;
+            game.Frames(3);
+            foreach (var shown in (FigureView[])[view, partner])
+            {
+                styles.Add(shown.Style);
+                foreach (var direct in (int[])[1, 4, 2, 3, 1, 5])
+                {
+                    shown.Animator!.SetInteger("direct", direct);
+                    var from = shown.Distance;
+                    var frames = 0;
+                    while (shown.ShownAccent != direct && frames < 10)
+                    {
+                        game.Frames(1);
+                        frames++;
+                    }
+
+                    if (frames > 2 || shown.Distance > 0.5f * from + 0.05f)
+                    {
+                        late.Add(shown.Owner.Name + " " + shown.Style.Name + " move " + direct + ": arrow after " + frames + " frames, " + shown.Distance + " of " + from + " still to go");
+                    }
+
+                    game.Frames(8);
+                }
+            }
+
+            // The partner answers in the style of the character it faces.
+            Assert.Same(view.Look!.Dance, partner.Style);
+        }
+
+        Assert.True(styles.Count >= 6, styles.Count + " styles seen");
+        Assert.True(late.Count == 0, string.Join("\n", late));
+    }
+
+    [Fact]
     public void WhileTheSongPlaysTheBeatFollowsItsClockAndTheLightsFlashOnIt()
     {
         var content = Fixtures.Content(3, 30);
@@ -146,8 +189,9 @@ public sealed class StageMotionTests
 
         // Both pools swell alike with the beat; only the side that strikes flares.
         Assert.Equal(Pool(false), Pool(true));
+        // The flare comes with the strike, once the body is half way there: within two frames.
         parts.PartnerFigure.GetComponent<FigureView>()!.Animator!.SetInteger("direct", 1);
-        game.Frames(1);
+        game.Frames(2);
         var (left, right) = (Pool(false), Pool(true));
 
         Assert.NotNull(lights);
