@@ -2,7 +2,6 @@ using Posebox.Cli;
 
 if (OwnSongCommand.IsCommand(args))
 {
-    Platform.Desktop.DesktopAudioDecoders.Register();
     return OwnSongCommand.Run(args);
 }
 

@@ -37,9 +37,9 @@ public class FlacDecoderTests
     }
 
     [Theory]
-    [InlineData("checksum", "is damaged")]
+    [InlineData("checksum", "damaged: its decoded sound does not match the checksum inside it")]
     [InlineData("truncated", "ends inside a frame")]
-    [InlineData("not flac", "is not a FLAC file")]
+    [InlineData("not flac", "not a FLAC file")]
     [InlineData("no header", "ends inside its header")]
     public void ADamagedFileIsRefusedWithItsName(string damage, string message)
     {
@@ -56,7 +56,7 @@ public class FlacDecoderTests
         try
         {
             var error = Assert.Throws<InvalidDataException>(() => FlacDecoder.Decode(path));
-            Assert.Contains(path, error.Message);
+            Assert.StartsWith(path + ": ", error.Message);
             Assert.Contains(message, error.Message);
         }
         finally
