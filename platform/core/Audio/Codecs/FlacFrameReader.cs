@@ -197,6 +197,10 @@ internal sealed class FlacFrameReader : IAudioFrameReader
                 // The frame is longer than the window holds from its start: read it again with room for it.
                 _window.Grow();
             }
+            catch (FlacFormatException e) when (e.RanOut)
+            {
+                throw CodecFile.Problem(_path, $"cut short at {Time(_nextSample)}: the file ends inside a frame");
+            }
             catch (FlacFormatException e)
             {
                 throw CodecFile.Problem(_path, $"damaged at {Time(_nextSample)}: {e.Message}");

@@ -15,7 +15,7 @@ namespace Platform;
 internal sealed class OggPacketProvider : NVorbis.Contracts.IPacketProvider, IDisposable
 {
     // Below this stretch a seek steps from page to page rather than bisecting.
-    private const int StepBytes = 1 << 16;
+    private const int StepBytes = 1 << 14;
 
     private readonly string _path;
     private readonly FileWindow _window;
