@@ -31,6 +31,8 @@ internal sealed class OggPacketProvider : NVorbis.Contracts.IPacketProvider, IDi
     private long _firstAudioPage = -1;
     private int _firstAudioSegment;
     private int _packetsRead;
+    private byte[] _identification = [];
+    private VorbisBlocks? _blocks;
 
     public OggPacketProvider(string path, FileWindow window)
     {
@@ -103,40 +105,55 @@ internal sealed class OggPacketProvider : NVorbis.Contracts.IPacketProvider, IDi
 
     private long Boundary(long granulePos, bool enter)
     {
-        var low = _firstAudioPage;
-        var high = _window.FileLength;
-        while (high - low > StepBytes)
-        {
-            var middle = low + (high - low) / 2;
-            if (FindPage(middle, high, out var found) && found.Granule <= granulePos)
-            {
-                low = found.Offset;
-            }
-            else
-            {
-                high = middle;
-            }
-        }
-
-        // From page to page: the last that ends a packet it also starts, at or before the target.
+        // Bisect for the last page at or before the target, then step from page to page up to
+        // it, keeping the last that will do; where none in that stretch does, bisect again for a
+        // stretch before it.
         OggPage? best = null;
-        var at = low;
-        while (OggPage.TryRead(_window, at, out var page) || FindPage(at, _window.FileLength, out page))
+        var high = _window.FileLength;
+        for (var round = 0; best == null && round < 16; round++)
         {
-            if (page.Serial == _serial && page.Granule >= 0)
+            var low = _firstAudioPage;
+            while (high - low > StepBytes)
             {
-                if (page.Granule > granulePos)
+                var middle = low + (high - low) / 2;
+                if (FindPage(middle, high, out var found) && found.Granule <= granulePos)
                 {
-                    break;
+                    low = found.Offset;
                 }
-
-                if (page.Offset > _firstAudioPage && PreRollStart(page) >= 0)
+                else
                 {
-                    best = page;
+                    high = middle;
                 }
             }
 
-            at = page.End;
+            OggPage? previous = null;
+            var at = low;
+            while (OggPage.TryRead(_window, at, out var page) || FindPage(at, _window.FileLength, out page))
+            {
+                if (page.Serial == _serial && page.Granule >= 0)
+                {
+                    if (page.Granule > granulePos)
+                    {
+                        break;
+                    }
+
+                    if (page.Offset > _firstAudioPage && PreRollStart(page) >= 0 && previous is { } before && AddsUp(before, page))
+                    {
+                        best = page;
+                    }
+
+                    previous = page;
+                }
+
+                at = page.End;
+            }
+
+            if (low == _firstAudioPage)
+            {
+                break;
+            }
+
+            high = low;
         }
 
         if (best is not { } start)
@@ -160,6 +177,66 @@ internal sealed class OggPacketProvider : NVorbis.Contracts.IPacketProvider, IDi
     }
 
     public void Dispose() => _window.Dispose();
+
+    /// <summary>
+    /// Whether a seek may start after <paramref name="page"/>: the packets completed on it add up to
+    /// its granule position from the page before, and the packet after it is of the same block size.
+    /// </summary>
+    private bool AddsUp(OggPage before, OggPage page)
+    {
+        if (_blocks == null)
+        {
+            return true;
+        }
+
+        var start = PreRollStart(before);
+        var beforeEnd = before.LastPacketEnd(_window);
+        if (start < 0 || (page.IsContinuation && beforeEnd + 1 >= before.Segments))
+        {
+            return false;
+        }
+
+        var previous = _blocks.BlockSize(FirstByte(before, start));
+        long samples = 0;
+        var packetStart = 0;
+        for (var i = 0; i < page.Segments; i++)
+        {
+            if (page.SegmentLength(_window, i) < 255)
+            {
+                // A packet carried over from the page before starts there, after its last packet.
+                var block = _blocks.BlockSize(packetStart == 0 && page.IsContinuation ? FirstByte(before, beforeEnd + 1) : FirstByte(page, packetStart));
+                if (block == 0 || previous == 0)
+                {
+                    return false;
+                }
+
+                samples += VorbisBlocks.Samples(previous, block);
+                previous = block;
+                packetStart = i + 1;
+            }
+        }
+
+        // The decoder starts on a pre-roll packet as if the one after it were the size its window
+        // flags say; some early streams' flags do not match across a change of block size, which
+        // puts the sound after a seek there a few hundred samples off. Such boundaries are passed over.
+        var last = page.LastPacketEnd(_window);
+        var following = last + 1 < page.Segments ? _blocks.BlockSize(FirstByte(page, last + 1))
+            : OggPage.TryRead(_window, page.End, out var next) && next.Serial == _serial && !next.IsContinuation ? _blocks.BlockSize(FirstByte(next, 0)) : 0;
+        return before.Granule + samples == page.Granule && following == previous;
+    }
+
+    /// <summary>The first byte of the packet that starts at segment <paramref name="segment"/> of <paramref name="page"/>, 1 (no audio) if it is empty.</summary>
+    private byte FirstByte(OggPage page, int segment)
+    {
+        _window.Load(page.Offset, page.HeaderLength + page.BodyLength);
+        var offset = 0;
+        for (var i = 0; i < segment; i++)
+        {
+            offset += page.SegmentLength(_window, i);
+        }
+
+        return page.SegmentLength(_window, segment) == 0 ? (byte)1 : _window.Bytes[_window.IndexOf(page.Offset) + page.HeaderLength + offset];
+    }
 
     /// <summary>The segment where the last packet ended on <paramref name="page"/> starts, if it starts on that page; else -1.</summary>
     private int PreRollStart(OggPage page)
@@ -257,8 +334,15 @@ internal sealed class OggPacketProvider : NVorbis.Contracts.IPacketProvider, IDi
             {
                 var last = index == _lastEnd;
                 _packet.Finish(length, last ? _page.Granule : null, last && _page.IsEndOfStream);
-                if (++_packetsRead == 3)
+                if (++_packetsRead == 1)
                 {
+                    _identification = _packet.Bytes.ToArray();
+                }
+
+                if (_packetsRead == 3)
+                {
+                    _blocks = VorbisBlocks.Read(_identification, _packet.Bytes);
+
                     // The sound starts after the three header packets, on a page of its own as encoders write it.
                     (_firstAudioPage, _firstAudioSegment) = _segment < _page.Segments ? (_page.Offset, _segment) : (_page.End, 0);
                 }
@@ -335,6 +419,8 @@ internal sealed class OggPacketProvider : NVorbis.Contracts.IPacketProvider, IDi
         private int _read;
 
         protected override int TotalBits => _length * 8;
+
+        public ReadOnlySpan<byte> Bytes => _bytes.AsSpan(0, _length);
 
         public void Append(ReadOnlySpan<byte> segment, ref int length)
         {

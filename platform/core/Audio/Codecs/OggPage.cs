@@ -20,8 +20,12 @@ internal readonly record struct OggPage(long Offset, int HeaderLength, int BodyL
 
     public bool IsEndOfStream => (Flags & EndOfStream) != 0;
 
-    /// <summary>The length of segment <paramref name="index"/>, read from the window that holds the page.</summary>
-    public int SegmentLength(FileWindow window, int index) => window.Bytes[window.IndexOf(Offset) + 27 + index];
+    /// <summary>The length of segment <paramref name="index"/>, read through the window (which reads the page's header again if it has moved on).</summary>
+    public int SegmentLength(FileWindow window, int index)
+    {
+        window.Load(Offset, HeaderLength);
+        return window.Bytes[window.IndexOf(Offset) + 27 + index];
+    }
 
     /// <summary>The index of the last segment that ends a packet on this page, -1 if none does.</summary>
     public int LastPacketEnd(FileWindow window)
