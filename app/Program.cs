@@ -4,7 +4,6 @@ Platform.Desktop.ParentConsole.Attach();
 
 if (OwnSongCommand.IsCommand(args))
 {
-    Platform.Desktop.DesktopAudioDecoders.Register();
     return OwnSongCommand.Run(args);
 }
 

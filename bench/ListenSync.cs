@@ -69,7 +69,6 @@ internal static class ListenSync
             return 2;
         }
 
-        DesktopAudioDecoders.Register();
         var pack = DefaultPack.Ensure(Path.Combine(Path.GetTempPath(), "posebox-bench-content"));
         var first = ContentPack.Load(pack).Characters[0];
         var clip = first.Song ?? throw new InvalidOperationException("the default pack's first song did not load");

@@ -7,6 +7,11 @@ if (args.Length > 0 && args[0] == "stream-rss")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == FirstSound.Mode)
+{
+    return FirstSound.Run(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == PackSound.Mode)
 {
     return PackSound.Run(args[1..]);

@@ -85,7 +85,6 @@ public static class AppRunner
             : null;
         SceneList.Register(options, warming, defaultPack);
 
-        DesktopAudioDecoders.Register();
         var session = Session.Current = Session.Load();
         var place = !options.SizeGiven && session.Window is { IsUsable: true } last ? last : null;
         using var window = options.Headless ? null : DesktopWindow.TryOpen(

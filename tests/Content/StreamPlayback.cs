@@ -57,15 +57,13 @@ public static class StreamPlayback
     }
 
     /// <summary>Frames from <paramref name="start"/> on, going round past the end as a loop does.</summary>
-    public static float[] Expected(float[] whole, int start, int frames)
+    public static float[] Expected(float[] whole, int start, int frames, int channels = 2)
     {
-        const int channels = 2;
         var expected = new float[frames * channels];
         for (var f = 0; f < frames; f++)
         {
             var from = (start + f) % (whole.Length / channels);
-            expected[f * channels] = whole[from * channels];
-            expected[f * channels + 1] = whole[from * channels + 1];
+            whole.AsSpan(from * channels, channels).CopyTo(expected.AsSpan(f * channels));
         }
 
         return expected;

@@ -6,8 +6,9 @@ namespace Posebox.Tests.Content;
 
 /// <summary>
 /// Songs played from their files through the decoder's ring, mixed as the app mixes them and held
-/// against a whole decode of the same file. Blocks of 1000 frames straddle the decoder's blocks and
-/// QOA's frames of 5120; the clip is four times the ring, so the ring wraps and restarts.
+/// against a whole decode of the same file. Blocks of 1000 frames straddle the decoder's blocks,
+/// QOA's frames of 5120 and FLAC's of 4096; the clip is four times the ring, so the ring wraps and
+/// restarts. Ogg and MP3 play from files an encoder made (tests/Content/ogg, tests/Content/mp3).
 /// </summary>
 public sealed class StreamedClipTests : IDisposable
 {
@@ -27,6 +28,7 @@ public sealed class StreamedClipTests : IDisposable
     [Theory]
     [InlineData("song.qoa")]
     [InlineData("song.wav")]
+    [InlineData("song.flac")]
     public void A_streamed_song_mixes_to_its_whole_decode_through_the_ring_across_a_loop(string file)
     {
         var (clip, whole) = Song(file);
@@ -48,6 +50,7 @@ public sealed class StreamedClipTests : IDisposable
     [Theory]
     [InlineData("song.qoa")]
     [InlineData("song.wav")]
+    [InlineData("song.flac")]
     public void Seeking_forward_back_and_before_play_hears_the_frames_sought(string file)
     {
         var (clip, whole) = Song(file);
@@ -79,6 +82,7 @@ public sealed class StreamedClipTests : IDisposable
     [Theory]
     [InlineData("song.qoa")]
     [InlineData("song.wav")]
+    [InlineData("song.flac")]
     public void A_song_that_does_not_loop_ends_at_its_last_frame_and_starts_over_on_the_next_play(string file)
     {
         var (clip, whole) = Song(file);
@@ -242,6 +246,70 @@ public sealed class StreamedClipTests : IDisposable
         Assert.Contains(path + ": frame 3", line);
     }
 
+    [Theory]
+    [InlineData("ogg/long-mono.ogg")]
+    [InlineData("mp3/long-mono.mp3")]
+    public void An_encoded_song_plays_through_the_ring_as_its_whole_decode_across_seeks_and_a_loop(string file)
+    {
+        var path = Fixture(file);
+        var clip = AudioDecoders.Open(path, "song");
+        var whole = AudioDecoders.Decode(path, "whole").Samples;
+        var source = Source(clip);
+        source.Loop = true;
+        var end = clip.Frames;
+
+        source.Play();
+        var start = StreamPlayback.Collect(source, 30_000);
+        source.Time = (end - 20_000) / (float)Rate;
+        var acrossTheLoop = StreamPlayback.Collect(source, 50_000);
+        source.Time = 12.5f;
+        var back = StreamPlayback.Collect(source, 20_000);
+
+        Assert.Equal((1, Rate), (clip.Channels, clip.SampleRate));
+        Assert.Equal(StreamPlayback.Expected(whole, 0, 30_000, 1), start);
+        Assert.Equal(StreamPlayback.Expected(whole, end - 20_000, 50_000, 1), acrossTheLoop);
+        Assert.Equal(StreamPlayback.Expected(whole, 100_000, 20_000, 1), back);
+        Assert.InRange(clip.HeldFrames, 1, end / 4);
+    }
+
+    // Damage the header did not show: the sound is the whole decode's up to the frame, packet or
+    // page that is damaged, silence after it, and one error that starts with the file's name.
+    [Theory]
+    [InlineData("ogg/long-mono.ogg", 40, 46)]
+    [InlineData("mp3/long-mono.mp3", 14, 16)]
+    [InlineData("song.flac", 6, 7)]
+    public void An_encoded_song_damaged_after_opening_plays_silence_from_the_damage_on_and_logs_one_error(string file, int goodSeconds, int silentFromSeconds)
+    {
+        _test.ExpectError("Can't decode audio clip \"later\"");
+        var path = _folder.File("later" + Path.GetExtension(file));
+        if (file == "song.flac")
+        {
+            Song(file);
+            File.Move(_folder.File(file), path, overwrite: true);
+        }
+        else
+        {
+            File.Copy(Fixture(file), path);
+        }
+
+        var clip = AudioDecoders.Open(path, "later");
+        var whole = AudioDecoders.Decode(path, "whole").Samples;
+        var channels = clip.Channels;
+        var bytes = File.ReadAllBytes(path);
+        bytes.AsSpan(bytes.Length / 2, 300).Fill(0x5A);
+        File.WriteAllBytes(path, bytes);
+        Log.ClearCapture();
+        var source = Source(clip);
+
+        source.Play();
+        var heard = StreamPlayback.Collect(source, (silentFromSeconds + 2) * Rate);
+
+        Assert.Equal(whole.AsSpan(0, goodSeconds * Rate * channels).ToArray(), heard.AsSpan(0, goodSeconds * Rate * channels).ToArray());
+        Assert.All(heard.AsSpan(silentFromSeconds * Rate * channels).ToArray(), s => Assert.Equal(0f, s));
+        var line = Assert.Single(_test.Errors);
+        Assert.Contains("\"later\": " + path + ": ", line);
+    }
+
     private (AudioClip Clip, float[] Whole) Song(string file)
     {
         var path = _folder.File(file);
@@ -249,6 +317,10 @@ public sealed class StreamedClipTests : IDisposable
         if (file.EndsWith(".qoa", StringComparison.Ordinal))
         {
             QoaEncoder.Write(path, samples, 2, Rate);
+        }
+        else if (file.EndsWith(".flac", StringComparison.Ordinal))
+        {
+            File.WriteAllBytes(path, FlacWriter.Encode(samples.Select(v => (short)Math.Round(v * 32767)).ToArray(), 2, Rate, 4096));
         }
         else
         {
@@ -266,4 +338,7 @@ public sealed class StreamedClipTests : IDisposable
         _test.Host.Mixer.Mix(block);
         return block;
     }
+
+    private static string Fixture(string relative, [System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, relative);
 }

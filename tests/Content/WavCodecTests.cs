@@ -133,23 +133,4 @@ public sealed class WavCodecTests : IDisposable
         BitConverter.TryWriteBytes(bytes.AsSpan(4), bytes.Length - 8);
         return bytes;
     }
-
-    [Fact]
-    public void ASpooledSongReadsBackAndLeavesNoFileBehindEvenWhileOpen()
-    {
-        var spool = _folder.File("spool");
-        Directory.CreateDirectory(spool);
-        var original = Signals.Sine(4000, 2, 44100, 440);
-
-        using (var reader = WavReader.OpenSpooled("song.ogg", stream => WavWriter.Write(stream, original, 2, 44100), spool))
-        {
-            // A process killed now leaves nothing named in the folder.
-            Assert.Empty(Directory.GetFileSystemEntries(spool));
-            var decoded = new float[original.Length];
-            Assert.Equal(4000, reader.Read(decoded));
-            Assert.Equal(original[1234], decoded[1234], 3);
-        }
-
-        Assert.Empty(Directory.GetFileSystemEntries(spool));
-    }
 }

@@ -1,10 +1,11 @@
 namespace Platform;
 
 /// <summary>
-/// Audio file types by extension: a decoder and, where the format allows, a header reader that
-/// gives the length without decoding. WAV, QOA and FLAC are built in; the desktop backend
-/// registers the formats its native library reads. Every failure is an <see cref="InvalidDataException"/>
-/// whose message names the file and what is wrong with it.
+/// Audio file types by extension: a decoder, a header reader that gives the length without
+/// decoding, and a block reader that plays the file from disk. WAV, QOA, FLAC, Ogg Vorbis and MP3
+/// are built in, all in managed code, and each format's block reader serves both play and whole
+/// decoding. Every failure is an <see cref="InvalidDataException"/> whose message starts with the
+/// file's name and says what is wrong with it.
 /// </summary>
 public static class AudioDecoders
 {
@@ -14,6 +15,8 @@ public static class AudioDecoders
         ["wav"] = new Entry(path => WavReader.Load(path, Path.GetFileNameWithoutExtension(path)), WavReader.ReadHeader, WavReader.OpenReader),
         ["qoa"] = new Entry(path => QoaDecoder.Load(path, Path.GetFileNameWithoutExtension(path)), QoaDecoder.ReadHeader, QoaDecoder.OpenReader),
         ["flac"] = new Entry(path => FlacDecoder.Load(path, Path.GetFileNameWithoutExtension(path)), FlacDecoder.ReadHeader, FlacDecoder.OpenReader),
+        ["ogg"] = Streaming(path => new VorbisFrameReader(path), reader => ((VorbisFrameReader)reader).Header),
+        ["mp3"] = Streaming(path => new Mp3FrameReader(path), reader => ((Mp3FrameReader)reader).Header),
     };
 
     /// <summary>
@@ -95,7 +98,7 @@ public static class AudioDecoders
         var header = Checked(path, Guarded(path, () => entry.ReadHeader(path)));
         if (entry.OpenReader is { } openReader)
         {
-            return AudioClip.Streamed(name, header.Channels, header.Frequency, header.Frames, () => Guarded(path, () => openReader(path)), () => LoadLater(entry, path, name));
+            return AudioClip.Streamed(name, header.Channels, header.Frequency, header.Frames, () => new GuardedReader(path, Guarded(path, () => openReader(path))), () => LoadLater(entry, path, name));
         }
 
         return AudioClip.Deferred(name, header.Channels, header.Frequency, header.Frames, () => LoadLater(entry, path, name));
@@ -120,6 +123,68 @@ public static class AudioDecoders
         var openReader = entry.OpenReader;
         return new GuardedReader(path, Guarded(path, () => openReader(path)));
     }
+
+    /// <summary>
+    /// Reads <paramref name="reader"/> from where it is to its end: <paramref name="frames"/> frames
+    /// if the header gives them (a reader that gives fewer throws), else as many as there are.
+    /// </summary>
+    internal static float[] ReadAll(IAudioFrameReader reader, int channels, long frames)
+    {
+        var samples = new float[frames >= 0 ? checked((int)(frames * channels)) : 1 << 16];
+        var done = 0;
+        while (frames < 0 || done < samples.Length)
+        {
+            if (done == samples.Length)
+            {
+                Array.Resize(ref samples, checked(samples.Length * 2));
+            }
+
+            var got = reader.Read(samples.AsSpan(done));
+            if (got == 0)
+            {
+                break;
+            }
+
+            done += got * channels;
+        }
+
+        if (done != samples.Length)
+        {
+            Array.Resize(ref samples, done);
+        }
+
+        return samples;
+    }
+
+    /// <summary>How many frames <paramref name="reader"/> gives from where it is to its end.</summary>
+    internal static long CountFrames(IAudioFrameReader reader, int channels)
+    {
+        var block = new float[4096 * channels];
+        long frames = 0;
+        int got;
+        while ((got = reader.Read(block)) > 0)
+        {
+            frames += got;
+        }
+
+        return frames;
+    }
+
+    /// <summary>A format whose block reader gives its header, and whose whole decode is that reader read to its end.</summary>
+    private static Entry Streaming(Func<string, IAudioFrameReader> open, Func<IAudioFrameReader, AudioHeader> header) =>
+        new(
+            path =>
+            {
+                using var reader = open(path);
+                var h = Checked(path, header(reader));
+                return new AudioClip(Path.GetFileNameWithoutExtension(path), ReadAll(reader, h.Channels, h.Frames), h.Channels, h.Frequency);
+            },
+            path =>
+            {
+                using var reader = open(path);
+                return header(reader);
+            },
+            open);
 
     private static float[] LoadLater(Entry entry, string path, string name)
     {

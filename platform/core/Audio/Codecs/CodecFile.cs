@@ -47,6 +47,13 @@ public static class CodecFile
         }
     }
 
+    /// <summary>A place in a sound as m:ss.sss, for saying where a file goes wrong.</summary>
+    public static string Time(long frame, int sampleRate)
+    {
+        var seconds = (double)frame / sampleRate;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(int)(seconds / 60)}:{seconds % 60:00.000}");
+    }
+
     /// <summary>An error whose message names the file first, then what is wrong with it.</summary>
     public static InvalidDataException Problem(string source, string problem) => new(source + ": " + problem);
 }

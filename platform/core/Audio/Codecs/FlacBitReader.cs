@@ -1,25 +1,23 @@
 namespace Platform;
 
-/// <summary>Reads a byte array most significant bit first.</summary>
+/// <summary>Reads bytes [start, end) of an array most significant bit first.</summary>
 internal ref struct FlacBitReader
 {
     private readonly byte[] _data;
+    private readonly int _end;
     private long _bit;
 
-    public FlacBitReader(byte[] data, int start)
+    public FlacBitReader(byte[] data, int start, int end)
     {
         _data = data;
+        _end = end;
         _bit = (long)start * 8;
     }
 
-    public readonly long BytesLeft => _data.Length - (_bit + 7) / 8;
+    public readonly byte[] Data => _data;
 
-    /// <summary>Whether a frame starts here: the 14-bit sync code 11111111111110.</summary>
-    public readonly bool PeekSync()
-    {
-        var at = (int)(_bit / 8);
-        return _bit % 8 == 0 && at + 1 < _data.Length && _data[at] == 0xFF && (_data[at + 1] & 0xFC) == 0xF8;
-    }
+    /// <summary>The whole bytes read so far, counted from the array's start.</summary>
+    public readonly int BytePosition => (int)((_bit + 7) >> 3);
 
     public ulong ReadBits(int count)
     {
@@ -28,9 +26,9 @@ internal ref struct FlacBitReader
             return 0;
         }
 
-        if (_bit + count > (long)_data.Length * 8)
+        if (_bit + count > (long)_end * 8)
         {
-            throw new FlacFormatException("the file ends inside a frame");
+            throw new FlacFormatException("the file ends inside a frame", ranOut: true);
         }
 
         ulong value = 0;
@@ -63,9 +61,9 @@ internal ref struct FlacBitReader
         while (true)
         {
             var at = (int)(_bit >> 3);
-            if (at >= _data.Length)
+            if (at >= _end)
             {
-                throw new FlacFormatException("the file ends inside a frame");
+                throw new FlacFormatException("the file ends inside a frame", ranOut: true);
             }
 
             var offset = (int)(_bit & 7);
@@ -84,8 +82,8 @@ internal ref struct FlacBitReader
         }
     }
 
-    /// <summary>Passes the frame or sample number, written in the UTF-8 style of up to seven bytes.</summary>
-    public void SkipUtf8Number()
+    /// <summary>Reads the frame or sample number, written in the UTF-8 style of up to seven bytes.</summary>
+    public long ReadUtf8Number()
     {
         var first = (int)ReadBits(8);
         var extra = 0;
@@ -99,10 +97,19 @@ internal ref struct FlacBitReader
             throw new FlacFormatException("a frame has a broken frame number");
         }
 
+        long value = extra == 0 ? first : first & (0x7F >> extra);
         for (var i = 1; i < extra; i++)
         {
-            ReadBits(8);
+            var next = (int)ReadBits(8);
+            if ((next & 0xC0) != 0x80)
+            {
+                throw new FlacFormatException("a frame has a broken frame number");
+            }
+
+            value = value << 6 | (long)(next & 0x3F);
         }
+
+        return value;
     }
 
     public void AlignToByte() => _bit = (_bit + 7) & ~7L;

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Platform;
 
 /// <summary>Decodes the frames of one FLAC stream into floats.</summary>
@@ -13,83 +11,106 @@ internal sealed class FlacFrameDecoder
 
     public FlacFrameDecoder(FlacStreamInfo info) => _info = info;
 
-    public float[] DecodeAll(byte[] data, int start, out byte[] md5)
+    /// <summary>
+    /// Reads the frame header at <paramref name="at"/> of <paramref name="data"/> (which ends at
+    /// <paramref name="end"/>) if there is one that belongs to this stream: the sync code, no
+    /// reserved values, the stream's channel count, and a header checksum that matches, so a
+    /// run of sound data that happens to look like a sync code is not taken for a frame.
+    /// </summary>
+    public bool TryReadHeader(byte[] data, int at, int end, out FlacFrameHeader header)
     {
-        var output = new float[_info.TotalFrames > 0 ? checked((int)(_info.TotalFrames * _info.Channels)) : 1 << 16];
-        var written = 0;
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var bytesPerSample = (_info.BitsPerSample + 7) / 8;
-        var hashBuffer = Array.Empty<byte>();
-        var reader = new FlacBitReader(data, start);
-        long decodedFrames = 0;
-        while (reader.BytesLeft >= 2 && reader.PeekSync())
+        header = default;
+        if (end - at < 6 || data[at] != 0xFF || (data[at + 1] & 0xFE) != 0xF8)
         {
-            var (blockSize, channelCount, bits) = DecodeFrame(ref reader);
-            if (channelCount != _info.Channels)
-            {
-                throw new FlacFormatException("a frame has " + channelCount + " channels where the stream has " + _info.Channels);
-            }
-
-            var scale = 1f / (1L << (bits - 1));
-            if (written + blockSize * channelCount > output.Length)
-            {
-                Array.Resize(ref output, Math.Max(output.Length * 2, written + blockSize * channelCount));
-            }
-
-            var needed = blockSize * channelCount * bytesPerSample;
-            if (hashBuffer.Length < needed)
-            {
-                hashBuffer = new byte[needed];
-            }
-
-            var h = 0;
-            for (var i = 0; i < blockSize; i++)
-            {
-                for (var c = 0; c < channelCount; c++)
-                {
-                    var sample = _channels[c][i];
-                    output[written++] = sample * scale;
-                    for (var b = 0; b < bytesPerSample; b++)
-                    {
-                        hashBuffer[h++] = (byte)(sample >> (8 * b));
-                    }
-                }
-            }
-
-            hash.AppendData(hashBuffer, 0, h);
-            decodedFrames += blockSize;
-            if (_info.TotalFrames > 0 && decodedFrames >= _info.TotalFrames)
-            {
-                break;
-            }
+            return false;
         }
 
-        if (_info.TotalFrames > 0 && decodedFrames < _info.TotalFrames)
+        try
         {
-            throw new FlacFormatException("the sound stops after " + decodedFrames + " of " + _info.TotalFrames + " frames");
+            var reader = new FlacBitReader(data, at, end);
+            header = ReadHeader(ref reader);
+            return header.Channels == _info.Channels;
         }
-
-        md5 = hash.GetHashAndReset();
-        var length = _info.TotalFrames > 0 ? (int)Math.Min(written, _info.TotalFrames * _info.Channels) : written;
-        if (output.Length != length)
+        catch (FlacFormatException)
         {
-            Array.Resize(ref output, length);
+            return false;
         }
-
-        return output;
     }
 
-    private (int BlockSize, int Channels, int Bits) DecodeFrame(ref FlacBitReader reader)
+    /// <summary>
+    /// Decodes the frame at <paramref name="at"/> into <paramref name="output"/>, interleaved, and
+    /// returns its header; <paramref name="next"/> is where the next frame starts. Throws
+    /// <see cref="FlacFormatException"/> when the frame is broken or runs past <paramref name="end"/>.
+    /// </summary>
+    public FlacFrameHeader DecodeFrame(byte[] data, int at, int end, Span<float> output, out int next)
     {
+        var reader = new FlacBitReader(data, at, end);
+        var header = ReadHeader(ref reader);
+        if (header.Channels != _info.Channels)
+        {
+            throw new FlacFormatException("a frame has " + header.Channels + " channels where the stream has " + _info.Channels);
+        }
+
+        var blockSize = header.BlockSize;
+        var channels = header.Channels;
+        if (_channels.Length < channels || _channels[0].Length < blockSize)
+        {
+            _channels = new long[channels][];
+            for (var c = 0; c < channels; c++)
+            {
+                _channels[c] = new long[Math.Max(blockSize, _info.MaxBlockSize)];
+            }
+        }
+
+        var assignment = header.Assignment;
+        for (var c = 0; c < channels; c++)
+        {
+            // The side channel of a stereo pair carries one bit more than the others.
+            var side = (assignment == 8 && c == 1) || (assignment == 9 && c == 0) || (assignment == 10 && c == 1);
+            DecodeSubframe(ref reader, _channels[c].AsSpan(0, blockSize), header.Bits + (side ? 1 : 0));
+        }
+
+        Decorrelate(assignment, blockSize);
+        reader.AlignToByte();
+        var crcAt = reader.BytePosition;
+        var stored = (int)reader.ReadBits(16);
+        if (FlacCrc.Crc16(data.AsSpan(at, crcAt - at)) != stored)
+        {
+            throw new FlacFormatException("the frame at sample " + header.FirstSample + " does not match its checksum");
+        }
+
+        next = reader.BytePosition;
+        var scale = 1f / (1L << (header.Bits - 1));
+        var written = 0;
+        for (var i = 0; i < blockSize; i++)
+        {
+            for (var c = 0; c < channels; c++)
+            {
+                output[written++] = _channels[c][i] * scale;
+            }
+        }
+
+        return header;
+    }
+
+    /// <summary>The decoded integer samples of the last frame, one array per channel.</summary>
+    public long[][] Channels => _channels;
+
+    private FlacFrameHeader ReadHeader(ref FlacBitReader reader)
+    {
+        var start = reader.BytePosition;
         reader.ReadBits(15); // sync code and a reserved bit
-        reader.ReadBits(1);  // fixed or variable block sizes: the header says which number follows
+        var variable = reader.ReadBits(1) == 1;
         var blockCode = (int)reader.ReadBits(4);
         var rateCode = (int)reader.ReadBits(4);
         var assignment = (int)reader.ReadBits(4);
         var sizeCode = (int)reader.ReadBits(3);
-        reader.ReadBits(1);
-        reader.SkipUtf8Number();
+        if (reader.ReadBits(1) != 0)
+        {
+            throw new FlacFormatException("a frame header has its reserved bit set");
+        }
 
+        var number = reader.ReadUtf8Number();
         var blockSize = blockCode switch
         {
             1 => 192,
@@ -118,34 +139,21 @@ internal sealed class FlacFrameDecoder
             throw new FlacFormatException("a frame has a reserved sample size");
         }
 
-        reader.ReadBits(8); // header checksum
-
-        var channels = assignment < 8 ? assignment + 1 : 2;
         if (assignment > 10)
         {
             throw new FlacFormatException("a frame has a reserved channel assignment");
         }
 
-        if (_channels.Length < channels || _channels[0].Length < blockSize)
+        var crcAt = reader.BytePosition;
+        var stored = (int)reader.ReadBits(8);
+        if (FlacCrc.Crc8(reader.Data.AsSpan(start, crcAt - start)) != stored)
         {
-            _channels = new long[channels][];
-            for (var c = 0; c < channels; c++)
-            {
-                _channels[c] = new long[Math.Max(blockSize, _info.MaxBlockSize)];
-            }
+            throw new FlacFormatException("a frame header does not match its checksum");
         }
 
-        for (var c = 0; c < channels; c++)
-        {
-            // The side channel of a stereo pair carries one bit more than the others.
-            var side = (assignment == 8 && c == 1) || (assignment == 9 && c == 0) || (assignment == 10 && c == 1);
-            DecodeSubframe(ref reader, _channels[c].AsSpan(0, blockSize), bits + (side ? 1 : 0));
-        }
-
-        Decorrelate(assignment, blockSize);
-        reader.AlignToByte();
-        reader.ReadBits(16); // frame checksum
-        return (blockSize, channels, bits);
+        // A stream of fixed block sizes numbers its frames; every frame but the last holds the stream's block size.
+        var first = variable ? number : number * Math.Max(_info.MaxBlockSize, blockSize);
+        return new FlacFrameHeader(first, blockSize, assignment < 8 ? assignment + 1 : 2, assignment, bits);
     }
 
     private void DecodeSubframe(ref FlacBitReader reader, Span<long> samples, int bits)

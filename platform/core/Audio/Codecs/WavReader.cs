@@ -170,42 +170,6 @@ public static class WavReader
         }
     }
 
-    /// <summary>
-    /// For a format that can only be decoded whole: <paramref name="write"/> writes the sound as a
-    /// WAV file into a temporary file once, which is then read like any WAV file, a block at a
-    /// time. The file is gone when the reader is disposed, or the process ends however it ends.
-    /// </summary>
-    public static IAudioFrameReader OpenSpooled(string source, Action<Stream> write) => OpenSpooled(source, write, Path.GetTempPath());
-
-    /// <summary>The same, with the temporary file in <paramref name="folder"/>.</summary>
-    public static IAudioFrameReader OpenSpooled(string source, Action<Stream> write, string folder)
-    {
-        ArgumentNullException.ThrowIfNull(write);
-        var temporary = Path.Combine(folder, "posebox-" + Guid.NewGuid().ToString("N") + ".wav");
-        // Where the system allows it the name goes at once and the open file lives on unnamed, so
-        // not even a killed process leaves it behind; elsewhere it goes when the reader is closed.
-        var unnamed = !OperatingSystem.IsWindows();
-        var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 65536, unnamed ? FileOptions.None : FileOptions.DeleteOnClose);
-        try
-        {
-            if (unnamed)
-            {
-                File.Delete(temporary);
-            }
-
-            write(stream);
-            stream.Flush();
-            stream.Position = 0;
-            var layout = ReadLayout(stream, source);
-            return new WavFrameReader(stream, source, layout.Header, layout.DataOffset, layout.Format.BlockAlign, layout.Format.Bits, layout.Format.IsFloat);
-        }
-        catch
-        {
-            stream.Dispose();
-            throw;
-        }
-    }
-
     private static float[] ToFloats(byte[] data, Layout layout)
     {
         var result = new float[data.Length / (layout.Format.Bits / 8)];
