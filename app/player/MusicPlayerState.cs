@@ -154,8 +154,9 @@ public class MusicPlayerState : StateBehaviour
             sldTime.MaxValue = s.song?.Length ?? 0;
             musicPlayer.Play();
         }
-        else if (!musicPlayer.IsPlaying)
+        else if (!musicPlayer.IsPlaying && !(_playing && musicPlayer.HasEnded))
         {
+            // A song whose end is still on its way to the speaker is not started over: it ends.
             musicPlayer.Play();
         }
 
@@ -370,6 +371,13 @@ public class MusicPlayerState : StateBehaviour
         musicPlayer.Time = seconds;
         sldTime.Value = seconds;
         _cursor.MoveTo(s.listNotes, seconds * 1000f + s.offset);
+
+        // Sought back in the moments after the end was mixed but before it was heard: the source
+        // had stopped, the music had not, so it plays on from the new place.
+        if (_playing && !musicPlayer.IsPlaying)
+        {
+            musicPlayer.Play();
+        }
 
         // The timer starts over from the new place, as at a play.
         if (_playing)

@@ -87,6 +87,45 @@ public sealed class SongEndTests : IDisposable
         Assert.True(game.Player.IsPlaying);
     }
 
+    [Fact]
+    public void A_seek_back_after_the_end_was_mixed_but_before_it_was_heard_plays_on_from_there()
+    {
+        var content = Fixtures.Content(3, 1f);
+        using var game = new GameFixture(content);
+        ((ManualOutput)game.TestWorld.Host.Output).Latency = Latency;
+        var source = game.Player.musicPlayer;
+        game.Player.PlayMusic();
+        Assert.True(Waiting.Until(
+            () =>
+            {
+                game.Frames(1);
+                return !source.IsPlaying;
+            },
+            TimeSpan.FromSeconds(10),
+            TimeSpan.Zero));
+        Assert.Empty(game.Changes);
+
+        // The screen changes while the last samples are on their way: the song is not started over.
+        game.Player.OnStartTestCharState();
+        Assert.False(source.IsPlaying);
+
+        // The slider is dragged back then: the song plays on from there.
+        game.Player.Seek(0.5f);
+        game.Frames(6);
+
+        Assert.True(source.IsPlaying, "the song stopped though the music plays");
+        Assert.Empty(game.Changes);
+        Assert.InRange(game.Player.Position, 0.5f, 0.8f);
+        Assert.True(Waiting.Until(
+            () =>
+            {
+                game.Frames(1);
+                return game.Changes.Count > 0;
+            },
+            TimeSpan.FromSeconds(10),
+            TimeSpan.Zero), "the song never ended again");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(0.3)]

@@ -59,7 +59,7 @@ internal static class GameInvariants
         }
 
         // Rows are brought up to date each time the list is shown; hidden, nobody sees them.
-        var playing = player.musicPlayer.IsPlaying;
+        var playing = player.IsPlaying;
         foreach (var row in parts.List.Rows)
         {
             if (!row.Owner.IsShownInHierarchy)

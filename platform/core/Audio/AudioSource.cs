@@ -129,6 +129,18 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Whether the clip played to its end (its last frame mixed, heard or not); false again once it plays, stops or changes.</summary>
+    public bool HasEnded
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _ended;
+            }
+        }
+    }
+
     /// <summary>
     /// Whether the clip played to its end and its last frame has been heard: the moment a song is
     /// over. False again once it plays, stops or changes.
