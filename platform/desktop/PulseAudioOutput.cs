@@ -134,10 +134,10 @@ public sealed unsafe partial class PulseAudioOutput : IAudioOutput
 
     private static IntPtr Connect(int sampleRate)
     {
-        var spec = new SampleSpec { Format = SampleFormat.Float32LittleEndian, Rate = (uint)sampleRate, Channels = 2 };
+        var format = new StreamFormat { Format = SampleFormat.Float32LittleEndian, Rate = (uint)sampleRate, Channels = 2 };
         var bytes = (uint)(ServerSeconds * sampleRate) * 8;
         var attributes = new BufferAttributes { MaxLength = uint.MaxValue, TargetLength = bytes, PreBuffer = uint.MaxValue, MinimumRequest = uint.MaxValue, FragmentSize = uint.MaxValue };
-        return New(IntPtr.Zero, "Posebox", 1, IntPtr.Zero, "Music", &spec, IntPtr.Zero, &attributes, out _);
+        return New(IntPtr.Zero, "Posebox", 1, IntPtr.Zero, "Music", &format, IntPtr.Zero, &attributes, out _);
     }
 
     private void Feed()
@@ -191,7 +191,7 @@ public sealed unsafe partial class PulseAudioOutput : IAudioOutput
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct SampleSpec
+    private struct StreamFormat
     {
         public SampleFormat Format;
         public uint Rate;
@@ -209,7 +209,7 @@ public sealed unsafe partial class PulseAudioOutput : IAudioOutput
     }
 
     [LibraryImport(Library, EntryPoint = "pa_simple_new", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr New(IntPtr server, string name, int direction, IntPtr device, string streamName, SampleSpec* spec, IntPtr channelMap, BufferAttributes* attributes, out int error);
+    private static partial IntPtr New(IntPtr server, string name, int direction, IntPtr device, string streamName, StreamFormat* format, IntPtr channelMap, BufferAttributes* attributes, out int error);
 
     [LibraryImport(Library, EntryPoint = "pa_simple_write")]
     private static partial int Write(IntPtr connection, void* data, nuint bytes, out int error);

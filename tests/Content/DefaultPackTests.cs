@@ -192,11 +192,11 @@ public sealed class DefaultPackTests : IDisposable
                 break;
             case "pipe-for-a-chart":
                 File.Delete(Path.Combine(folder, DefaultPack.ChartPath(1)));
-                SpecialFiles.MakePipe(Path.Combine(folder, DefaultPack.ChartPath(1)));
+                NonRegularFiles.MakePipe(Path.Combine(folder, DefaultPack.ChartPath(1)));
                 break;
             case "pipe-for-the-stamp":
                 File.Delete(stamp);
-                SpecialFiles.MakePipe(stamp);
+                NonRegularFiles.MakePipe(stamp);
                 break;
             case "file-missing":
                 File.Delete(Path.Combine(folder, "voices/1-up.wav"));

@@ -104,7 +104,7 @@ public partial class DataFolderFaultTests
     }
 
     /// <summary>Each kept file with something other than a file in its place, and the one line said of it ({1}: what is there).</summary>
-    public static TheoryData<string, string, string> SpecialFilesInPlace()
+    public static TheoryData<string, string, string> NonRegularFilesInPlace()
     {
         var rows = new TheoryData<string, string, string>();
         const string prefsRead = "{0} can't be read (it is {1}); this run starts with empty preferences and leaves the file as it is";
@@ -129,19 +129,19 @@ public partial class DataFolderFaultTests
     }
 
     [Theory]
-    [MemberData(nameof(SpecialFilesInPlace))]
+    [MemberData(nameof(NonRegularFilesInPlace))]
     public void Something_other_than_a_file_in_a_kept_files_place_is_said_once_left_alone_and_the_app_goes_on(string name, string kind, string line)
     {
         var data = SharedPack.NewDataFolder();
         var path = Path.Combine(data, name);
-        using var special = SpecialFiles.Make(kind, path);
+        using var special = NonRegularFiles.Make(kind, path);
         var work = SharedPack.NewDataFolder();
 
         var run = Run([], data, Script(work, 2));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var said = Assert.Single(LinesNaming(run, path));
-        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, path, SpecialFiles.Said(kind)), said, StringComparison.Ordinal);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, path, NonRegularFiles.Said(kind)), said, StringComparison.Ordinal);
         Assert.Empty(LinesNaming(run, "The data folder"));
         Assert.NotEqual(global::Platform.RegularFile.Kind.File, global::Platform.RegularFile.KindOf(path));
         if (kind == "folder")

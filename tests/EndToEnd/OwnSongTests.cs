@@ -178,7 +178,7 @@ public class OwnSongTests
         var data = SharedPack.NewDataFolder();
         var silent = Path.Combine(data, "silent.wav");
         Sox.Run("-n", "-r", "22050", silent, "trim", "0", "5");
-        Posebox.Tests.Support.SpecialFiles.MakePipe(Path.Combine(data, "pipe.wav"));
+        Posebox.Tests.Support.NonRegularFiles.MakePipe(Path.Combine(data, "pipe.wav"));
         File.CreateSymbolicLink(Path.Combine(data, "noise.wav"), "/dev/urandom");
         string Fill(string a) => a.Replace("{silent}", silent).Replace("{tune}", silent).Replace("{pipe}", Path.Combine(data, "pipe.wav"))
             .Replace("{noise}", Path.Combine(data, "noise.wav")).Replace("{empty}", "");

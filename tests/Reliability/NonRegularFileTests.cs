@@ -15,7 +15,7 @@ namespace Posebox.Tests.Reliability;
 /// one line naming the file and what is there; a reader still waiting after the limit fails the
 /// test instead of holding the suite.
 /// </summary>
-public sealed class SpecialFileTests : IDisposable
+public sealed class NonRegularFileTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
@@ -33,7 +33,7 @@ public sealed class SpecialFileTests : IDisposable
         var cases = new TheoryData<string, string>();
         foreach (var reader in new[] { "script", "trace", "settings", "pack manifest", "chart", "song", "voice", "background", "own song", "default pack's stamp" })
         {
-            foreach (var kind in SpecialFiles.Kinds)
+            foreach (var kind in NonRegularFiles.Kinds)
             {
                 cases.Add(reader, kind);
             }
@@ -53,7 +53,7 @@ public sealed class SpecialFileTests : IDisposable
             File.Delete(path);
         }
 
-        using var special = SpecialFiles.Make(kind, path);
+        using var special = NonRegularFiles.Make(kind, path);
 
         var read = Task.Run(() => Read(reader, path));
 

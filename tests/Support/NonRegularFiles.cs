@@ -8,7 +8,7 @@ namespace Posebox.Tests.Support;
 /// whoever opens it until something writes into it), a link to a device that never ends, a
 /// socket, a link that loops.
 /// </summary>
-public static partial class SpecialFiles
+public static partial class NonRegularFiles
 {
     /// <summary>What <see cref="Make"/> can put in a file's place.</summary>
     public static readonly string[] Kinds = ["folder", "named pipe", "device", "socket", "link loop"];
