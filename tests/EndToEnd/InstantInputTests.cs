@@ -21,7 +21,7 @@ public class InstantInputTests
         var data = SharedPack.NewDataFolder();
         var trace = Path.Combine(data, "trace.jsonl");
         using var app = AppProcess.Launch("--data", data, "--content", SharedPack.Path, "--trace", trace, "--size", "540x960", "--seconds", "90");
-        RestoreTests.WaitFor(app, trace, "Session:", 1);
+        TraceFile.WaitFor(app, trace, "Session:", 1, TimeSpan.FromSeconds(60));
         var window = WindowManager.Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture))?.Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(window), "the app's window was not found\n" + app);
         Assert.NotNull(WindowManager.Run("xdotool", "windowactivate", "--sync", window, "mousemove", "--window", window, PlayX, PlayY));
@@ -60,25 +60,11 @@ public class InstantInputTests
     /// <summary>When play or pause signal number <paramref name="index"/> (from 0) was raised; infinity before it is.</summary>
     private static double ClickSignalAt(string trace, int index)
     {
-        var times = Lines(trace).Where(l => l.Contains("\"kind\":\"signal\"", StringComparison.Ordinal) && l.Contains("Click\"", StringComparison.Ordinal))
+        var times = TraceFile.LinesSoFar(trace).Where(l => l.Contains("\"kind\":\"signal\"", StringComparison.Ordinal) && l.Contains("Click\"", StringComparison.Ordinal))
             .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("t").GetDouble()).ToList();
         return times.Count > index ? times[index] : double.PositiveInfinity;
     }
 
     private static IEnumerable<(double T, double Audio)> Poses(string trace) =>
-        Lines(trace).Where(l => l.Contains("\"kind\":\"pose\"", StringComparison.Ordinal))
-            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
-            .Where(p => p.GetProperty("note").ValueKind == System.Text.Json.JsonValueKind.Number)
-            .Select(p => (p.GetProperty("t").GetDouble(), p.GetProperty("audio").GetDouble()));
-
-    private static IEnumerable<string> Lines(string trace)
-    {
-        if (!File.Exists(trace))
-        {
-            return [];
-        }
-
-        using var stream = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd().Split('\n').Where(l => l.EndsWith('}')).ToList();
-    }
+        TraceFile.NotePosesSoFar(trace).Select(p => (p.GetProperty("t").GetDouble(), p.GetProperty("audio").GetDouble()));
 }

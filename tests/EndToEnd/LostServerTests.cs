@@ -38,7 +38,7 @@ public class LostServerTests
     {
         var (data, trace, args) = Playing();
         using var app = AppProcess.Launch(["--headless", .. args]);
-        RestoreTests.WaitFor(app, trace, nameof(OnPlayClick), 1);
+        TraceFile.WaitFor(app, trace, nameof(OnPlayClick), 1, TimeSpan.FromSeconds(60));
         Thread.Sleep(2500);
 
         app.Signal("HUP");
@@ -57,7 +57,7 @@ public class LostServerTests
         var (data, trace, args) = Playing();
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
         using var app = AppProcess.Launch(environment, args);
-        RestoreTests.WaitFor(app, trace, nameof(OnPlayClick), 1);
+        TraceFile.WaitFor(app, trace, nameof(OnPlayClick), 1, TimeSpan.FromSeconds(60));
         Thread.Sleep(2500);
 
         display.Kill();

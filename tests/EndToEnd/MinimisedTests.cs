@@ -24,7 +24,7 @@ public class MinimisedTests
 
         // --seconds ends the app should the test fail before it sends the signal.
         using var app = AppProcess.Launch("--data", data, "--content", SharedPack.Path, "--script", script, "--trace", trace, "--seconds", "90");
-        WaitForTrace(app, trace, nameof(OnPlayClick), 1);
+        TraceFile.WaitFor(app, trace, nameof(OnPlayClick), 1, StepLimit);
 
         // Past the song's quieter opening bars, into its steady part, where its loudness holds within about a dB.
         WaitForSong(app, trace, TimeSpan.FromSeconds(4));
@@ -32,14 +32,14 @@ public class MinimisedTests
         var window = WindowManager.Run("xdotool", "search", "--pid", app.Id.ToString(CultureInfo.InvariantCulture))?.Split('\n')[0];
         Assert.False(string.IsNullOrEmpty(window), "the app's window was not found\n" + app);
         Minimise(window);
-        WaitForTrace(app, trace, DesktopWindow.LeftMessage, 1);
+        TraceFile.WaitFor(app, trace, DesktopWindow.LeftMessage, 1, StepLimit);
         var minimised = Record(Path.Combine(data, "minimised.wav"));
 
         // Back to the app: the music plays on; then away again, to be ended there.
         Assert.NotNull(WindowManager.Run("xdotool", "windowactivate", "--sync", window));
-        WaitForTrace(app, trace, DesktopWindow.ReturnedMessage, 1);
+        TraceFile.WaitFor(app, trace, DesktopWindow.ReturnedMessage, 1, StepLimit);
         Minimise(window);
-        WaitForTrace(app, trace, DesktopWindow.LeftMessage, 2);
+        TraceFile.WaitFor(app, trace, DesktopWindow.LeftMessage, 2, StepLimit);
         app.Signal("TERM");
         Assert.True(app.WaitForExit(QuitLimit), "the minimised app still ran " + QuitLimit.TotalSeconds + " s after SIGTERM\n" + app);
         var run = app.Result();
@@ -100,17 +100,6 @@ public class MinimisedTests
         return quiet;
     }
 
-    /// <summary>Waits, at most a minute, until the trace the app writes holds <paramref name="text"/> <paramref name="times"/> times.</summary>
-    private static void WaitForTrace(AppProcess app, string trace, string text, int times)
-    {
-        Waiting.Until(() => Occurrences(trace, text) >= times || app.HasExited, StepLimit, Waiting.Poll);
-        if (Occurrences(trace, text) < times)
-        {
-            Assert.False(app.HasExited, "the app ended while waiting for '" + text + "' in its trace\n" + app);
-            Assert.Fail("no '" + text + "' in the trace within " + StepLimit.TotalSeconds + " s\n" + app);
-        }
-    }
-
     /// <summary>Waits, at most a minute, until a pose in the trace was struck <paramref name="into"/> the song or later.</summary>
     private static void WaitForSong(AppProcess app, string trace, TimeSpan into)
     {
@@ -123,10 +112,9 @@ public class MinimisedTests
     private static double Played(string trace)
     {
         var played = 0.0;
-        foreach (var line in Text(trace).Split('\n'))
+        foreach (var line in TraceFile.LinesSoFar(trace))
         {
-            // The line being written may be cut short; it is read the next time.
-            if (!line.Contains("\"kind\":\"pose\"", StringComparison.Ordinal) || !line.EndsWith('}'))
+            if (!line.Contains("\"kind\":\"pose\"", StringComparison.Ordinal))
             {
                 continue;
             }
@@ -136,29 +124,5 @@ public class MinimisedTests
         }
 
         return played;
-    }
-
-    private static string Text(string path)
-    {
-        if (!File.Exists(path))
-        {
-            return "";
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
-
-    private static int Occurrences(string path, string text)
-    {
-        var all = Text(path);
-        var count = 0;
-        for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal))
-        {
-            count++;
-        }
-
-        return count;
     }
 }

@@ -30,7 +30,7 @@ public class RestoreTests
             File.WriteAllLines(script, ["wait-for btnPlayMusic", "wait 1", "click btnPlayMusic"]);
             var trace = Path.Combine(data, "trace.jsonl");
             using var app = AppProcess.Launch("--data", data, "--content", SharedPack.Path, "--script", script, "--trace", trace, "--size", size, "--seconds", "90");
-            WaitFor(app, trace, nameof(OnPlayClick), 1);
+            TraceFile.WaitFor(app, trace, nameof(OnPlayClick), 1, StepLimit);
             var window = WindowManager.Run("xdotool", "search", "--pid", app.Id.ToString(CultureInfo.InvariantCulture))?.Split('\n')[0];
             Assert.False(string.IsNullOrEmpty(window), "the app's window was not found\n" + app);
 
@@ -48,10 +48,10 @@ public class RestoreTests
 
                 var before = WindowCapture.Take(window);
                 Assert.NotNull(WindowManager.Run("xdotool", "windowminimize", window));
-                WaitFor(app, trace, DesktopWindow.LeftMessage, ++times);
+                TraceFile.WaitFor(app, trace, DesktopWindow.LeftMessage, ++times, StepLimit);
                 Thread.Sleep(1000);
                 Assert.NotNull(WindowManager.Run("xdotool", "windowactivate", "--sync", window));
-                WaitFor(app, trace, DesktopWindow.ReturnedMessage, times);
+                TraceFile.WaitFor(app, trace, DesktopWindow.ReturnedMessage, times, StepLimit);
                 Thread.Sleep(LookAfter);
                 var after = WindowCapture.Take(window);
 
@@ -83,30 +83,4 @@ public class RestoreTests
     }
 
     private static string Percent(double share) => (share * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %";
-
-    /// <summary>Waits until the trace holds <paramref name="text"/> at least <paramref name="times"/> times.</summary>
-    internal static void WaitFor(AppProcess app, string trace, string text, int times)
-    {
-        Waiting.Until(() => Occurrences(trace, text) >= times || app.HasExited, StepLimit, Waiting.Poll);
-        Assert.False(app.HasExited, "the app ended while waiting for '" + text + "' in its trace\n" + app);
-        Assert.True(Occurrences(trace, text) >= times, "'" + text + "' is not " + times + " time(s) in the trace within " + StepLimit.TotalSeconds + " s\n" + app);
-    }
-
-    internal static int Occurrences(string trace, string text)
-    {
-        if (!File.Exists(trace))
-        {
-            return 0;
-        }
-
-        using var stream = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var all = new StreamReader(stream).ReadToEnd();
-        var count = 0;
-        for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal))
-        {
-            count++;
-        }
-
-        return count;
-    }
 }

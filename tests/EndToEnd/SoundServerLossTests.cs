@@ -68,24 +68,9 @@ public class SoundServerLossTests
 
     /// <summary>The song time (ms) of the poses the trace holds, struck on notes, in order.</summary>
     private static List<double> Poses(string trace) =>
-        Lines(trace).Where(l => l.Contains("\"kind\":\"pose\"", StringComparison.Ordinal))
-            .Select(l => JsonDocument.Parse(l).RootElement)
-            .Where(p => p.GetProperty("note").ValueKind == JsonValueKind.Number)
-            .Select(p => p.GetProperty("audio").GetDouble())
-            .ToList();
+        TraceFile.NotePosesSoFar(trace).Select(p => p.GetProperty("audio").GetDouble()).ToList();
 
     private static double LastPose(string trace) => Poses(trace).DefaultIfEmpty(0).Last();
 
-    private static int Logged(string trace, string text) => Lines(trace).Count(l => l.Contains(text, StringComparison.Ordinal));
-
-    private static List<string> Lines(string trace)
-    {
-        if (!File.Exists(trace))
-        {
-            return [];
-        }
-
-        using var stream = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd().Split('\n').Where(l => l.EndsWith('}')).ToList();
-    }
+    private static int Logged(string trace, string text) => TraceFile.Count(trace, text);
 }
