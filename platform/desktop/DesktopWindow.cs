@@ -365,27 +365,26 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Where the order of events is not known: the presses raylib queued, and the button as it is at the frame's end.</summary>
     private void ReadStates(Input input)
     {
-        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        // raylib queues at most 16 presses a frame; the left button adds a press and a release.
+        Span<WindowEvents.Event> events = stackalloc WindowEvents.Event[18];
+        var count = 0;
+        for (var key = Raylib.GetKeyPressed(); key != 0 && count < 16; key = Raylib.GetKeyPressed())
         {
-            _keys.Pressed((KeyboardKey)key, input);
-            _input = true;
+            events[count++] = new WindowEvents.Event(WindowEvents.Kind.KeyDown, key, 0, 0);
         }
 
         var mouse = Raylib.GetMousePosition();
-        var (x, y) = Letterbox.ToCanvas(mouse.X, mouse.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            input.QueuePointerMove(x, y);
-            input.QueuePointerDown(x, y);
-            _input = true;
+            events[count++] = new WindowEvents.Event(WindowEvents.Kind.ButtonDown, (int)MouseButton.Left, mouse.X, mouse.Y);
         }
 
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
-            input.QueuePointerMove(x, y);
-            input.QueuePointerUp(x, y);
-            _input = true;
+            events[count++] = new WindowEvents.Event(WindowEvents.Kind.ButtonUp, (int)MouseButton.Left, mouse.X, mouse.Y);
         }
+
+        _input |= WindowEvents.Feed(events[..count], _keys, Letterbox, input);
     }
 
     /// <summary>
