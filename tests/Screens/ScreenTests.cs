@@ -146,6 +146,107 @@ public class ScreenTests
         }
     }
 
+    /// <summary>
+    /// The character-changed signal alone, as a row's play button or the transport raises it
+    /// before the player plays: the rows answer it from the music as it is at that moment, before
+    /// any play signal follows.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, -1)]
+    public void A_change_of_character_moves_the_pause_button_to_the_new_row_only_while_playing(bool playing, int pausing)
+    {
+        using var game = OpenList(12);
+        var rows = game.Parts.List.Rows;
+        rows[2].OnPlayClick();
+        if (!playing)
+        {
+            rows[2].OnPauseClick();
+        }
+
+        Signals.Get<OnChangeCharSignals>().Dispatch(1, false);
+
+        for (var i = 0; i < 4; i++)
+        {
+            var expected = i == 3 ? (true, false, false) : (false, i != pausing, i == pausing);
+            Assert.True(expected == Buttons(rows[i]), "row " + i + ": expected (unlock, play, pause) " + expected + ", shown " + Buttons(rows[i]));
+        }
+
+        Assert.Equal(new Color(0, 1, 0, 1), rows[1].txtSongName.Color);
+        Assert.Equal(new Color(0, 0, 0, 1), rows[2].txtSongName.Color);
+    }
+
+    public enum WhileHidden
+    {
+        Unlocked,
+        LeftShowingPause,
+        LeftShowingPlay,
+        LeftShowingUnlock,
+    }
+
+    /// <summary>
+    /// Each showing sets the buttons again from the unlock store and the music, whatever the row
+    /// showed when it was hidden: an entry written meanwhile, or buttons another state left.
+    /// Character 1 plays throughout; row 7 is locked unless the case unlocks it.
+    /// </summary>
+    [Theory]
+    [InlineData(WhileHidden.Unlocked, 7, false, true, false)]
+    [InlineData(WhileHidden.LeftShowingPause, 0, false, true, false)]
+    [InlineData(WhileHidden.LeftShowingPlay, 1, false, false, true)]
+    [InlineData(WhileHidden.LeftShowingUnlock, 2, false, true, false)]
+    [InlineData(WhileHidden.LeftShowingPlay, 7, true, false, false)]
+    public void A_row_shown_again_shows_the_buttons_of_its_state_now(WhileHidden change, int row, bool unlock, bool play, bool pause)
+    {
+        using var game = OpenList(12);
+        var item = game.Parts.List.Rows[row];
+        game.Parts.List.Rows[1].OnPlayClick();
+        game.Player.OnTestCharStateClick();
+        game.Frames(10);
+        Assert.False(item.Owner.IsShownInHierarchy);
+
+        switch (change)
+        {
+            case WhileHidden.Unlocked:
+                Fixtures.Unlock(row);
+                break;
+            case WhileHidden.LeftShowingPause:
+                item.btnPlay.Hide();
+                item.btnPause.Show();
+                break;
+            case WhileHidden.LeftShowingPlay:
+                item.btnPlay.Show();
+                item.btnPause.Hide();
+                item.btnUnlock.Hide();
+                break;
+            case WhileHidden.LeftShowingUnlock:
+                item.btnUnlock.Show();
+                item.btnPlay.Hide();
+                break;
+        }
+
+        game.Player.OnSelectCharStateClick();
+        game.Frames(2);
+
+        Assert.Equal((unlock, play, pause), Buttons(item));
+    }
+
+    [Fact]
+    public void A_rows_play_button_selects_its_character_without_scrolling_the_list()
+    {
+        using var game = OpenList(12, 0, 1, 2, 9);
+        var scroll = game.Parts.List.Scroll;
+        scroll.VerticalNormalizedPosition = 0.7f;
+        game.Changes.Clear();
+
+        game.Parts.List.Rows[9].OnPlayClick();
+        game.Frames(2);
+
+        Assert.Equal((9, false), Assert.Single(game.Changes));
+        Assert.Equal(0.7f, scroll.VerticalNormalizedPosition, 5);
+        Assert.Equal(9, game.Player.charId.Value);
+        Assert.True(game.Player.IsPlaying);
+    }
+
     [Fact]
     public void Tapping_rows_opens_the_test_screen_only_for_unlocked_characters_and_scrolls()
     {
