@@ -96,7 +96,8 @@ public static partial class CharacterList
         Ui.Text(avatar.Owner, "Number", new RectF(0, 0, 52, 52), (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Theme.Ink);
         var name = Ui.Text(row, "txtSongName", new RectF(76, 8, RowWidth - 84, 50), MusicPlayerState.Title(content.Songs[index].song?.Name ?? ""), 28, Color.Black, TextAlign.Left);
         name.Shadow = new Color(1, 1, 1, 0.35f);
-        Ui.Text(row, "Subtitle", new RectF(76, 54, RowWidth - 84, 32), CharacterName(index), 26, Color.FromHex("#5b5480"), TextAlign.Left);
+        name.Ellipsis = true;
+        Ui.Text(row, "Subtitle", new RectF(76, 54, RowWidth - 84, 32), CharacterName(index), 26, Color.FromHex("#5b5480"), TextAlign.Left).Ellipsis = true;
 
         var item = row.AddComponent<SelectCharItem>();
         item.index = index;

@@ -26,7 +26,9 @@ public static class KeysPanel
     {
         var panel = Ui.Panel(canvas, "keysPanel", new RectF(0, 0, width, height), new Color(0, 0, 0, 0.75f)).Owner;
         panel.Layer = Theme.PanelLayer;
-        panel.AddComponent<Button>().Clicked.AddListener(panel.Hide);
+        var shade = panel.AddComponent<Button>();
+        shade.Highlights = false;
+        shade.Clicked.AddListener(panel.Hide);
         var card = Ui.Panel(panel, "Card", new RectF(0, 0, CardWidth, CardHeight), Theme.Bar, 28).Owner;
         Ui.Text(card, "Heading", new RectF(0, 36, CardWidth, 56), "Keys", 40, Theme.Ink);
         var actionsWidth = CardWidth - 2 * Margin - KeysWidth - Gap;

@@ -22,7 +22,7 @@ public static class MessagePanel
     {
         var panel = Ui.Panel(canvas, "alertPanel", new RectF(0, 0, width, height), new Color(0, 0, 0, 0.7f)).Owner;
         panel.Layer = Theme.PanelLayer;
-        panel.AddComponent<Button>();
+        panel.AddComponent<Button>().Highlights = false;
         var card = Ui.Panel(panel, "Card", new RectF(0, 0, CardWidth, CardHeight), Theme.Bar, 28).Owner;
         var text = Ui.Text(card, "alert", new RectF(20, 40, 520, 100), "", 30, Theme.Ink);
         Ui.Text(card, "Tap", new RectF(20, 160, 520, 40), "Tap to close", 26, Theme.InkDim);

@@ -39,6 +39,7 @@ public static class MusicBar
         Ui.Panel(bar, "BarBack", new RectF(0, 0, area.Width, area.Height), Theme.Bar);
         Ui.Panel(bar, "BarEdge", new RectF(0, 0, area.Width, 3), Theme.BarEdge);
         var songName = Ui.Text(bar, "txtSongName", new RectF(40, 14, 400, 52), "", 38, Theme.Ink, TextAlign.Left);
+        songName.Ellipsis = true;
 
         // The volume shares the title's line: a speaker (crossed out while the music is off), a short slider and the percentage.
         var speaker = Ui.Node(bar, "VolumeIcon", new RectF(452, 20, 40, 40)).AddComponent<Icon>();
@@ -61,6 +62,7 @@ public static class MusicBar
         var slider = sliderNode.AddComponent<Slider>();
         slider.FillColor = Theme.Accent;
         slider.HandleColor = Theme.Ink;
+        slider.ValueText = TimeReadout.Format;
         var total = Ui.Text(bar, "txtTotal", new RectF(612, 82, 92, 40), "0:00", 26, Theme.InkDim, TextAlign.Left);
         var readout = bar.AddComponent<TimeReadout>();
         readout.Slider = slider;

@@ -47,7 +47,7 @@ public sealed class TimingPanel : Behaviour
         node.Layer = Theme.PanelLayer;
 
         // The shade takes taps, so nothing beneath is touched while the panel is open.
-        node.AddComponent<Button>();
+        node.AddComponent<Button>().Highlights = false;
         var panel = node.AddComponent<TimingPanel>();
         panel.Player = player;
         var card = Ui.Panel(node, "Card", new RectF(0, 0, CardWidth, CardHeight), Theme.Bar, 28).Owner;

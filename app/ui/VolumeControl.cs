@@ -34,6 +34,7 @@ public sealed class VolumeControl : Behaviour
         Slider.MaxValue = 100;
         Slider.Step = StepPercent;
         Slider.SetValueWithoutNotify(Stored());
+        Slider.ValueText = TextOf;
         Slider.ValueChanged.AddListener(_changed ??= _ => Changed());
         Apply();
     }
@@ -75,6 +76,8 @@ public sealed class VolumeControl : Behaviour
 
         return usable;
     }
+
+    private static string TextOf(float percent) => Texts[Math.Clamp((int)MathF.Round(percent), 0, 100) / StepPercent];
 
     private static string[] MakeTexts()
     {

@@ -12,7 +12,7 @@ namespace Platform.Desktop;
 /// clipped away altogether, is passed over. Allocates nothing per frame once its textures and text
 /// buffer have grown.
 /// </summary>
-internal sealed unsafe class CanvasRenderer : IDisposable
+internal sealed unsafe class CanvasRenderer : IDisposable, ITextMeasure
 {
     private static readonly RColor BarColor = new(10, 10, 14, 255);
     private static readonly RColor CanvasColor = new(0, 0, 0, 255);
@@ -164,6 +164,23 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         fixed (byte* bytes = _utf8)
         {
             return Raylib.MeasureTextEx(_font.Font, (sbyte*)bytes, size, _font.Spacing(size));
+        }
+    }
+
+    /// <summary>The width of <paramref name="text"/> drawn with the window's font at <paramref name="size"/>, for the layout's ellipses.</summary>
+    public float Width(ReadOnlySpan<char> text, float size)
+    {
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < needed)
+        {
+            _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+        }
+
+        var length = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[length] = 0;
+        fixed (byte* bytes = _utf8)
+        {
+            return Raylib.MeasureTextEx(_font.Font, (sbyte*)bytes, size, _font.Spacing(size)).X;
         }
     }
 

@@ -71,12 +71,15 @@ public sealed class DesktopWindow : IDisposable
     private float _pointerY = float.NaN;
     private bool _focused;
     private bool _input;
+    private bool _pointerOnScreen;
+    private PointerCursor _cursor;
     private bool _disposed;
     private string _title = Title;
 
     private DesktopWindow(SubBufferCopy? copy)
     {
         _renderer = new CanvasRenderer();
+        TextMeasure.Use(_renderer);
         _state = new WindowStateWatcher(IsAwayNow());
         _copy = copy;
         _mediaKeys = MediaKeyReader.Open();
@@ -327,15 +330,31 @@ public sealed class DesktopWindow : IDisposable
             ReadStates(input);
         }
 
+        // The pointer is a hand over what the last frame found clickable under it.
+        if (input.Cursor != _cursor)
+        {
+            _cursor = input.Cursor;
+            Raylib.SetMouseCursor(_cursor == PointerCursor.Hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+
         var mouse = Raylib.GetMousePosition();
         var (x, y) = Letterbox.ToCanvas(mouse.X, mouse.Y);
-        if (x != _pointerX || y != _pointerY)
+        // A drag goes on past the window's edge; only a pointer let go out there has left.
+        var onScreen = Raylib.IsCursorOnScreen() || input.PointerHeld;
+        if (onScreen && (x != _pointerX || y != _pointerY || !_pointerOnScreen))
         {
             _pointerX = x;
             _pointerY = y;
             input.QueuePointerMove(x, y);
             _input = true;
         }
+        else if (!onScreen && _pointerOnScreen)
+        {
+            input.QueuePointerLeave();
+            _input = true;
+        }
+
+        _pointerOnScreen = onScreen;
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)
@@ -489,6 +508,7 @@ public sealed class DesktopWindow : IDisposable
         _disposed = true;
         WaitForScreenshots();
         _mediaKeys?.Dispose();
+        TextMeasure.Use(null);
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

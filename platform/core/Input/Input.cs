@@ -30,6 +30,8 @@ public sealed class Input
     private readonly List<IPointerTarget> _targets = new();
     private readonly LiftedNodes _lifted = new();
     private SceneObject? _pressed;
+    private SceneObject? _hovered;
+    private bool _pointerInside;
     private SceneObject? _scrolling;
     private float _pressX;
     private float _pressY;
@@ -46,6 +48,7 @@ public sealed class Input
         PointerDown,
         PointerUp,
         Wheel,
+        PointerLeave,
     }
 
     private readonly record struct RawEvent(RawKind Kind, Key Key, float X, float Y);
@@ -55,6 +58,12 @@ public sealed class Input
     public float PointerY => _lastY;
 
     public bool PointerHeld => _pressed != null;
+
+    /// <summary>The topmost object under the pointer that takes it, as of the last frame; none while the pointer is outside the window.</summary>
+    public SceneObject? Hovered => _hovered;
+
+    /// <summary>What the pointer should look like over what it is on: the window shows it, a headless host only keeps it.</summary>
+    public PointerCursor Cursor { get; private set; }
 
     /// <summary>Held down now.</summary>
     public bool IsHeld(Key key) => _held[(int)key];
@@ -86,6 +95,9 @@ public sealed class Input
     public void QueuePointerDown(float x, float y) => _queue.Enqueue(new RawEvent(RawKind.PointerDown, Key.None, x, y));
 
     public void QueuePointerUp(float x, float y) => _queue.Enqueue(new RawEvent(RawKind.PointerUp, Key.None, x, y));
+
+    /// <summary>The pointer left the window: nothing is under it until it moves in again.</summary>
+    public void QueuePointerLeave() => _queue.Enqueue(new RawEvent(RawKind.PointerLeave, Key.None, 0, 0));
 
     public void QueueWheel(float amount) => _queue.Enqueue(new RawEvent(RawKind.Wheel, Key.None, amount, 0));
 
@@ -195,6 +207,9 @@ public sealed class Input
                 case RawKind.Wheel:
                     Wheel(raw.X);
                     break;
+                case RawKind.PointerLeave:
+                    _pointerInside = false;
+                    break;
             }
         }
 
@@ -206,6 +221,52 @@ public sealed class Input
                 DropMissed?.Invoke(drop.Paths);
             }
         }
+
+        UpdateHover();
+    }
+
+    /// <summary>
+    /// What is under the pointer is found again every frame, not only when it moves: a list that
+    /// scrolls, a screen that opens or a button that appears changes it under a still pointer.
+    /// </summary>
+    private void UpdateHover()
+    {
+        var now = _pointerInside ? HitTest(_lastX, _lastY) : null;
+        if (now != null && (now.IsDestroyed || !now.IsShownInHierarchy))
+        {
+            now = null;
+        }
+
+        if (now != _hovered)
+        {
+            var was = _hovered;
+            _hovered = now;
+            if (was != null && !was.IsDestroyed)
+            {
+                Send(was, static (t, _) => t.OnPointerExit());
+            }
+
+            if (now != null)
+            {
+                Send(now, static (t, _) => t.OnPointerEnter());
+            }
+        }
+
+        Cursor = now != null && ShowsHand(now) ? PointerCursor.Hand : PointerCursor.Arrow;
+    }
+
+    private static bool ShowsHand(SceneObject node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IPointerTarget { ShowsHand: true } && !components[i].IsDestroyed && components[i] is not Behaviour { Enabled: false })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Gives the files to the first drop target on <paramref name="node"/> or the objects around it.</summary>
@@ -260,6 +321,7 @@ public sealed class Input
 
     private void Move(float x, float y)
     {
+        _pointerInside = true;
         var dx = x - _lastX;
         var dy = y - _lastY;
         _lastX = x;
@@ -383,9 +445,11 @@ public sealed class Input
             return;
         }
 
-        foreach (var component in node.Components)
+        // Index loops: the hit test runs every frame for the hover, and an enumerator would be garbage.
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is CanvasGroup group && (!group.BlocksPointer || !group.Interactable || group.Alpha <= 0f))
+            if (components[i] is CanvasGroup group && (!group.BlocksPointer || !group.Interactable || group.Alpha <= 0f))
             {
                 return;
             }
@@ -397,9 +461,9 @@ public sealed class Input
         var inside = drawn.Contains(x, y) && clip.Contains(x, y);
         if (inside)
         {
-            foreach (var component in node.Components)
+            for (var i = 0; i < components.Count; i++)
             {
-                if (component is IPointerTarget target && target.BlocksPointer && component is not Behaviour { Enabled: false })
+                if (components[i] is IPointerTarget target && target.BlocksPointer && components[i] is not Behaviour { Enabled: false })
                 {
                     hit = node;
                     break;
@@ -421,8 +485,10 @@ public sealed class Input
             return;
         }
 
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (lifted != null && child.Layer > layer)
             {
                 // Drawn unclipped in its layer's turn, so hit so too.

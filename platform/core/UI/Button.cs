@@ -1,18 +1,25 @@
 namespace Platform;
 
 /// <summary>
-/// A clickable control. Its target image is tinted for the pressed and disabled states; a click
-/// (press and release on the control) runs <see cref="Clicked"/> while it is interactable.
+/// A clickable control. Its target image shows the pointer over it, the press and the disabled
+/// state (see <see cref="ControlLook"/>), and the pointer over it is a hand; a click (press and
+/// release on the control) runs <see cref="Clicked"/> while it is interactable.
 /// </summary>
 public class Button : Behaviour, IPointerTarget
 {
     private bool _interactable = true;
 
     /// <summary>The tint while pressed.</summary>
-    public Color PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color PressedTint { get; set; } = ControlLook.PressedTint;
 
     /// <summary>The tint while not interactable; a tab that is the current one keeps white.</summary>
-    public Color DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color DisabledTint { get; set; } = ControlLook.DisabledTint;
+
+    /// <summary>
+    /// Whether the button shows the pointer over it and a hand. A shade that covers the app and
+    /// takes taps only to keep them from what is beneath, or closes on a tap anywhere, does not.
+    /// </summary>
+    public bool Highlights { get; set; } = true;
 
     public ControlEvent Clicked { get; } = new();
 
@@ -36,6 +43,23 @@ public class Button : Behaviour, IPointerTarget
 
     /// <summary>The engine's own pressed state: set between press and release.</summary>
     public bool IsPressed { get; private set; }
+
+    /// <summary>The pointer is over the button (it is the topmost control there).</summary>
+    public bool IsHovered { get; private set; }
+
+    bool IPointerTarget.ShowsHand => Highlights && _interactable && IsLive;
+
+    void IPointerTarget.OnPointerEnter()
+    {
+        IsHovered = true;
+        UpdateTint();
+    }
+
+    void IPointerTarget.OnPointerExit()
+    {
+        IsHovered = false;
+        UpdateTint();
+    }
 
     protected internal override void OnCreate()
     {
@@ -96,14 +120,10 @@ public class Button : Behaviour, IPointerTarget
     protected internal override void OnHidden()
     {
         IsPressed = false;
+        IsHovered = false;
         UpdateTint();
     }
 
-    private void UpdateTint()
-    {
-        if (TargetGraphic != null)
-        {
-            TargetGraphic.StateTint = !_interactable ? DisabledTint : IsPressed ? PressedTint : Color.White;
-        }
-    }
+    private void UpdateTint() =>
+        ControlLook.Apply(TargetGraphic, _interactable, Highlights && IsHovered, IsPressed, PressedTint, DisabledTint);
 }

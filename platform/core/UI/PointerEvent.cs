@@ -40,6 +40,19 @@ public interface IPointerTarget
     {
     }
 
+    /// <summary>Whether a click on the component acts now, so the pointer over it is a hand.</summary>
+    bool ShowsHand => false;
+
+    /// <summary>The pointer came over the object (it is the topmost one under the pointer that takes it).</summary>
+    void OnPointerEnter()
+    {
+    }
+
+    /// <summary>The pointer left the object, or something else now lies over it.</summary>
+    void OnPointerExit()
+    {
+    }
+
     /// <summary>Whether wheel turns over the component (or over what it holds) go to it.</summary>
     bool TakesWheel => false;
 

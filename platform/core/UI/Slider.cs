@@ -3,7 +3,8 @@ namespace Platform;
 /// <summary>
 /// A horizontal value between <see cref="MinValue"/> and <see cref="MaxValue"/>; the value is always
 /// kept within that range, and on a slider with a <see cref="Step"/> to whole steps from the
-/// minimum, which the wheel over it moves by one a notch. Drawn as a track, a fill and a round handle.
+/// minimum, which the wheel over it moves by one a notch. Drawn as a track, a fill and a round handle,
+/// the handle ringed under the pointer and, while it is dragged, its value in a tip above it.
 /// </summary>
 public sealed class Slider : Behaviour, IPointerTarget, IDrawable
 {
@@ -12,6 +13,8 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
     private float _value;
     private float _step;
     private float _wheel;
+    private float _tipValue = float.NaN;
+    private string _tip = "";
 
     public ControlEvent<float> ValueChanged { get; } = new();
 
@@ -25,6 +28,21 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
     public Color FillColor { get; set; } = Color.White;
 
     public Color HandleColor { get; set; } = Color.White;
+
+    /// <summary>The value as the tip shows it while the handle is dragged; without it, no tip.</summary>
+    public Func<float, string>? ValueText { get; set; }
+
+    public Color TipColor { get; set; } = new(0.07f, 0.06f, 0.14f, 0.94f);
+
+    public Color TipInk { get; set; } = Color.White;
+
+    /// <summary>The size of the tip's text, in canvas units.</summary>
+    public float TipSize { get; set; } = 26;
+
+    public bool IsHovered { get; private set; }
+
+    /// <summary>From a press on the slider to its release.</summary>
+    public bool IsDragging { get; private set; }
 
     public float MinValue
     {
@@ -106,7 +124,50 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
             list.RoundedRect(track with { Width = filled }, 4, FillColor);
         }
 
-        list.Circle(bounds.X + filled, midY, Math.Min(14, bounds.Height / 2), HandleColor);
+        var radius = Math.Min(14, bounds.Height / 2);
+        var handleX = bounds.X + filled;
+        var active = Interactable && (IsHovered || IsDragging);
+        if (active)
+        {
+            list.Circle(handleX, midY, radius + ControlLook.RingWidth + 2, ControlLook.Ring.WithAlpha(0.35f));
+        }
+
+        list.Circle(handleX, midY, active ? radius + 2 : radius, HandleColor);
+        if (IsDragging && ValueText != null)
+        {
+            DrawTip(list, handleX, bounds.Y);
+        }
+    }
+
+    /// <summary>The value in a rounded tip standing above the handle.</summary>
+    private void DrawTip(DrawList list, float x, float top)
+    {
+        if (_tipValue != _value)
+        {
+            _tipValue = _value;
+            _tip = ValueText!(_value);
+        }
+
+        var height = TipSize * 1.5f;
+        var width = TextMeasure.Width(_tip, TipSize) + TipSize;
+        var tip = new RectF(x - width / 2, top - height - 6, width, height);
+        list.RoundedRect(tip, height / 2, TipColor);
+        list.Triangle(x - 7, tip.Bottom, x + 7, tip.Bottom, x, tip.Bottom + 6, TipColor);
+        list.Text(tip, _tip, TipSize, TextAlign.Center, TipInk);
+    }
+
+    bool IPointerTarget.ShowsHand => Interactable && IsLive;
+
+    void IPointerTarget.OnPointerEnter() => IsHovered = true;
+
+    void IPointerTarget.OnPointerExit() => IsHovered = false;
+
+    void IPointerTarget.OnPointerUp(PointerEvent e) => IsDragging = false;
+
+    protected internal override void OnHidden()
+    {
+        IsHovered = false;
+        IsDragging = false;
     }
 
     /// <summary>Moves the handle by <paramref name="steps"/> steps, as the wheel does, and tells <see cref="Moved"/> listeners if it moved.</summary>
@@ -136,7 +197,11 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
         Nudge(steps);
     }
 
-    void IPointerTarget.OnPointerDown(PointerEvent e) => SeekTo(e.X);
+    void IPointerTarget.OnPointerDown(PointerEvent e)
+    {
+        IsDragging = IsLive && Interactable;
+        SeekTo(e.X);
+    }
 
     void IPointerTarget.OnDrag(PointerEvent e) => SeekTo(e.X);
 

@@ -1,13 +1,35 @@
 namespace Platform;
 
-/// <summary>An on/off switch: a click flips it; its check mark object is shown while it is on.</summary>
+/// <summary>
+/// An on/off switch: a click flips it; its check mark object is shown while it is on. Its
+/// background shows the pointer over it and the press as a button does, and the pointer over it is a hand.
+/// </summary>
 public sealed class Toggle : Behaviour, IPointerTarget
 {
     private bool _isOn;
 
     public ControlEvent<bool> ValueChanged { get; } = new();
 
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (!value)
+            {
+                IsPressed = false;
+            }
+
+            Refresh();
+        }
+    }
+
+    public bool IsHovered { get; private set; }
+
+    public bool IsPressed { get; private set; }
 
     /// <summary>Shown while on, hidden while off.</summary>
     public SceneObject? CheckMark { get; set; }
@@ -45,6 +67,25 @@ public sealed class Toggle : Behaviour, IPointerTarget
 
     void IPointerTarget.OnPointerClick(PointerEvent e) => Click();
 
+    bool IPointerTarget.ShowsHand => _interactable && IsLive;
+
+    void IPointerTarget.OnPointerEnter() => SetPointer(true, IsPressed);
+
+    void IPointerTarget.OnPointerExit() => SetPointer(false, IsPressed);
+
+    void IPointerTarget.OnPointerDown(PointerEvent e) => SetPointer(IsHovered, IsLive && _interactable);
+
+    void IPointerTarget.OnPointerUp(PointerEvent e) => SetPointer(IsHovered, false);
+
+    protected internal override void OnHidden() => SetPointer(false, false);
+
+    private void SetPointer(bool hovered, bool pressed)
+    {
+        IsHovered = hovered;
+        IsPressed = pressed;
+        Refresh();
+    }
+
     public void Click()
     {
         if (IsLive && Interactable)
@@ -59,6 +100,7 @@ public sealed class Toggle : Behaviour, IPointerTarget
         if (Background != null)
         {
             Background.Fill = _isOn ? OnColor : OffColor;
+            ControlLook.Apply(Background, true, IsHovered && _interactable, IsPressed, ControlLook.PressedTint, Color.White);
         }
     }
 }
