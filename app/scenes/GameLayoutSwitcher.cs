@@ -59,7 +59,7 @@ public sealed class GameLayoutSwitcher : Behaviour
             screens.Rect = layout.Screens;
         }
 
-        TestScreen.Fit(parts.Test, layout.Screens.Width, layout.Screens.Height);
+        TestScreen.Fit(parts.Test, layout.Screens.Width, layout.Screens.Height, layout.StageInTestScreen);
         CharacterList.Fit(parts.List, layout.Screens.Width, layout.Screens.Height);
     }
 

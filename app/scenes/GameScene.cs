@@ -157,6 +157,7 @@ public static class GameScene
         player.songDatas = content.Songs;
         player.charAnimator = stage.Characters[0].GetComponent<Animator>()!;
         player.bfAnimator = stage.PartnerAnimator;
+        NoteLanes.Follow(test.Side, player, stage.Beat);
         if (content.Count > 0)
         {
             bar.SongName.Text = MusicPlayerState.Title(content.Songs[0].song?.Name ?? "");

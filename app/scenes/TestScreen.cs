@@ -3,7 +3,11 @@ using Posebox.UI;
 
 namespace Posebox.Scenes;
 
-/// <summary>The character test screen: four direction buttons along the bottom of the stage and a hint.</summary>
+/// <summary>
+/// The character test screen: four direction buttons along its bottom, a hint, and where the
+/// screen does not lie over the stage, the character's card and the lanes of the chart's notes
+/// between the two.
+/// </summary>
 public static class TestScreen
 {
     public sealed class Parts
@@ -15,14 +19,29 @@ public static class TestScreen
         public required SceneObject Root { get; init; }
 
         public required SceneObject Strip { get; init; }
+
+        public required NoteLanes.Parts Side { get; init; }
     }
 
-    /// <summary>Sizes the screen to its area: the direction buttons stay along its bottom edge.</summary>
-    public static void Fit(Parts parts, float width, float height)
+    /// <summary>The hint's line at the top, and the room kept above the direction buttons.</summary>
+    private const float HintBottom = 64;
+
+    private const float StripHeight = 112;
+
+    /// <summary>
+    /// Sizes the screen to its area: the direction buttons stay along its bottom edge. Over the
+    /// stage the figures fill the room between hint and buttons; on its own the screen gives that
+    /// room to the card and the lanes.
+    /// </summary>
+    public static void Fit(Parts parts, float width, float height, bool overStage = true)
     {
         parts.Root.Rect = new RectF(0, 0, width, height);
-        parts.Strip.Rect = new RectF(0, height - 112, width, 100);
+        parts.Strip.Rect = new RectF(0, height - StripHeight, width, 100);
+        NoteLanes.Fit(parts.Side, overStage ? null : SideArea(width, height));
     }
+
+    /// <summary>Between the hint and the direction buttons, inside the buttons' own margins.</summary>
+    public static RectF SideArea(float width, float height) => new(24, HintBottom + 4, width - 48, height - StripHeight - HintBottom - 16);
 
     private static readonly (string Name, Glyph Glyph)[] Buttons =
     [
@@ -45,7 +64,8 @@ public static class TestScreen
         screen.imgBg = background;
         screen.charater = charId;
 
-        var strip = Ui.Node(root, "Directions", new RectF(0, area.Height - 112, area.Width, 100));
+        var side = NoteLanes.Build(root, SideArea(area.Width, area.Height));
+        var strip = Ui.Node(root, "Directions", new RectF(0, area.Height - StripHeight, area.Width, 100));
         var directions = new List<Orvo.UI.Button>();
         for (var i = 0; i < Buttons.Length; i++)
         {
@@ -58,6 +78,6 @@ public static class TestScreen
         }
 
         root.Hide();
-        return new Parts { State = screen, Directions = directions, Root = root, Strip = strip };
+        return new Parts { State = screen, Directions = directions, Root = root, Strip = strip, Side = side };
     }
 }

@@ -12,14 +12,17 @@ public sealed class Icon : Component, IDrawable
     /// <summary>Size of the glyph as a share of the smaller side of the rectangle.</summary>
     public float Scale { get; set; } = 0.5f;
 
-    public void Draw(DrawList list, RectF bounds)
+    public void Draw(DrawList list, RectF bounds) => Paint(list, Glyph, bounds, Scale, Color);
+
+    /// <summary>Draws <paramref name="glyph"/> centred in <paramref name="bounds"/>, <paramref name="scale"/> of its smaller side.</summary>
+    public static void Paint(DrawList list, Glyph glyph, RectF bounds, float scale, Color color)
     {
-        var s = Math.Min(bounds.Width, bounds.Height) * Scale;
+        var s = Math.Min(bounds.Width, bounds.Height) * scale;
         var cx = bounds.X + bounds.Width / 2;
         var cy = bounds.Y + bounds.Height / 2;
         var h = s / 2;
-        var c = Color;
-        switch (Glyph)
+        var c = color;
+        switch (glyph)
         {
             case Glyph.Play:
                 list.Triangle(cx - h * 0.7f, cy - h, cx - h * 0.7f, cy + h, cx + h, cy, c);
