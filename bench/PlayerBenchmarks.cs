@@ -166,3 +166,44 @@ public class GameFrameBenchmarks
     [Benchmark(Description = "Game scene: one headless frame while playing")]
     public void Frame() => _host.Step();
 }
+
+/// <summary>
+/// A whole headless frame of the test screen while a song plays with a note every 150 ms, the
+/// pointer resting over a direction button: in the portrait layout (the screen over the stage)
+/// and the wide one, where the card and the lanes of notes are drawn too and the hover is found
+/// again every frame.
+/// </summary>
+[MemoryDiagnoser]
+public class TestScreenFrameBenchmarks
+{
+    private Host _host = null!;
+
+    [Params(false, true)]
+    public bool Wide { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        if (Wide)
+        {
+            Screen.SetSize(1440, 900);
+        }
+
+        var content = BenchContent.Content(3, 600, i => BenchContent.Chart(4000, 1500, 150, i), 1000);
+        (_host, var parts) = BenchContent.PlayingGame(content);
+        parts.Player.OnLoopChange(true);
+        var button = parts.Test.Directions[0].Owner.WorldRect;
+        _host.World.Input.QueuePointerMove(button.X + button.Width / 2, button.Y + button.Height / 2);
+        _host.Step(300);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+    }
+
+    [Benchmark(Description = "Test screen: one headless frame while playing, the pointer over a button")]
+    public void Frame() => _host.Step();
+}

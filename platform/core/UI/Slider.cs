@@ -32,9 +32,9 @@ public sealed class Slider : Behaviour, IPointerTarget, IDrawable
     /// <summary>The value as the tip shows it while the handle is dragged; without it, no tip.</summary>
     public Func<float, string>? ValueText { get; set; }
 
-    public Color TipColor { get; set; } = new(0.07f, 0.06f, 0.14f, 0.94f);
+    public Color TipColor { get; set; } = new(0.96f, 0.95f, 1f, 0.96f);
 
-    public Color TipInk { get; set; } = Color.White;
+    public Color TipInk { get; set; } = new(0.07f, 0.06f, 0.14f, 1f);
 
     /// <summary>The size of the tip's text, in canvas units.</summary>
     public float TipSize { get; set; } = 26;
