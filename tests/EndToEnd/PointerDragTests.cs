@@ -15,7 +15,10 @@ public class PointerDragTests
     // 40 window pixels are 53 canvas units, well past the drag threshold.
     private const int Drag = 40;
 
-    private static bool IsWatchButton((byte R, byte G, byte B) c) => Math.Abs(c.R - 58) < 12 && Math.Abs(c.G - 49) < 12 && Math.Abs(c.B - 104) < 12;
+    // The button's fill, or the fill lit as it is under the pointer: after the drag the pointer rests on it.
+    private static bool IsWatchButton((byte R, byte G, byte B) c) => IsNear(c, 58, 49, 104) || IsNear(c, 101, 94, 137);
+
+    private static bool IsNear((byte R, byte G, byte B) c, int r, int g, int b) => Math.Abs(c.R - r) < 12 && Math.Abs(c.G - g) < 12 && Math.Abs(c.B - b) < 12;
 
     [DesktopPointerFact]
     public void Dragging_the_list_from_a_watch_button_scrolls_it_and_a_later_click_there_starts_the_video()
