@@ -14,7 +14,7 @@ public static class NoteLanes
     /// <summary>The card's width beside the lanes, or its height above them.</summary>
     public const float CardWidth = 232;
 
-    public const float CardHeight = 136;
+    public const float CardHeight = 144;
 
     private const float Gap = 16;
 
@@ -98,7 +98,7 @@ public static class NoteLanes
             lanes.Rect = new RectF(0, CardHeight + Gap, rect.Width, rect.Height - CardHeight - Gap);
             portrait.Rect = new RectF(12, 12, CardHeight - 24, CardHeight - 24);
             var x = CardHeight;
-            var y = 2f;
+            var y = 4f;
             for (var i = 0; i < texts.Length; i++)
             {
                 texts[i].Rect = new RectF(x, y, rect.Width - x - 14, heights[i]);

@@ -149,6 +149,50 @@ public class NoteLanesTests
         Assert.False(game.Parts.Test.Side.Root.IsShownInHierarchy);
     }
 
+    /// <summary>The side laid out in rectangles the layout may give it: wide ones put the card beside the lanes, tall ones above them.</summary>
+    [Theory]
+    [InlineData(672, 324, true)]
+    [InlineData(1200, 420, true)]
+    [InlineData(420, 640, true)]
+    [InlineData(340, 380, true)]
+    [InlineData(150, 400, false)]
+    [InlineData(600, 120, false)]
+    public void Given_a_rectangle_the_card_and_the_lanes_share_it_without_overlapping(float width, float height, bool shown)
+    {
+        using var game = new GameFixture(Fixtures.Content(3), (1440, 900));
+        var side = game.Parts.Test.Side;
+        Posebox.Scenes.NoteLanes.Fit(side, new RectF(10, 20, width, height));
+        game.Frames(1);
+
+        Assert.Equal(shown, side.Root.IsShown);
+        if (!shown)
+        {
+            return;
+        }
+
+        var room = new RectF(0, 0, width, height);
+        var card = side.Card.Owner.Rect;
+        var lanes = side.Lanes.Owner.Rect;
+        Assert.True(Inside(card, room) && Inside(lanes, room), "card " + card + " or lanes " + lanes + " outside " + room);
+        Assert.False(Overlap(card, lanes), "card " + card + " overlaps lanes " + lanes);
+        Assert.True(lanes.Width >= 200 && lanes.Height >= 100, "lanes too small: " + lanes);
+        var inCard = new RectF(0, 0, card.Width, card.Height);
+        var parts = new[] { side.Card.Portrait.Owner, side.Card.Who.Owner, side.Card.Song.Owner, side.Card.Tempo.Owner, side.Card.Poses.Owner };
+        for (var i = 0; i < parts.Length; i++)
+        {
+            Assert.True(Inside(parts[i].Rect, inCard), parts[i].Name + " " + parts[i].Rect + " outside the card " + inCard);
+            for (var j = i + 1; j < parts.Length; j++)
+            {
+                Assert.False(Overlap(parts[i].Rect, parts[j].Rect), parts[i].Name + " overlaps " + parts[j].Name);
+            }
+        }
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static bool Inside(RectF inner, RectF outer) =>
+        inner.X >= outer.X - 0.01f && inner.Y >= outer.Y - 0.01f && inner.Right <= outer.Right + 0.01f && inner.Bottom <= outer.Bottom + 0.01f;
+
     /// <summary>What the side drew this frame, field by field (the drawing component aside).</summary>
     private static string Commands(World world, SceneObject side)
     {
