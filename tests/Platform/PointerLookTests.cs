@@ -38,6 +38,7 @@ public class PointerLookTests
     }
 
     [Theory]
+    [InlineData(false, "Card/TapPad")]
     [InlineData(false, "MusicBar/btnPlayMusic")]
     [InlineData(false, "MusicBar/btnNext")]
     [InlineData(false, "MusicBar/tglShuffle")]
@@ -56,6 +57,11 @@ public class PointerLookTests
         if (onList)
         {
             game.Player.OnSelectCharStateClick();
+        }
+
+        if (path.Contains("TapPad", StringComparison.Ordinal))
+        {
+            game.Parts.Timing.Open();
         }
 
         // Past the screen's fade-in, which changes every look.
