@@ -89,12 +89,14 @@ public class TimingPanelTests
     }
 
     [Fact]
-    public void While_the_timing_screen_is_open_Space_taps_and_works_nothing_else_and_Escape_closes_it()
+    public void While_the_timing_screen_is_open_Space_taps_frames_come_often_and_Escape_closes_it()
     {
         using var game = new GameFixture(Fixtures.Content(3));
         Prefs.SetInt(MusicPlayerState.UserOffsetKey, 40);
+        var frameRate = Time.TargetFrameRate;
         Open(game);
         var plays = game.Plays;
+        Assert.Equal(TimingPanel.TapFrameRate, Time.TargetFrameRate);
 
         TapAlong(game, 0.02, 3);
         Assert.Equal(plays, game.Plays);
@@ -105,6 +107,7 @@ public class TimingPanelTests
         Assert.False(game.Parts.Timing.Owner.IsShown);
         Assert.Equal(40, Prefs.GetInt(MusicPlayerState.UserOffsetKey));
         Assert.False(game.Player.musicPlayer.IsPlaying);
+        Assert.Equal(frameRate, Time.TargetFrameRate);
     }
 
     [Fact]
