@@ -35,6 +35,7 @@ public sealed class TimingPanel : Behaviour
     private readonly TapOffset _taps = new(60 / Bpm);
     private bool _resume;
     private int? _frameRate;
+    private int? _logged;
 
     public SceneObject Card { get; private set; } = null!;
 
@@ -111,6 +112,7 @@ public sealed class TimingPanel : Behaviour
         _frameRate ??= Time.TargetFrameRate;
         Time.TargetFrameRate = TapFrameRate;
         _taps.Reset();
+        _logged = null;
         Clicks.Time = 0;
         Clicks.Play();
         Show(null);
@@ -138,7 +140,15 @@ public sealed class TimingPanel : Behaviour
 
         var latency = Owner.World?.Mixer?.OutputLatency ?? 0;
         var heard = Clicks.Time - latency - Time.UnscaledFrameTime / 2;
-        Show(_taps.Tap(heard));
+        var late = _taps.Tap(heard);
+        if (_taps.Ready && _taps.OffsetMs != _logged)
+        {
+            // The reading, each time it changes: what the user saw, kept in the log.
+            _logged = _taps.OffsetMs;
+            Log.Info("Timing: the taps read " + Reading(_taps.OffsetMs) + " after " + _taps.Taps.ToString(CultureInfo.InvariantCulture) + " taps");
+        }
+
+        Show(late);
     }
 
     public void SaveOffset()
@@ -204,9 +214,7 @@ public sealed class TimingPanel : Behaviour
         var culture = CultureInfo.InvariantCulture;
         if (_taps.Ready)
         {
-            var offset = _taps.OffsetMs;
-            Readout.Text = offset == 0 ? "You tap right on the click"
-                : "You tap " + Math.Abs(offset).ToString(culture) + " ms " + (offset < 0 ? "late" : "early");
+            Readout.Text = "You tap " + Reading(_taps.OffsetMs);
         }
         else
         {
@@ -248,6 +256,10 @@ public sealed class TimingPanel : Behaviour
         Ui.Text(button.Owner, "Caption", new RectF(0, 0, 170, 64), caption, 28, Theme.Ink);
         return button;
     }
+
+    /// <summary>How the taps sit against the clicks, for an offset: "40 ms late", "right on the click".</summary>
+    private static string Reading(int offset) => offset == 0 ? "right on the click"
+        : Math.Abs(offset).ToString(CultureInfo.InvariantCulture) + " ms " + (offset < 0 ? "late" : "early");
 
     private static string Poses(int offset) => offset == 0 ? "on time"
         : Math.Abs(offset).ToString(CultureInfo.InvariantCulture) + " ms " + (offset > 0 ? "earlier" : "later");
