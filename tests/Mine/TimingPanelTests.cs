@@ -79,6 +79,10 @@ public class TimingPanelTests
 
         TapAlong(game, late, TapOffset.WarmUp + TapOffset.Needed);
         Assert.True(game.Parts.Timing.Save.Interactable);
+
+        // Steady taps read steady: the last is in step with the others, the reading is their lateness.
+        Assert.Equal("That tap: in step", game.Parts.Timing.LastTap.Text);
+        Assert.Equal("You tap " + Math.Abs(game.Parts.Timing.Taps.OffsetMs) + " ms " + (late > 0 ? "late" : "early"), game.Parts.Timing.Readout.Text);
         game.Parts.Timing.Save.Click();
 
         // Within a frame of the lateness, the other way round.
