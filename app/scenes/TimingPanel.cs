@@ -27,6 +27,7 @@ public sealed class TimingPanel : Behaviour
 
     /// <summary>A counted tap this close to the estimate (seconds) is in step with the others.</summary>
     public const double InStep = 0.012;
+
     private const float CardWidth = 660;
     private const float CardHeight = 640;
     private const int ClickRate = 44100;
