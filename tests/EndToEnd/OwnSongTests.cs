@@ -196,11 +196,10 @@ public class OwnSongTests
         SharedPack.Remove(Path.GetDirectoryName(missing)!);
     }
 
-    [SoxFact]
+    [UnreadableFileFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_song_file_the_user_may_not_read_is_said_to_be_unreadable()
     {
-        // Root reads any file whatever its mode, so as root the command runs as nobody.
         var data = SharedPack.NewDataFolder();
         var song = Sox.Tune(Path.Combine(data, "in", "locked.wav"), repeats: 1);
         File.SetUnixFileMode(song, UnixFileMode.None);
@@ -208,7 +207,7 @@ public class OwnSongTests
         if (Environment.IsPrivilegedProcess)
         {
             File.SetUnixFileMode(data, (UnixFileMode)0x1FF);
-            wrapper = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + data, "DOTNET_CLI_HOME=" + data];
+            wrapper = UnreadableFileFactAttribute.AsNobody(data);
         }
 
         var add = AppRun.Start(Limit, wrapper, "add", song, "--character", "3", "--data", data);
@@ -250,6 +249,52 @@ public class OwnSongTests
         Assert.Single(run.Errors.TrimEnd('\n').Split('\n'));
         Assert.False(File.Exists(Path.Combine(OwnPack.FolderIn(data), ContentPack.ManifestName)));
         SharedPack.Remove(data);
+    }
+}
+
+/// <summary>
+/// A test of a file its user may not read: sox makes the song, and since root reads any file
+/// whatever its mode, as root the app runs as nobody, which must then be able to run it.
+/// </summary>
+public sealed class UnreadableFileFactAttribute : FactAttribute
+{
+    public UnreadableFileFactAttribute()
+    {
+        if (!Sox.Available)
+        {
+            Skip = "sox is not installed (apt-get install sox; .ci/run installs it)";
+        }
+        else if (OperatingSystem.IsWindows())
+        {
+            Skip = "a file is made unreadable by its Unix mode";
+        }
+        else if (Environment.IsPrivilegedProcess && !NobodyCanRun())
+        {
+            Skip = "running as root, who reads any file, and nobody (through setpriv) cannot run the app built at " + AppRun.AppDll;
+        }
+    }
+
+    /// <summary>The command that runs the rest as nobody, at home in <paramref name="home"/>.</summary>
+    public static string[] AsNobody(string home) =>
+        ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + home, "DOTNET_CLI_HOME=" + home];
+
+    private static bool NobodyCanRun()
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("setpriv") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var arg in AsNobody(Path.GetTempPath()).Skip(1).Concat(["test", "-r", AppRun.AppDll]))
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            using var probe = System.Diagnostics.Process.Start(start)!;
+            return probe.WaitForExit(10_000) && probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 }
 
