@@ -77,6 +77,13 @@ public static class OwnPack
                 from.CopyTo(to);
             }
 
+            // The copy is the app's own file, whatever the mode of the user's: readable and
+            // writable by its owner, so it plays, and is replaced or removed later.
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(songFull + ".tmp", File.GetUnixFileMode(songFull + ".tmp") | UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+
             File.Move(songFull + ".tmp", songFull);
             AtomicFile.WriteAllText(Path.Combine(folder, chartPath), chart);
             while (characters.Count <= index)

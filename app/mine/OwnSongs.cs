@@ -8,19 +8,29 @@ namespace Posebox.Mine;
 /// <summary>
 /// Songs of the user's own in the running app: a song file dropped on a row is analysed on a
 /// worker while the row shows how far it is; then the character plays it, from its beginning if
-/// it was playing. A row with a song of the user's own shows a mark and "Restore", which gives
-/// the character its pack's song back. A file that cannot serve gives one line in the log and a
-/// few words on the row, and changes nothing.
+/// it was playing. Several files dropped at once go to that row's character and the ones after,
+/// one each, up to the last; their charts are made one after the other, each row waiting its
+/// turn. A row with a song of the user's own shows a mark and "Restore", which gives the
+/// character its pack's song back. A file that cannot serve gives one line in the log and a few
+/// words on the row, and changes nothing.
 /// </summary>
 public sealed class OwnSongs : Behaviour
 {
     /// <summary>How long a row says why a file was not used (real seconds).</summary>
     public const float ProblemSeconds = 12;
 
+    /// <summary>What a row says while its chart waits for the one before.</summary>
+    public const string WaitingText = "Waiting its turn";
+
+    /// <summary>What a row says while its chart is being made.</summary>
+    public const string WorkingText = "Making a chart";
+
     public const string MissedMessage = "Files dropped here are not taken: drop a song on a character's row in the list to make it that character's";
 
+    // Every row's chart to make, waiting or being made; they are made one at a time, in order.
     private readonly Dictionary<int, Job> _jobs = new();
-    private readonly List<int> _finished = new();
+    private readonly Queue<Job> _waiting = new();
+    private Job? _running;
     private Action<IReadOnlyList<string>>? _onMissed;
     private float[] _problemUntil = [];
 
@@ -40,10 +50,14 @@ public sealed class OwnSongs : Behaviour
     /// <summary>Raised on the main thread when a row's song changes: (index, whether it is now the user's own).</summary>
     public event Action<int, bool>? Changed;
 
-    /// <summary>Whether a chart is being made for the character.</summary>
+    /// <summary>Whether a chart is being made for the character, or waits its turn.</summary>
     public bool IsBusy(int index) => _jobs.ContainsKey(index);
 
-    public bool AnyBusy => _jobs.Count > 0;
+    /// <summary>Whether the character's chart waits for the one before it to be made.</summary>
+    public bool IsWaiting(int index) => _jobs.TryGetValue(index, out var job) && job != _running;
+
+    /// <summary>Whether any chart is waiting or being made, or a worker is still ending one given up.</summary>
+    public bool AnyBusy => _jobs.Count > 0 || _running != null;
 
     /// <summary>How far the chart of the character is, 0..1, or -1 when none is being made.</summary>
     public float ProgressOf(int index) => _jobs.TryGetValue(index, out var job) ? job.Progress : -1;
@@ -90,9 +104,15 @@ public sealed class OwnSongs : Behaviour
         {
             job.Cancel.Cancel();
         }
+
+        _running?.Cancel.Cancel();
     }
 
-    /// <summary>Files dropped on row <paramref name="index"/>: the first becomes the character's song once its chart is made.</summary>
+    /// <summary>
+    /// Files dropped on row <paramref name="index"/>: the first becomes that character's song, the
+    /// next the following character's, and so on, each once its chart is made; files past the
+    /// last row are not taken, and the log says so.
+    /// </summary>
     public void Drop(int index, IReadOnlyList<string> paths)
     {
         if (paths.Count == 0 || index < 0 || index >= Rows.Count)
@@ -100,36 +120,37 @@ public sealed class OwnSongs : Behaviour
             return;
         }
 
-        var file = paths[0];
+        var assignment = SongAdding.Assign(paths, index, Rows.Count);
         if (paths.Count > 1)
         {
-            Log.Info("Your own songs: " + paths.Count + " files were dropped on row " + (index + 1) + "; the first, " + Path.GetFileName(file) + ", is used");
+            Log.Info("Your own songs: " + paths.Count + " files were dropped on row " + (index + 1) + ": "
+                + string.Join(", ", assignment.Given.Select(g => Path.GetFileName(g.File) + " for character " + (g.Index + 1))));
         }
 
-        // A new drop on a row still working replaces what it was working on.
-        if (_jobs.Remove(index, out var running))
+        if (assignment.Left.Count > 0)
         {
-            running.Cancel.Cancel();
+            Log.Warning("Your own songs: " + string.Join(", ", assignment.Left.Select(Path.GetFileName)) + (assignment.Left.Count == 1 ? " is" : " are")
+                + " not taken: character " + Rows.Count + " is the last");
         }
 
-        var job = new Job(file);
-        _jobs[index] = job;
-        var dataFolder = DataFolder;
-        var workers = Workers;
-        job.Task = Task.Run(() => SongAdding.Add(dataFolder, index, file, workers, p => job.Progress = p, job.Cancel.Token));
-        Rows[index].ShowWorking("Making a chart", () => job.Progress);
-        _problemUntil[index] = 0;
-        Log.Info("Your own songs: making a chart of " + file + " for character " + (index + 1));
+        foreach (var (row, file) in assignment.Given)
+        {
+            // A new drop on a row still working replaces what it was working on.
+            Forget(row);
+            var job = new Job(row, file);
+            _jobs[row] = job;
+            _waiting.Enqueue(job);
+            Rows[row].ShowWorking(WaitingText, () => 0);
+            _problemUntil[row] = 0;
+        }
+
+        StartNext();
     }
 
     /// <summary>Gives character <paramref name="index"/> its pack's song back.</summary>
     public void Restore(int index)
     {
-        if (_jobs.Remove(index, out var running))
-        {
-            running.Cancel.Cancel();
-        }
-
+        Forget(index);
         try
         {
             OwnPack.Restore(DataFolder, index);
@@ -149,22 +170,16 @@ public sealed class OwnSongs : Behaviour
 
     protected override void OnFrame()
     {
-        if (_jobs.Count > 0)
+        if (_running is { } running && running.Task!.IsCompleted)
         {
-            _finished.Clear();
-            foreach (var (index, job) in _jobs)
+            _running = null;
+            if (!running.Cancel.IsCancellationRequested && _jobs.TryGetValue(running.Index, out var current) && current == running)
             {
-                if (job.Task!.IsCompleted)
-                {
-                    _finished.Add(index);
-                }
+                _jobs.Remove(running.Index);
+                Finish(running.Index, running);
             }
 
-            foreach (var index in _finished)
-            {
-                _jobs.Remove(index, out var job);
-                Finish(index, job!);
-            }
+            StartNext();
         }
 
         for (var i = 0; i < _problemUntil.Length; i++)
@@ -174,6 +189,40 @@ public sealed class OwnSongs : Behaviour
                 _problemUntil[i] = 0;
                 Rows[i].ShowOwn(IsOwn(i));
             }
+        }
+    }
+
+    /// <summary>Starts the next waiting chart, if none is being made.</summary>
+    private void StartNext()
+    {
+        if (_running != null)
+        {
+            return;
+        }
+
+        while (_waiting.TryDequeue(out var job))
+        {
+            if (job.Cancel.IsCancellationRequested)
+            {
+                continue;
+            }
+
+            var dataFolder = DataFolder;
+            var workers = Workers;
+            job.Task = Task.Run(() => SongAdding.Add(dataFolder, job.Index, job.File, workers, p => job.Progress = p, job.Cancel.Token));
+            _running = job;
+            Rows[job.Index].ShowWorking(WorkingText, () => job.Progress);
+            Log.Info("Your own songs: making a chart of " + job.File + " for character " + (job.Index + 1));
+            return;
+        }
+    }
+
+    /// <summary>Gives up the row's chart, waiting or being made; a worker making it stops at its next step.</summary>
+    private void Forget(int index)
+    {
+        if (_jobs.Remove(index, out var job))
+        {
+            job.Cancel.Cancel();
         }
     }
 
@@ -219,7 +268,7 @@ public sealed class OwnSongs : Behaviour
         }, own: true);
         Log.Info(string.Format(CultureInfo.InvariantCulture,
             "Your own songs: character {0} now dances to \"{1}\": {2} notes at {3:0.#} bpm (the chart took {4:0.0} s for {5:0.#} s of music)",
-            index + 1, added.Title, added.Made.Notes, added.Made.Bpm, added.Took.TotalSeconds, added.Made.Seconds));
+            index + 1, MusicPlayerState.Title(added.Title), added.Made.Notes, added.Made.Bpm, added.Took.TotalSeconds, added.Made.Seconds));
     }
 
     /// <summary>Puts a character's new song and chart in the player, the row and, if it is the one loaded, the playback.</summary>
@@ -256,9 +305,11 @@ public sealed class OwnSongs : Behaviour
 
     private void OnDropMissed(IReadOnlyList<string> paths) => Log.Warning(MissedMessage);
 
-    private sealed class Job(string file)
+    private sealed class Job(int index, string file)
     {
         private float _progress;
+
+        public int Index { get; } = index;
 
         public string File { get; } = file;
 

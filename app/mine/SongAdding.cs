@@ -45,6 +45,16 @@ public static class SongAdding
                 throw Refused(name, "it is " + RegularFile.Describe(kind, "a song file"), "Not a song file");
         }
 
+        // A file the user may not read would only fail in the decoder, and be called undecodable.
+        try
+        {
+            using var probe = RegularFile.OpenRead(file, 1);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw Unreadable(name, file, exception);
+        }
+
         var watch = Stopwatch.StartNew();
         ChartMaker.Result made;
         try
@@ -58,13 +68,17 @@ public static class SongAdding
 
             made = ChartMaker.Make(file, workers, progress, cancel);
         }
+        catch (InvalidDataException exception) when (exception.InnerException is UnauthorizedAccessException denied)
+        {
+            throw Unreadable(name, file, denied);
+        }
         catch (InvalidDataException exception)
         {
             throw Refused(name, "it cannot be decoded (" + WithoutPath(exception.Message, file) + ")", "Can't decode it");
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw Refused(name, "it cannot be read (" + exception.Message + ")", "Can't read it");
+            throw Unreadable(name, file, exception);
         }
         catch (OutOfMemoryException)
         {
@@ -96,6 +110,45 @@ public static class SongAdding
         return new Added(index, title, copy, made, watch.Elapsed);
     }
 
+    /// <summary>
+    /// Which character each of several files goes to: the first to <paramref name="first"/>, each
+    /// next one to the character after, none skipped, up to the last of <paramref name="cast"/>;
+    /// the files past it are left out.
+    /// </summary>
+    public static Assignment Assign(IReadOnlyList<string> files, int first, int cast)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        ArgumentOutOfRangeException.ThrowIfNegative(first);
+        var given = new List<(int Index, string File)>();
+        var left = new List<string>();
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (first + i < cast)
+            {
+                given.Add((first + i, files[i]));
+            }
+            else
+            {
+                left.Add(files[i]);
+            }
+        }
+
+        return new Assignment(given, left);
+    }
+
+    /// <summary>The formats a song may be in, as a sentence names them: "flac, mp3, ogg, qoa or wav".</summary>
+    public static string Formats
+    {
+        get
+        {
+            var extensions = AudioDecoders.Extensions;
+            return extensions.Count == 1 ? extensions[0] : string.Join(", ", extensions.Take(extensions.Count - 1)) + " or " + extensions[^1];
+        }
+    }
+
+    private static SongRefusedException Unreadable(string name, string file, Exception exception) =>
+        Refused(name, "it cannot be read (" + FileProblem.OfFile(exception, file) + ")", "Can't read it");
+
     private static SongRefusedException Refused(string file, string why, string brief) =>
         new(file + ": " + why + "; nothing was changed", brief);
 
@@ -105,6 +158,9 @@ public static class SongAdding
 
     private static string Minutes(double seconds) => (seconds / 60).ToString("0.#", CultureInfo.InvariantCulture) + " min";
 }
+
+/// <summary>Files given to characters in order (row numbers from 0), and those past the last character, given to none.</summary>
+public sealed record Assignment(IReadOnlyList<(int Index, string File)> Given, IReadOnlyList<string> Left);
 
 /// <summary>A song file that cannot be a character's song; the message is the one line to show, <see cref="Brief"/> the few words a row has room for.</summary>
 public sealed class SongRefusedException(string message, string brief) : Exception(message)

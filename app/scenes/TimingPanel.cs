@@ -10,10 +10,24 @@ namespace Posebox.Scenes;
 /// the pad); from how late the taps come against what was heard, the poses' offset is measured,
 /// and "Save" keeps it in prefs.json as "poseOffsetMs". Opened from the list of keys. The music
 /// pauses meanwhile and plays on after, if it played.
+/// <para>
+/// A tap is only seen at the frame after it, so its time is that frame's less half the frame
+/// before: at the usual 30 frames a second that guess is up to 17 ms out either way, and with
+/// taps on a grid that divides into frames (a click every 18 frames) it is out by the same
+/// amount every tap, which no median removes. So while the screen is open the frames come at
+/// <see cref="TapFrameRate"/> a second, and a tap is placed within a couple of milliseconds.
+/// </para>
 /// </summary>
 public sealed class TimingPanel : Behaviour
 {
     public const double Bpm = 100;
+
+    /// <summary>Frames a second while the screen is open, so a tap's time is known closely.</summary>
+    public const int TapFrameRate = 240;
+
+    /// <summary>A counted tap this close to the estimate (seconds) is in step with the others.</summary>
+    public const double InStep = 0.012;
+
     private const float CardWidth = 660;
     private const float CardHeight = 640;
     private const int ClickRate = 44100;
@@ -21,6 +35,8 @@ public sealed class TimingPanel : Behaviour
 
     private readonly TapOffset _taps = new(60 / Bpm);
     private bool _resume;
+    private int? _frameRate;
+    private int? _logged;
 
     public SceneObject Card { get; private set; } = null!;
 
@@ -94,7 +110,10 @@ public sealed class TimingPanel : Behaviour
             Player!.PauseMusic();
         }
 
+        _frameRate ??= Time.TargetFrameRate;
+        Time.TargetFrameRate = TapFrameRate;
         _taps.Reset();
+        _logged = null;
         Clicks.Time = 0;
         Clicks.Play();
         Show(null);
@@ -104,6 +123,7 @@ public sealed class TimingPanel : Behaviour
     {
         Clicks.Stop();
         Owner.Hide();
+        RestoreFrameRate();
         if (_resume)
         {
             _resume = false;
@@ -121,7 +141,15 @@ public sealed class TimingPanel : Behaviour
 
         var latency = Owner.World?.Mixer?.OutputLatency ?? 0;
         var heard = Clicks.Time - latency - Time.UnscaledFrameTime / 2;
-        Show(_taps.Tap(heard));
+        var late = _taps.Tap(heard);
+        if (_taps.Ready && _taps.OffsetMs != _logged)
+        {
+            // The reading, each time it changes: what the user saw, kept in the log.
+            _logged = _taps.OffsetMs;
+            Log.Info("Timing: the taps read " + Reading(_taps.OffsetMs) + " after " + _taps.Taps.ToString(CultureInfo.InvariantCulture) + " taps");
+        }
+
+        Show(late);
     }
 
     public void SaveOffset()
@@ -157,6 +185,17 @@ public sealed class TimingPanel : Behaviour
         }
     }
 
+    protected override void OnDestroyed() => RestoreFrameRate();
+
+    private void RestoreFrameRate()
+    {
+        if (_frameRate is { } rate)
+        {
+            Time.TargetFrameRate = rate;
+            _frameRate = null;
+        }
+    }
+
     /// <summary>The panel covers the canvas as it is now, its card in the middle.</summary>
     private void Fit()
     {
@@ -176,9 +215,7 @@ public sealed class TimingPanel : Behaviour
         var culture = CultureInfo.InvariantCulture;
         if (_taps.Ready)
         {
-            var offset = _taps.OffsetMs;
-            Readout.Text = offset == 0 ? "You tap right on the click"
-                : "You tap " + Math.Abs(offset).ToString(culture) + " ms " + (offset < 0 ? "late" : "early");
+            Readout.Text = "You tap " + Reading(_taps.OffsetMs);
         }
         else
         {
@@ -186,10 +223,32 @@ public sealed class TimingPanel : Behaviour
             Readout.Text = _taps.Taps == 0 ? "Listen, then tap along" : left.ToString(culture) + (left == 1 ? " more tap" : " more taps");
         }
 
-        LastTap.Text = late is { } l ? "That tap: " + Math.Round(Math.Abs(l) * 1000).ToString(culture) + " ms " + (l < 0 ? "early" : "late") : "";
+        LastTap.Text = late is { } l ? "That tap: " + TapText(l) : "";
         var now = (int)MusicPlayerState.UserOffset;
         Current.Text = "Now: " + Poses(now) + (_taps.Ready && _taps.OffsetMs != now ? "; Save: " + Poses(_taps.OffsetMs) : "");
         Save.Interactable = _taps.Ready;
+    }
+
+    /// <summary>
+    /// The latest tap: until the estimate stands, how late it came; after, how it sits against
+    /// the others, so steady taps read steady and a stray one says it was left out.
+    /// </summary>
+    private string TapText(double late)
+    {
+        var culture = CultureInfo.InvariantCulture;
+        if (!_taps.Ready)
+        {
+            return Math.Round(Math.Abs(late) * 1000).ToString(culture) + " ms " + (late < 0 ? "early" : "late");
+        }
+
+        if (_taps.LastWasStray)
+        {
+            return "off the beat, left out";
+        }
+
+        var apart = late - _taps.Lateness;
+        return Math.Abs(apart) <= InStep ? "in step"
+            : Math.Round(Math.Abs(apart) * 1000).ToString(culture) + " ms " + (apart < 0 ? "ahead of" : "behind") + " the others";
     }
 
     private static Button CardButton(SceneObject card, string name, float x, float y, Color color, string caption)
@@ -198,6 +257,10 @@ public sealed class TimingPanel : Behaviour
         Ui.Text(button.Owner, "Caption", new RectF(0, 0, 170, 64), caption, 28, Theme.Ink);
         return button;
     }
+
+    /// <summary>How the taps sit against the clicks, for an offset: "40 ms late", "right on the click".</summary>
+    private static string Reading(int offset) => offset == 0 ? "right on the click"
+        : Math.Abs(offset).ToString(CultureInfo.InvariantCulture) + " ms " + (offset < 0 ? "late" : "early");
 
     private static string Poses(int offset) => offset == 0 ? "on time"
         : Math.Abs(offset).ToString(CultureInfo.InvariantCulture) + " ms " + (offset > 0 ? "earlier" : "later");

@@ -117,7 +117,7 @@ public class OwnSongTests
 
         Assert.True(run.ExitCode == AppRunner.ExitOk, run.ToString());
         var logs = TraceFile.Read(trace).Kind("log").Select(l => (Level: l.GetProperty("level").GetString(), Text: l.GetProperty("text").GetString()!)).ToList();
-        Assert.Contains(logs, l => l.Text.StartsWith("Your own songs: character 3 now dances to \"dropped\"", StringComparison.Ordinal));
+        Assert.Contains(logs, l => l.Text.StartsWith("Your own songs: character 3 now dances to \"Dropped\"", StringComparison.Ordinal));
         var error = Assert.Single(logs, l => l.Level == "error");
         Assert.StartsWith("Your own songs: junk.ogg: it cannot be decoded (", error.Text);
         var characters = OwnCharacters(data)!;
@@ -161,6 +161,64 @@ public class OwnSongTests
         SharedPack.Remove(data);
     }
 
+    [SoxFact]
+    public void Several_songs_added_at_once_go_to_the_character_and_those_after_and_the_title_reads_as_on_the_row()
+    {
+        var data = SharedPack.NewDataFolder();
+        var songs = new[] { "forest-sprint.wav", "night_drive.wav", "one-too-many.wav" }
+            .Select(name => Sox.Tune(Path.Combine(data, "in", name), repeats: 1)).ToArray();
+
+        var add = AppRun.Start(Limit, ["add", .. songs, "--character", "26", "--data", data]);
+
+        // Two characters were left for three songs: the third is named as not added, and the run fails.
+        Assert.True(add.ExitCode == AppRunner.ExitFailed, add.ToString());
+        Assert.Equal("posebox: one-too-many.wav is not added: character 27 is the last, so there is no character for it\n", add.Errors);
+        Assert.Contains("character 26 (" + Posebox.Scenes.CharacterList.CharacterName(25) + ") now dances to \"Forest Sprint\"", add.Output);
+        Assert.Contains("character 27 (" + Posebox.Scenes.CharacterList.CharacterName(26) + ") now dances to \"Night drive\"", add.Output);
+        Assert.EndsWith("posebox: added forest-sprint.wav to 26, night_drive.wav to 27; not added one-too-many.wav\n", add.Output);
+        var characters = OwnCharacters(data)!;
+        Assert.Equal(27, characters.Count);
+        Assert.Equal(["forest-sprint.wav", "night_drive.wav"], characters.Skip(25).Select(c => (string?)c!["from"]));
+        Assert.All(characters.Take(25), Assert.Null);
+        SharedPack.Remove(data);
+    }
+
+    [Fact]
+    public void Restore_on_a_data_folder_that_is_not_there_says_so_and_makes_none()
+    {
+        var missing = Path.Combine(SharedPack.NewDataFolder(), "typo");
+
+        var restore = AppRun.Start(Limit, "restore", "--character", "3", "--data", missing);
+
+        Assert.Equal(AppRunner.ExitFailed, restore.ExitCode);
+        Assert.Equal("posebox: " + missing + ": there is no such data folder, so no song to give back; nothing was changed\n", restore.Errors);
+        Assert.False(Directory.Exists(missing));
+        SharedPack.Remove(Path.GetDirectoryName(missing)!);
+    }
+
+    [UnreadableFileFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_song_file_the_user_may_not_read_is_said_to_be_unreadable()
+    {
+        var data = SharedPack.NewDataFolder();
+        var song = Sox.Tune(Path.Combine(data, "in", "locked.wav"), repeats: 1);
+        File.SetUnixFileMode(song, UnixFileMode.None);
+        string[] wrapper = [];
+        if (Environment.IsPrivilegedProcess)
+        {
+            File.SetUnixFileMode(data, (UnixFileMode)0x1FF);
+            wrapper = UnreadableFileFactAttribute.AsNobody(data);
+        }
+
+        var add = AppRun.Start(Limit, wrapper, "add", song, "--character", "3", "--data", data);
+
+        Assert.True(add.ExitCode == AppRunner.ExitFailed, add.ToString());
+        Assert.StartsWith("posebox: locked.wav: it cannot be read (", add.Errors);
+        Assert.EndsWith("); nothing was changed\n", add.Errors);
+        Assert.Null(OwnCharacters(data));
+        SharedPack.Remove(data);
+    }
+
     /// <summary>Each case: the arguments after "add" or "restore", the exit code and how the one line on standard error starts.</summary>
     [SoxTheory]
     [InlineData("add {silent} --character 3", AppRunner.ExitFailed, "posebox: silent.wav: it is silent, so there is nothing to dance to; nothing was changed")]
@@ -191,6 +249,52 @@ public class OwnSongTests
         Assert.Single(run.Errors.TrimEnd('\n').Split('\n'));
         Assert.False(File.Exists(Path.Combine(OwnPack.FolderIn(data), ContentPack.ManifestName)));
         SharedPack.Remove(data);
+    }
+}
+
+/// <summary>
+/// A test of a file its user may not read: sox makes the song, and since root reads any file
+/// whatever its mode, as root the app runs as nobody, which must then be able to run it.
+/// </summary>
+public sealed class UnreadableFileFactAttribute : FactAttribute
+{
+    public UnreadableFileFactAttribute()
+    {
+        if (!Sox.Available)
+        {
+            Skip = "sox is not installed (apt-get install sox; .ci/run installs it)";
+        }
+        else if (OperatingSystem.IsWindows())
+        {
+            Skip = "a file is made unreadable by its Unix mode";
+        }
+        else if (Environment.IsPrivilegedProcess && !NobodyCanRun())
+        {
+            Skip = "running as root, who reads any file, and nobody (through setpriv) cannot run the app built at " + AppRun.AppDll;
+        }
+    }
+
+    /// <summary>The command that runs the rest as nobody, at home in <paramref name="home"/>.</summary>
+    public static string[] AsNobody(string home) =>
+        ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + home, "DOTNET_CLI_HOME=" + home];
+
+    private static bool NobodyCanRun()
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("setpriv") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var arg in AsNobody(Path.GetTempPath()).Skip(1).Concat(["test", "-r", AppRun.AppDll]))
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            using var probe = System.Diagnostics.Process.Start(start)!;
+            return probe.WaitForExit(10_000) && probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 }
 

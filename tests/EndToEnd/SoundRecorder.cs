@@ -13,8 +13,17 @@ public sealed class SoundRecorder : IDisposable
     {
     }
 
+    /// <summary>
+    /// Records in blocks of <paramref name="latencyMs"/>, so the file grows close behind what the
+    /// sink plays and a test can tell from its growth when each sample was played.
+    /// </summary>
+    public SoundRecorder(string wavPath, int latencyMs)
+        : this(wavPath, Environment.GetEnvironmentVariable("POSEBOX_NULL_SINK") ?? "posebox_null", null, latencyMs)
+    {
+    }
+
     /// <summary>Records <paramref name="sink"/>'s monitor on the server at <paramref name="server"/> (the environment's when null).</summary>
-    public SoundRecorder(string wavPath, string sink, string? server)
+    public SoundRecorder(string wavPath, string sink, string? server, int? latencyMs = null)
     {
         WavPath = wavPath;
         var start = new ProcessStartInfo("parecord")
@@ -28,10 +37,17 @@ public sealed class SoundRecorder : IDisposable
             start.Environment["PULSE_SERVER"] = server;
         }
 
-        foreach (var arg in new[] { "--device=" + sink + ".monitor", "--file-format=wav", "--format=s16le", "--rate=44100", "--channels=2", wavPath })
+        foreach (var arg in new[] { "--device=" + sink + ".monitor", "--file-format=wav", "--format=s16le", "--rate=44100", "--channels=2" })
         {
             start.ArgumentList.Add(arg);
         }
+
+        if (latencyMs is { } latency)
+        {
+            start.ArgumentList.Add("--latency-msec=" + latency.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        start.ArgumentList.Add(wavPath);
 
         _process = Process.Start(start)!;
     }

@@ -57,6 +57,21 @@ public sealed class OwnPackTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_copy_is_readable_and_writable_by_its_owner_whatever_the_sources_mode()
+    {
+        // Root reads a file of no mode at all; anyone else needs the read bit to copy it.
+        var source = Song("locked.wav");
+        File.SetUnixFileMode(source, Environment.IsPrivilegedProcess ? UnixFileMode.None : UnixFileMode.UserRead);
+
+        var copy = OwnPack.Add(_data.Path, 0, source, Chart, "Locked");
+
+        var mode = File.GetUnixFileMode(copy);
+        Assert.True(mode.HasFlag(UnixFileMode.UserRead | UnixFileMode.UserWrite), copy + " has mode " + mode);
+        Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(copy));
+    }
+
+    [Fact]
     public void The_own_songs_lie_over_the_pack_that_plays_character_by_character()
     {
         OwnPack.Add(_data.Path, 3, Song("tune.wav"), Chart, "My Tune");

@@ -182,6 +182,68 @@ public sealed class OwnSongsTests : IDisposable
         Assert.False(own.Status.Owner.IsShownInHierarchy);
     }
 
+    [SoxFact]
+    public void Several_files_dropped_on_a_row_go_to_it_and_the_rows_after_one_chart_at_a_time_up_to_the_last()
+    {
+        var files = new[] { "First_Song.wav", "Second_Song.wav", "Third_Song.wav", "Fourth_Song.wav" }
+            .Select(name => Sox.Tune(_files.File(name), repeats: 1)).ToArray();
+        using var game = new GameFixture(Prepare());
+        var songs = game.Parts.OwnSongs;
+        OpenList(game);
+
+        game.TestWorld.World.Input.DropFiles(game.Parts.List.Rows[24].Owner, files);
+        game.Frames(1);
+
+        Assert.Contains("Your own songs: Fourth_Song.wav is not taken: character 27 is the last", game.TestWorld.Warnings);
+        Assert.Contains(game.TestWorld.Lines(LogLevel.Info), line => line.Contains("First_Song.wav for character 25, Second_Song.wav for character 26, Third_Song.wav for character 27", StringComparison.Ordinal));
+        Assert.True(songs.IsBusy(24) && !songs.IsWaiting(24));
+        Assert.True(songs.IsWaiting(25) && songs.IsWaiting(26));
+        Assert.Equal(OwnSongs.WaitingText, songs.Rows[26].Status.Text);
+        Assert.True(songs.Rows[26].Progress.Owner.IsShownInHierarchy);
+
+        // One chart at a time, in the order dropped.
+        var started = new List<int>();
+        var watch = Stopwatch.StartNew();
+        while (songs.AnyBusy)
+        {
+            Assert.True(watch.Elapsed < Limit, "the charts were not made within " + Limit.TotalSeconds + " s");
+            var working = Enumerable.Range(24, 3).Where(i => songs.IsBusy(i) && !songs.IsWaiting(i)).ToList();
+            Assert.True(working.Count <= 1, "charts made at once for rows " + string.Join(", ", working));
+            if (working.Count == 1 && (started.Count == 0 || started[^1] != working[0]))
+            {
+                started.Add(working[0]);
+                Assert.Equal(OwnSongs.WorkingText, songs.Rows[working[0]].Status.Text);
+            }
+
+            game.Frames(1);
+        }
+
+        game.Frames(1);
+        Assert.Equal([24, 25, 26], started);
+        Assert.Equal(["First Song", "Second Song", "Third Song"], game.Parts.List.Rows.Skip(24).Select(r => r.txtSongName.Text));
+        Assert.All(songs.Rows.Skip(24), row => Assert.True(row.Mark.IsShownInHierarchy));
+        Assert.Equal("Song 23", game.Parts.List.Rows[23].txtSongName.Text);
+        Assert.Empty(game.TestWorld.Errors);
+    }
+
+    [SoxFact]
+    public void A_drop_on_a_row_whose_chart_waits_replaces_it()
+    {
+        var first = Sox.Tune(_files.File("Long_One.wav"), repeats: 2);
+        var waiting = Sox.Tune(_files.File("Dropped_Early.wav"), repeats: 1);
+        var again = Sox.Tune(_files.File("Dropped_Again.wav"), repeats: 1);
+        using var game = new GameFixture(Prepare());
+        OpenList(game);
+
+        game.TestWorld.World.Input.DropFiles(game.Parts.List.Rows[3].Owner, [first, waiting]);
+        game.TestWorld.World.Input.DropFiles(game.Parts.List.Rows[4].Owner, [again]);
+        UntilDone(game);
+
+        Assert.Equal("Long One", game.Parts.List.Rows[3].txtSongName.Text);
+        Assert.Equal("Dropped Again", game.Parts.List.Rows[4].txtSongName.Text);
+        Assert.DoesNotContain(game.TestWorld.Lines(LogLevel.Info), line => line.Contains("making a chart of " + waiting, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Files_dropped_where_no_row_is_say_where_to_drop_them()
     {

@@ -79,6 +79,10 @@ public class TimingPanelTests
 
         TapAlong(game, late, TapOffset.WarmUp + TapOffset.Needed);
         Assert.True(game.Parts.Timing.Save.Interactable);
+
+        // Steady taps read steady: the last is in step with the others, the reading is their lateness.
+        Assert.Equal("That tap: in step", game.Parts.Timing.LastTap.Text);
+        Assert.Equal("You tap " + Math.Abs(game.Parts.Timing.Taps.OffsetMs) + " ms " + (late > 0 ? "late" : "early"), game.Parts.Timing.Readout.Text);
         game.Parts.Timing.Save.Click();
 
         // Within a frame of the lateness, the other way round.
@@ -89,12 +93,14 @@ public class TimingPanelTests
     }
 
     [Fact]
-    public void While_the_timing_screen_is_open_Space_taps_and_works_nothing_else_and_Escape_closes_it()
+    public void While_the_timing_screen_is_open_Space_taps_frames_come_often_and_Escape_closes_it()
     {
         using var game = new GameFixture(Fixtures.Content(3));
         Prefs.SetInt(MusicPlayerState.UserOffsetKey, 40);
+        var frameRate = Time.TargetFrameRate;
         Open(game);
         var plays = game.Plays;
+        Assert.Equal(TimingPanel.TapFrameRate, Time.TargetFrameRate);
 
         TapAlong(game, 0.02, 3);
         Assert.Equal(plays, game.Plays);
@@ -105,6 +111,7 @@ public class TimingPanelTests
         Assert.False(game.Parts.Timing.Owner.IsShown);
         Assert.Equal(40, Prefs.GetInt(MusicPlayerState.UserOffsetKey));
         Assert.False(game.Player.musicPlayer.IsPlaying);
+        Assert.Equal(frameRate, Time.TargetFrameRate);
     }
 
     [Fact]
