@@ -227,7 +227,6 @@ public static class GameScene
             TimingPanel = timing.Owner,
         });
         test.State.shortcuts = keys;
-        desktop.AddComponent<QuitKey>();
         desktop.AddComponent(new SessionKeeper
         {
             player = player,
