@@ -169,7 +169,7 @@ public class NowPlayingTests
 
         Assert.Equal(percent, game.Parts.Bar.Volume.Percent);
         // Full volume is where it starts, so asking for it changes and saves nothing.
-        Assert.Equal(percent == 100 ? -1 : percent, Prefs.GetInt(VolumeControl.PrefsKey, -1));
+        Assert.Equal(percent == 100 ? -1 : percent, Prefs.GetInt(Posebox.Settings.UserSettings.Volume.Name, -1));
         Assert.Equal(percent / 100f, game.TestWorld.World.Mixer!.MasterVolume, 3);
         Assert.Equal(percent / 100.0, Controls.State.Volume, 9);
     }
