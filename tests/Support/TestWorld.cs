@@ -139,6 +139,10 @@ public sealed class TestWorld : IDisposable
     {
         DestroyAll();
         Host.Dispose();
+
+        // What waits to be written goes now, before its folder does.
+        Prefs.Flush();
+        Session.Flush();
         Log.Written -= _onLine;
         AppDomain.CurrentDomain.FirstChanceException -= _onThrow;
         QuietLog(capture: false);
