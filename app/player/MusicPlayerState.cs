@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Platform;
+using Posebox.Player;
 
 /// <summary>
 /// The always-running music player: plays the current character's song, walks its chart in step

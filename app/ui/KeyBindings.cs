@@ -1,5 +1,6 @@
 using System.Text;
 using Platform;
+using Posebox.Player;
 
 namespace Posebox.UI;
 

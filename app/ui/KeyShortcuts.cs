@@ -1,4 +1,5 @@
 using Platform;
+using Posebox.Player;
 
 namespace Posebox.UI;
 

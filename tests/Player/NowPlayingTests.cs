@@ -1,4 +1,5 @@
 using Platform;
+using Posebox.Player;
 using Posebox.Scenes;
 using Posebox.Tests.Support;
 using Posebox.UI;
