@@ -254,28 +254,21 @@ public static class RecordJson
         text.Append('}');
     }
 
-    // JSON has no literal for them, so not-a-number and the infinities travel as strings.
-    private static void WriteFloat(StringBuilder text, float value)
-    {
-        if (float.IsFinite(value))
-        {
-            text.Append(value.ToString("R", CultureInfo.InvariantCulture));
-        }
-        else
-        {
-            WriteString(text, value.ToString(CultureInfo.InvariantCulture));
-        }
-    }
+    private static void WriteFloat(StringBuilder text, float value) => WriteReal(text, value);
 
-    private static void WriteDouble(StringBuilder text, double value)
+    private static void WriteDouble(StringBuilder text, double value) => WriteReal(text, value);
+
+    // JSON has no literal for them, so not-a-number and the infinities travel as strings.
+    private static void WriteReal<T>(StringBuilder text, T value)
+        where T : IFloatingPointIeee754<T>
     {
-        if (double.IsFinite(value))
+        if (T.IsFinite(value))
         {
             text.Append(value.ToString("R", CultureInfo.InvariantCulture));
         }
         else
         {
-            WriteString(text, value.ToString(CultureInfo.InvariantCulture));
+            WriteString(text, value.ToString(null, CultureInfo.InvariantCulture));
         }
     }
 
@@ -411,20 +404,20 @@ public static class RecordJson
 
         if (type == typeof(Vector4))
         {
-            RequireObject(json, where);
-            return new Vector4(Component(json, "x", where), Component(json, "y", where), Component(json, "z", where), Component(json, "w", where));
+            var (x, y, z, w) = Four(json, where, "x", "y", "z", "w");
+            return new Vector4(x, y, z, w);
         }
 
         if (type == typeof(Quaternion))
         {
-            RequireObject(json, where);
-            return new Quaternion(Component(json, "x", where), Component(json, "y", where), Component(json, "z", where), Component(json, "w", where));
+            var (x, y, z, w) = Four(json, where, "x", "y", "z", "w");
+            return new Quaternion(x, y, z, w);
         }
 
         if (type == typeof(Color))
         {
-            RequireObject(json, where);
-            return new Color(Component(json, "r", where), Component(json, "g", where), Component(json, "b", where), Component(json, "a", where));
+            var (r, g, b, a) = Four(json, where, "r", "g", "b", "a");
+            return new Color(r, g, b, a);
         }
 
         if (type == typeof(Color32))
@@ -492,29 +485,22 @@ public static class RecordJson
         return record;
     }
 
-    private static float ReadFloat(JsonElement json, string where)
+    private static float ReadFloat(JsonElement json, string where) => ReadReal(json, where, static (JsonElement j, out float v) => j.TryGetSingle(out v));
+
+    private static double ReadDouble(JsonElement json, string where) => ReadReal(json, where, static (JsonElement j, out double v) => j.TryGetDouble(out v));
+
+    private delegate bool NumberReader<T>(JsonElement json, out T value);
+
+    /// <summary>A number, or a text of one that JSON has no number for ("NaN", "Infinity", "-Infinity").</summary>
+    private static T ReadReal<T>(JsonElement json, string where, NumberReader<T> number)
+        where T : IFloatingPointIeee754<T>
     {
-        if (json.ValueKind == JsonValueKind.Number && json.TryGetSingle(out var value))
+        if (json.ValueKind == JsonValueKind.Number && number(json, out var value))
         {
             return value;
         }
 
-        if (json.ValueKind == JsonValueKind.String && float.TryParse(json.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && !float.IsFinite(value))
-        {
-            return value;
-        }
-
-        throw Mismatch(where, "a number", json);
-    }
-
-    private static double ReadDouble(JsonElement json, string where)
-    {
-        if (json.ValueKind == JsonValueKind.Number && json.TryGetDouble(out var value))
-        {
-            return value;
-        }
-
-        if (json.ValueKind == JsonValueKind.String && double.TryParse(json.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && !double.IsFinite(value))
+        if (json.ValueKind == JsonValueKind.String && T.TryParse(json.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && !T.IsFinite(value))
         {
             return value;
         }
@@ -562,6 +548,13 @@ public static class RecordJson
         }
 
         throw Mismatch(where, "a whole number that fits " + type.Name, json);
+    }
+
+    /// <summary>The four members of an object, each 0 where it is missing.</summary>
+    private static (float, float, float, float) Four(JsonElement json, string where, string n1, string n2, string n3, string n4)
+    {
+        RequireObject(json, where);
+        return (Component(json, n1, where), Component(json, n2, where), Component(json, n3, where), Component(json, n4, where));
     }
 
     private static float Component(JsonElement json, string name, string where) =>
