@@ -169,29 +169,19 @@ public static class RecordJson
                 text.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
                 return;
             case Vector2 v2:
-                text.Append("{\"x\":");
-                WriteFloat(text, v2.X);
-                text.Append(",\"y\":");
-                WriteFloat(text, v2.Y);
-                text.Append('}');
+                WriteFloats(text, "xy", v2.X, v2.Y);
                 return;
             case Vector3 v3:
-                text.Append("{\"x\":");
-                WriteFloat(text, v3.X);
-                text.Append(",\"y\":");
-                WriteFloat(text, v3.Y);
-                text.Append(",\"z\":");
-                WriteFloat(text, v3.Z);
-                text.Append('}');
+                WriteFloats(text, "xyz", v3.X, v3.Y, v3.Z);
                 return;
             case Vector4 v4:
-                WriteFour(text, "x", "y", "z", "w", v4.X, v4.Y, v4.Z, v4.W);
+                WriteFloats(text, "xyzw", v4.X, v4.Y, v4.Z, v4.W);
                 return;
             case Quaternion q:
-                WriteFour(text, "x", "y", "z", "w", q.X, q.Y, q.Z, q.W);
+                WriteFloats(text, "xyzw", q.X, q.Y, q.Z, q.W);
                 return;
             case Color c:
-                WriteFour(text, "r", "g", "b", "a", c.R, c.G, c.B, c.A);
+                WriteFloats(text, "rgba", c.R, c.G, c.B, c.A);
                 return;
             case Color32 c32:
                 text.Append("{\"r\":").Append(c32.R).Append(",\"g\":").Append(c32.G).Append(",\"b\":").Append(c32.B).Append(",\"a\":").Append(c32.A).Append('}');
@@ -241,16 +231,15 @@ public static class RecordJson
         text.Append('}');
     }
 
-    private static void WriteFour(StringBuilder text, string n1, string n2, string n3, string n4, float v1, float v2, float v3, float v4)
+    /// <summary>An object of one-letter members, each a number: "xyz" names x, y and z.</summary>
+    private static void WriteFloats(StringBuilder text, string names, params ReadOnlySpan<float> values)
     {
-        text.Append("{\"").Append(n1).Append("\":");
-        WriteFloat(text, v1);
-        text.Append(",\"").Append(n2).Append("\":");
-        WriteFloat(text, v2);
-        text.Append(",\"").Append(n3).Append("\":");
-        WriteFloat(text, v3);
-        text.Append(",\"").Append(n4).Append("\":");
-        WriteFloat(text, v4);
+        for (var i = 0; i < values.Length; i++)
+        {
+            text.Append(i == 0 ? "{\"" : ",\"").Append(names[i]).Append("\":");
+            WriteFloat(text, values[i]);
+        }
+
         text.Append('}');
     }
 
