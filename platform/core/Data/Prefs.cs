@@ -175,6 +175,8 @@ public static class Prefs
         // The run moved to a temporary folder midway: the values in memory are this run's, and go with it.
         if (_loadedFrom != null && App.MovedFrom is { } from && _loadedFrom == Path.Combine(from, FileName))
         {
+            // What waited for the old file is written there first, before the failure said of it is forgotten.
+            Writer.Flush();
             _loadedFrom = path;
             _keepFile = false;
             _writeFailed = false;
