@@ -74,14 +74,8 @@ public sealed class Options
     /// <summary>The window's keys, one a line: the same list F1 shows in the window.</summary>
     private static string KeysHelp()
     {
-        var text = new System.Text.StringBuilder("keys, in the window (F1 or ? lists them there too):");
-        foreach (var (keys, action) in Posebox.UI.KeyShortcuts.Help)
-        {
-            text.Append("\n  ").Append(keys.PadRight(20)).Append(action);
-        }
-
-        text.Append("\n  closing the window quits too; the music plays on while it is minimised");
-        return text.ToString();
+        return Posebox.UI.KeyBindings.Text("keys, in the window (F1 or ? lists them there too):")
+            + "\n  closing the window quits too; the music plays on while it is minimised";
     }
 
     /// <summary>Parses the arguments; a bad option or value throws <see cref="OptionsException"/> with one clear line.</summary>

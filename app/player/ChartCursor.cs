@@ -1,3 +1,5 @@
+namespace Posebox.Player;
+
 /// <summary>
 /// The walk through one chart on the chart clock, with no scene objects: the next note, the clock
 /// in milliseconds, whether the special pose has fired, and how many notes the chart had when its

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Platform;
+using Posebox.Player;
 
 /// <summary>
 /// The always-running music player: plays the current character's song, walks its chart in step
@@ -108,10 +109,8 @@ public class MusicPlayerState : StateBehaviour
     /// </summary>
     private bool NothingToPlay => songDatas.Count == 0;
 
-    /// <summary>The user's own correction of the poses against what they hear, in milliseconds (prefs.json, "poseOffsetMs").</summary>
-    public static float UserOffset => Prefs.GetInt(UserOffsetKey, 0);
-
-    public const string UserOffsetKey = "poseOffsetMs";
+    /// <summary>The user's own correction of the poses against what they hear, in milliseconds (<see cref="Posebox.Settings.UserSettings.PoseOffset"/>).</summary>
+    public static float UserOffset => Posebox.Settings.UserSettings.PoseOffset.Value;
 
     private SongPicker picker => _picker ??= new SongPicker(count, IsUnlocked, Rng.Next);
 
@@ -494,7 +493,7 @@ public class MusicPlayerState : StateBehaviour
     }
 
     /// <summary>The unlock store's rule: a character is unlocked when its entry is not 0 (a missing one reads 0).</summary>
-    public static bool IsUnlocked(int index) => Prefs.GetInt(index.ToString(CultureInfo.InvariantCulture), 0) != 0;
+    public static bool IsUnlocked(int index) => Posebox.Settings.UserSettings.Unlocks.IsUnlocked(index);
 
     private void NoneUnlocked() => Log.Warning("No unlocked character was found; the character stays " + charId.Value);
 }

@@ -4,6 +4,8 @@ using Platform;
 using Posebox.Scenes;
 using Posebox.UI;
 
+namespace Posebox.Player;
+
 /// <summary>
 /// The player as the desktop's media controls see it (the panel's player, headset buttons,
 /// playerctl): each frame it publishes the song, what plays and what can be asked, and it carries

@@ -1,3 +1,5 @@
+namespace Posebox.Player;
+
 /// <summary>
 /// Which character comes next, previous or at random, skipping those still locked; with no scene
 /// objects, so its rules read as tables. Start-up unlocks 0 to 2, so only a broken store finds none;

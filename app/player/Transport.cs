@@ -1,5 +1,7 @@
 using Posebox.Scenes;
 
+namespace Posebox.Player;
+
 /// <summary>
 /// The music bar's transport worked from outside the bar (the keyboard, the desktop's media
 /// controls) as a tap works it: every action goes through the button, toggle or slider a user

@@ -1,5 +1,6 @@
 using Platform;
 using Orvo;
+using Posebox.Player;
 using Posebox.Sessions;
 using Posebox.UI;
 
@@ -164,7 +165,7 @@ public static class GameScene
             stage.Background.Sprite = content.Backgrounds.Count > 0 ? content.Backgrounds[0] : null;
         }
 
-        // Bindings, as the editor would set them.
+        // Each control's tap, bound to the player's operation it starts.
         bar.Play.Clicked.AddListener(player.PlayMusic);
         bar.Pause.Clicked.AddListener(player.PauseMusic);
         tabs.TestTab.Clicked.AddListener(player.OnTestCharStateClick);
@@ -228,7 +229,6 @@ public static class GameScene
             TimingPanel = timing.Owner,
         });
         test.State.shortcuts = keys;
-        desktop.AddComponent<QuitKey>();
         desktop.AddComponent(new SessionKeeper
         {
             player = player,

@@ -13,7 +13,9 @@ public static class KeysPanel
     private const float Gap = 24;
     private const float Margin = 20;
 
-    private static float CardHeight => RowsTop + KeyShortcuts.Help.Length * RowHeight + 100;
+    private static readonly (string Keys, string Help)[] Rows = KeyBindings.Listed().ToArray();
+
+    private static float CardHeight => RowsTop + Rows.Length * RowHeight + 100;
 
     public sealed class Parts
     {
@@ -32,9 +34,9 @@ public static class KeysPanel
         var card = Ui.Panel(panel, "Card", new RectF(0, 0, CardWidth, CardHeight), Theme.Bar, 28).Owner;
         Ui.Text(card, "Heading", new RectF(0, 36, CardWidth, 56), "Keys", 40, Theme.Ink);
         var actionsWidth = CardWidth - 2 * Margin - KeysWidth - Gap;
-        for (var i = 0; i < KeyShortcuts.Help.Length; i++)
+        for (var i = 0; i < Rows.Length; i++)
         {
-            var (keys, action) = KeyShortcuts.Help[i];
+            var (keys, action) = Rows[i];
             var y = RowsTop + i * RowHeight;
             Ui.Text(card, "Keys" + i, new RectF(Margin, y, KeysWidth, RowHeight), keys, 28, Theme.Second, TextAlign.Right);
             Ui.Text(card, "Action" + i, new RectF(Margin + KeysWidth + Gap, y, actionsWidth, RowHeight), action, 28, Theme.Ink, TextAlign.Left);

@@ -159,14 +159,14 @@ public sealed class TimingPanel : Behaviour
             return;
         }
 
-        Prefs.SetInt(MusicPlayerState.UserOffsetKey, _taps.OffsetMs);
-        Log.Info("Timing: the poses' offset is now " + _taps.OffsetMs.ToString(CultureInfo.InvariantCulture) + " ms (" + MusicPlayerState.UserOffsetKey + " in prefs.json)");
+        Posebox.Settings.UserSettings.PoseOffset.Value = _taps.OffsetMs;
+        Log.Info("Timing: the poses' offset is now " + _taps.OffsetMs.ToString(CultureInfo.InvariantCulture) + " ms (" + Posebox.Settings.UserSettings.PoseOffset.Name + " in prefs.json)");
         Close();
     }
 
     public void ResetOffset()
     {
-        Prefs.SetInt(MusicPlayerState.UserOffsetKey, 0);
+        Posebox.Settings.UserSettings.PoseOffset.Value = 0;
         Show(null);
     }
 

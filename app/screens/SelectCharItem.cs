@@ -23,7 +23,7 @@ public class SelectCharItem : Behaviour
     private Action? _onClick;
     private Action<AdPlacement>? _onRewarded;
 
-    private bool Unlocked => Prefs.GetInt(index.ToString(CultureInfo.InvariantCulture), 0) != 0;
+    private bool Unlocked => Posebox.Settings.UserSettings.Unlocks.IsUnlocked(index);
 
     private bool MusicPlaying => MusicPlayerState.instance!.IsPlaying;
 
@@ -138,7 +138,7 @@ public class SelectCharItem : Behaviour
         btnUnlock.Hide();
         btnPlay.Show();
         btnPause.Hide();
-        Prefs.SetInt(index.ToString(CultureInfo.InvariantCulture), 1);
+        Posebox.Settings.UserSettings.Unlocks.Unlock(index);
     }
 
     public void OnPlaySignalReceive()

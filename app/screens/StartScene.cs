@@ -16,7 +16,7 @@ public class StartScene : Behaviour
         time = 0;
         for (var i = 0; i < 3; i++)
         {
-            Prefs.SetInt(i.ToString(CultureInfo.InvariantCulture), 1);
+            Posebox.Settings.UserSettings.Unlocks.Unlock(i);
         }
 
         StartRoutine(LoadYourAsyncScene());

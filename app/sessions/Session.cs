@@ -1,12 +1,15 @@
 using System.Text.Json;
 using Platform;
+using Posebox.Settings;
 
 namespace Posebox.Sessions;
 
 /// <summary>
 /// Where the user was when the app last closed: the character, the place in its song, shuffle and
-/// loop, the screen shown and the window. Kept in "session.json" in the data folder, written whole
-/// to a temporary file and moved over the old one, so a crash mid-write leaves the previous state.
+/// loop, the screen shown and the window, as the rows of <see cref="UserSettings"/> whose store is
+/// the session declare them. Kept in "session.json" in the data folder, written whole to a
+/// temporary file and moved over the old one, so a crash mid-write leaves the previous state; a
+/// save while the user goes on is written off the frame once the changes settle.
 /// </summary>
 public sealed class Session
 {
@@ -21,24 +24,27 @@ public sealed class Session
     private static Session? _current;
 
     // The last write failed and was said; the session is saved as the user goes, and once is enough.
-    private static bool _writeFailed;
+    // Written by the thread that writes.
+    private static volatile bool _writeFailed;
+
+    private static readonly WriteBehind Writer = new(WriteFile);
 
     // The session as the file holds it, in the form this run writes: a save that would write the
     // same again leaves the file alone.
     private string? _onDisk;
     private string? _onDiskAt;
 
-    public int Character { get; set; }
+    public int Character { get; set; } = UserSettings.Character.Default;
 
     /// <summary>Seconds into the character's song.</summary>
-    public float Position { get; set; }
+    public float Position { get; set; } = UserSettings.Position.Default;
 
-    public bool Shuffle { get; set; }
+    public bool Shuffle { get; set; } = UserSettings.Shuffle.Default;
 
-    public bool Loop { get; set; }
+    public bool Loop { get; set; } = UserSettings.Loop.Default;
 
     /// <summary><see cref="ListScreen"/> or <see cref="TestScreen"/>.</summary>
-    public string Screen { get; set; } = TestScreen;
+    public string Screen { get; set; } = UserSettings.Screen.Default;
 
     /// <summary>The window's place and size in pixels; null until a window has been closed.</summary>
     public WindowPlace? Window { get; set; }
@@ -52,9 +58,10 @@ public sealed class Session
         set => _current = value;
     }
 
-    /// <summary>Forgets this run's session, so the next use reads the data folder again.</summary>
+    /// <summary>Writes what waits to be written, and forgets this run's session, so the next use reads the data folder again.</summary>
     public static void Forget()
     {
+        Flush();
         _current = null;
         _writeFailed = false;
     }
@@ -79,6 +86,11 @@ public sealed class Session
         try
         {
             var session = JsonSerializer.Deserialize(RegularFile.ReadAllText(path, LargestFile), SessionJson.Default.Session) ?? new Session();
+
+            // What the rows do not allow is taken to the nearest they do; the window is checked where it is used.
+            session.Character = UserSettings.Character.Usable(session.Character);
+            session.Position = UserSettings.Position.Usable(session.Position);
+            session.Screen = UserSettings.Screen.Usable(session.Screen);
             session._onDisk = JsonSerializer.Serialize(session, SessionJson.Default.Session);
             session._onDiskAt = path;
             return session;
@@ -90,22 +102,47 @@ public sealed class Session
         }
     }
 
-    /// <summary>Writes the session; a failure is logged once, never thrown: losing the place is not worth stopping the app.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the session, now or (<paramref name="soon"/>) off the frame once the changes settle;
+    /// a failure is logged once, never thrown: losing the place is not worth stopping the app.
+    /// </summary>
+    public void Save(bool soon = false)
     {
         var path = FilePath;
         var json = JsonSerializer.Serialize(this, SessionJson.Default.Session);
-        if (json == _onDisk && path == _onDiskAt)
+        if (json == _onDisk && path == _onDiskAt && !_writeFailed)
         {
+            // Handed over already; a save now does not leave it waiting.
+            if (!soon)
+            {
+                Writer.Flush();
+            }
+
             return;
         }
 
         try
         {
             Directory.CreateDirectory(App.DataFolder);
-            AtomicFile.WriteAllText(path, json);
-            _onDisk = json;
-            _onDiskAt = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write says it.
+        }
+
+        _onDisk = json;
+        _onDiskAt = path;
+        Writer.Put(path, System.Text.Encoding.UTF8.GetBytes(json), soon);
+    }
+
+    /// <summary>Writes what waits to be written now, on this thread.</summary>
+    public static void Flush() => Writer.Flush();
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
             _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

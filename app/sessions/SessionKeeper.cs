@@ -6,7 +6,8 @@ namespace Posebox.Sessions;
 /// <summary>
 /// Brings the Game scene back to where the last run left it (character, place in the song, shuffle,
 /// loop, screen) without playing anything, and keeps the session up to date as the user moves on:
-/// after every change of character, play or pause, and when the app is minimised or quits.
+/// after every change of character, play or pause (written off the frame once the changes settle),
+/// and when the app is minimised or quits (written at once).
 /// </summary>
 /// <remarks>
 /// Only what the user does changes the session. A run whose content failed to load (no songs, or
@@ -75,7 +76,7 @@ public sealed class SessionKeeper : Behaviour
         {
             _dirty = false;
             _changed = true;
-            Keep();
+            Keep(soon: true);
         }
     }
 
@@ -130,13 +131,13 @@ public sealed class SessionKeeper : Behaviour
             screens.Current == listState ? Session.ListScreen : Session.TestScreen));
     }
 
-    private void Keep()
+    private void Keep(bool soon = false)
     {
         session.Character = player.charId.Value;
         session.Position = player.Position;
         session.Shuffle = player.suffle.Value;
         session.Loop = player.loop.Value;
         session.Screen = screens.Current == listState ? Session.ListScreen : Session.TestScreen;
-        session.Save();
+        session.Save(soon);
     }
 }

@@ -6,5 +6,5 @@ namespace Posebox.Sessions;
 public sealed record WindowPlace(int X, int Y, int Width, int Height)
 {
     [JsonIgnore]
-    public bool IsUsable => Width >= 90 && Height >= 160 && Width <= 8192 && Height <= 8192;
+    public bool IsUsable => Posebox.Settings.UserSettings.Window.Allows(Width, Height);
 }

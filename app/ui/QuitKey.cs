@@ -2,13 +2,12 @@ using Platform;
 
 namespace Posebox.UI;
 
-/// <summary>Ctrl+Q quits, as closing the window does; in every scene, the loading one too.</summary>
+/// <summary>The key table's quit (Ctrl+Q) on a scene without the app's other keys: the loading scene.</summary>
 public sealed class QuitKey : Behaviour
 {
     protected override void OnFrame()
     {
-        var input = Owner.World!.Input;
-        if (input.WentDown(Key.Q) && input.WithControl(Key.Q))
+        if (KeyBindings.Quit.WentDown(Owner.World!.Input))
         {
             Owner.World.RequestQuit();
         }

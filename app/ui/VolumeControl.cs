@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform;
+using Posebox.Settings;
 
 namespace Posebox.UI;
 
@@ -7,16 +8,13 @@ namespace Posebox.UI;
 /// The master volume: a slider from 0 to 100 % in steps of 5, dragged, pressed, turned with the
 /// wheel over it or stepped by the keys, shown as a percentage beside it. It is a linear gain on
 /// everything the mixer plays, songs and voices alike (half volume is 6 dB quieter), apart from the
-/// sound and music switches, which mute their own sources. It is kept in prefs.json under
-/// <see cref="PrefsKey"/> and applied as the scene starts, before anything plays.
+/// sound and music switches, which mute their own sources. It is kept as
+/// <see cref="UserSettings.Volume"/> (written once a drag settles) and applied as the scene starts,
+/// before anything plays.
 /// </summary>
 public sealed class VolumeControl : Behaviour
 {
-    public const string PrefsKey = "volumePercent";
-
-    public const int StepPercent = 5;
-
-    public const int DefaultPercent = 100;
+    private static int StepPercent => UserSettings.Volume.Step;
 
     private static readonly string[] Texts = MakeTexts();
 
@@ -33,7 +31,7 @@ public sealed class VolumeControl : Behaviour
         Slider.MinValue = 0;
         Slider.MaxValue = 100;
         Slider.Step = StepPercent;
-        Slider.SetValueWithoutNotify(Stored());
+        Slider.SetValueWithoutNotify(UserSettings.Volume.Value);
         Slider.ValueText = TextOf;
         Slider.ValueChanged.AddListener(_changed ??= _ => Changed());
         Apply();
@@ -47,7 +45,7 @@ public sealed class VolumeControl : Behaviour
 
     private void Changed()
     {
-        Prefs.SetInt(PrefsKey, Percent);
+        UserSettings.Volume.Value = Percent;
         Apply();
     }
 
@@ -62,19 +60,6 @@ public sealed class VolumeControl : Behaviour
         {
             Readout.Text = Texts[Percent / StepPercent];
         }
-    }
-
-    /// <summary>The kept volume; one that is not 0 to 100 in steps of 5 is said once and the nearest such is used.</summary>
-    private static int Stored()
-    {
-        var stored = Prefs.GetInt(PrefsKey, DefaultPercent);
-        var usable = Math.Clamp((int)MathF.Round(stored / (float)StepPercent) * StepPercent, 0, 100);
-        if (usable != stored)
-        {
-            Log.Warning(Prefs.FilePath + ": " + PrefsKey + " " + stored.ToString(CultureInfo.InvariantCulture) + " is not 0 to 100 in steps of " + StepPercent + "; the volume is " + usable.ToString(CultureInfo.InvariantCulture) + " %");
-        }
-
-        return usable;
     }
 
     private static string TextOf(float percent) => Texts[Math.Clamp((int)MathF.Round(percent), 0, 100) / StepPercent];

@@ -9,12 +9,12 @@ public partial class AudioInfo
     public string key = "";
     public AudioClip? clip;
 
-    /// <summary>The entry's label in the editor: its key in words ("HexVirusLeft" reads "Hex Virus Left").</summary>
+    /// <summary>The entry's key in words ("HexVirusLeft" reads "Hex Virus Left"): a label for whatever lists the table; the app shows none.</summary>
     private string Title => string.IsNullOrEmpty(key) ? "" : WordStart().Replace(Audio.GetKey(key), "$1 $2");
 
     /// <summary>
-    /// The editor's check when an entry is edited: an entry given a clip but no key takes its key
-    /// from the clip's name. Any entry is valid.
+    /// The entry's check: one given a clip but no key takes its key from the clip's name, and any
+    /// entry passes. The app calls it nowhere: the sound table's settings file gives every key.
     /// </summary>
     private bool AutoSetName(AudioClip? clip)
     {

@@ -1,6 +1,6 @@
 using Platform;
 
-/// <summary>Editor marker: the field is hidden while the app runs.</summary>
+/// <summary>Field marker: the field matters only before the app runs.</summary>
 public sealed class HideWhenPlayingAttribute : FieldMarkerAttribute
 {
 }

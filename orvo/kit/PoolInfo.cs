@@ -14,10 +14,10 @@ public partial class PoolInfo
 
     public SceneObject? source;
 
-    /// <summary>The entry's label in the editor: "DragonBullet" reads Dragon Bullet.</summary>
+    /// <summary>The entry's key in words ("DragonBullet" reads Dragon Bullet): a label for whatever lists the pools; the app shows none.</summary>
     private string Title => string.IsNullOrEmpty(key) ? "" : WordStart().Replace(Pool.GetKey(key), "$1 $2");
 
-    /// <summary>The editor's check of the key: it names an unnamed pool after its template.</summary>
+    /// <summary>The entry's check of its key: an unnamed pool is named after its template. The app calls it nowhere.</summary>
     private bool AutoSetName(string s)
     {
         if (string.IsNullOrEmpty(key) && source != null)

@@ -2,7 +2,7 @@ using Platform;
 
 namespace Orvo;
 
-/// <summary>Editor marker: the field is shown but cannot be edited.</summary>
+/// <summary>Field marker: the field is state the component keeps, not one a settings file sets.</summary>
 public sealed class ReadOnlyAttribute : FieldMarkerAttribute
 {
 }

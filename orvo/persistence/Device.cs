@@ -15,7 +15,7 @@ public class Device : ScriptableSingleton<Device>
     [EnumFlags]
     public SaveEvent saveEvent = SaveEvent.OnQuit;
 
-    // Kept for the editor; save files always lie directly in the data folder.
+    // Read from the settings file but not used: save files always lie directly in the data folder.
     [HideWhenPlaying]
     public string fileDirectory = "/Orvo/File/Files";
 
@@ -30,13 +30,13 @@ public class Device : ScriptableSingleton<Device>
 
     public bool encrypt = false;
 
-    /// <summary>Editor check: the password is 20 characters long.</summary>
+    /// <summary>Check of a value for the field: the password is 20 characters long. The app calls none of these; the cipher takes the values as they are.</summary>
     public bool PasswordHashVal(string ph) => ph.Length == 20;
 
-    /// <summary>Editor check: the salt is 18 characters long.</summary>
+    /// <summary>Check of a value for the field: the salt is 18 characters long.</summary>
     public bool SaltKeyVal(string sk) => sk.Length == 18;
 
-    /// <summary>Editor check: the initialisation vector is 16 characters long, one cipher block.</summary>
+    /// <summary>Check of a value for the field: the initialisation vector is 16 characters long, one cipher block.</summary>
     public bool VIKeyVal(string vi) => vi.Length == 16;
 
     /// <summary>The persistent data folder; the argument is not used.</summary>

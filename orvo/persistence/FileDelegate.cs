@@ -34,7 +34,7 @@ public class FileDelegate : Scripton<FileDelegate>
 
     protected override void OnQuit() => onQuit();
 
-    /// <summary>A registered file and the record's JSON text when it was opened (for the editor's eyes only).</summary>
+    /// <summary>A registered file and the record's JSON text when it was opened: kept for a look in a debugger, read by nothing.</summary>
     [Serializable]
     public struct Data
     {

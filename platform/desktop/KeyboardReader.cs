@@ -18,31 +18,9 @@ namespace Platform.Desktop;
 /// </summary>
 public sealed class KeyboardReader
 {
-    private static readonly (KeyboardKey Window, Key Key)[] Map =
-    {
-        (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up),
-        (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A),
-        (KeyboardKey.D, Key.D),
-        (KeyboardKey.S, Key.S),
-        (KeyboardKey.W, Key.W),
-        (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Backspace, Key.Backspace),
-        (KeyboardKey.Tab, Key.Tab),
-        (KeyboardKey.P, Key.P),
-        (KeyboardKey.N, Key.N),
-        (KeyboardKey.M, Key.M),
-        (KeyboardKey.L, Key.L),
-        (KeyboardKey.Q, Key.Q),
-        (KeyboardKey.R, Key.R),
-        (KeyboardKey.F1, Key.F1),
-        (KeyboardKey.LeftControl, Key.LeftControl),
-        (KeyboardKey.RightControl, Key.RightControl),
-    };
+    // Every key of the platform's that the window has by the same name; plus, minus and the
+    // question mark are read from what is typed instead (the window's minus is one key of two).
+    private static readonly (KeyboardKey Window, Key Key)[] Map = MakeMap();
 
     private static readonly KeyboardKey[] Modifiers =
     {
@@ -137,6 +115,20 @@ public sealed class KeyboardReader
     {
         input.QueueKeyDown(key);
         input.QueueKeyUp(key);
+    }
+
+    private static (KeyboardKey Window, Key Key)[] MakeMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key is not (Key.None or Key.Other or Key.Plus or Key.Minus or Key.Question) && Enum.TryParse<KeyboardKey>(key.ToString(), out var window))
+            {
+                map.Add((window, key));
+            }
+        }
+
+        return map.ToArray();
     }
 
     private static int IndexOf(KeyboardKey key)

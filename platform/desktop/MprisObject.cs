@@ -19,6 +19,20 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
     /// <summary>How long a call waits for the main thread before it is withdrawn and answered with an error.</summary>
     public static readonly TimeSpan CallLimit = TimeSpan.FromSeconds(5);
 
+    // The methods that take no arguments, each the command of its name: on the root interface
+    // (Raise, Quit) or the player's.
+    private static readonly (string Member, bool Root, MediaCommandKind Kind)[] PlainMethods =
+    [
+        ("Raise", true, MediaCommandKind.Raise),
+        ("Quit", true, MediaCommandKind.Quit),
+        ("Play", false, MediaCommandKind.Play),
+        ("Pause", false, MediaCommandKind.Pause),
+        ("PlayPause", false, MediaCommandKind.PlayPause),
+        ("Stop", false, MediaCommandKind.Stop),
+        ("Next", false, MediaCommandKind.Next),
+        ("Previous", false, MediaCommandKind.Previous),
+    ];
+
     private int _unanswered;
     private MprisIdentity _identity = identity;
 
@@ -62,32 +76,14 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
         var iface = request.InterfaceIsSet ? request.InterfaceAsString : null;
         var root = iface is null or MprisProperties.RootInterface;
         var player = iface is null or MprisProperties.PlayerInterface;
+        if (signature == "" && PlainCommand(member, root, player) is { } kind)
+        {
+            Run(context, MediaCommand.Of(kind));
+            return;
+        }
+
         switch (member)
         {
-            case "Raise" when root && signature == "":
-                Run(context, MediaCommand.Of(MediaCommandKind.Raise));
-                break;
-            case "Quit" when root && signature == "":
-                Run(context, MediaCommand.Of(MediaCommandKind.Quit));
-                break;
-            case "Play" when player && signature == "":
-                Run(context, MediaCommand.Of(MediaCommandKind.Play));
-                break;
-            case "Pause" when player && signature == "":
-                Run(context, MediaCommand.Of(MediaCommandKind.Pause));
-                break;
-            case "PlayPause" when player && signature == "":
-                Run(context, MediaCommand.Of(MediaCommandKind.PlayPause));
-                break;
-            case "Stop" when player && signature == "":
-                Run(context, MediaCommand.Of(MediaCommandKind.Stop));
-                break;
-            case "Next" when player && signature == "":
-                Run(context, MediaCommand.Of(MediaCommandKind.Next));
-                break;
-            case "Previous" when player && signature == "":
-                Run(context, MediaCommand.Of(MediaCommandKind.Previous));
-                break;
             case "Seek" when player && signature == "x":
                 Run(context, MediaCommand.Seek(request.GetBodyReader().ReadInt64()));
                 break;
@@ -106,6 +102,20 @@ internal sealed class MprisObject(MediaControls controls, MprisIdentity identity
                 context.ReplyUnknownMethodError();
                 break;
         }
+    }
+
+    /// <summary>The command of a method that takes no arguments, if <paramref name="member"/> is one on an interface the call may mean.</summary>
+    private static MediaCommandKind? PlainCommand(string? member, bool root, bool player)
+    {
+        foreach (var (name, onRoot, kind) in PlainMethods)
+        {
+            if (name == member && (onRoot ? root : player))
+            {
+                return kind;
+            }
+        }
+
+        return null;
     }
 
     private void HandleProperties(MethodContext context)

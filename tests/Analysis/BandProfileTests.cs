@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Posebox.Tests.Analysis;
 
+[Collection(nameof(BandProfileTests))]
 public class BandProfileTests
 {
     private const int Rate = 44100;

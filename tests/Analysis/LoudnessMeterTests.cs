@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Posebox.Tests.Analysis;
 
+[Collection(nameof(LoudnessMeterTests))]
 public class LoudnessMeterTests
 {
     private const int Rate = 48000;

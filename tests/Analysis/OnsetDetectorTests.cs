@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Posebox.Tests.Analysis;
 
+[Collection(nameof(OnsetDetectorTests))]
 public class OnsetDetectorTests
 {
     private const int Rate = 44100;

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Posebox.Tests.Analysis;
 
+[Collection(nameof(ResamplerTests))]
 public class ResamplerTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Posebox.Tests.Analysis;
 
+[Collection(nameof(TapOffsetTests))]
 public class TapOffsetTests
 {
     private const double Period = 0.6;

@@ -424,7 +424,7 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData("", "senpai's up", "senpaiup")]
     [InlineData("DadLeft", "Mom Left", "DadLeft")]
     [InlineData("", null, "")]
-    public void The_editor_check_names_an_unnamed_entry_after_its_clip(string key, string? clipName, string expected)
+    public void The_entry_check_names_an_unnamed_entry_after_its_clip(string key, string? clipName, string expected)
     {
         var entry = new AudioInfo { key = key, clip = clipName == null ? null : AudioWorld.Clip(clipName) };
         var check = typeof(AudioInfo).GetMethod("AutoSetName", BindingFlags.NonPublic | BindingFlags.Instance)!;
@@ -432,7 +432,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(expected, entry.key);
     }
 
-    // The editor reads the entry's label by name, as this does.
+    // The label is private: read by name.
     private static string TitleOf(AudioInfo entry) =>
         (string)typeof(AudioInfo).GetProperty("Title", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(entry)!;
 }

@@ -44,7 +44,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("jump 3", "demo.txt:1: unknown action 'jump'")]
     [InlineData("wait soon", "demo.txt:1: 'wait' takes a number of seconds, not 'soon'")]
-    [InlineData("# fine\nkey down Z", "demo.txt:2: unknown key 'Z'")]
+    [InlineData("# fine\nkey down Insert", "demo.txt:2: unknown key 'Insert'")]
     [InlineData("key left A", "demo.txt:1: expected 'key down KEY' or 'key up KEY'")]
     [InlineData("click", "demo.txt:1: 'click' needs an argument")]
     public void Bad_script_lines_name_the_file_and_line(string text, string start)

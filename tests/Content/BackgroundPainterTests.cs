@@ -5,6 +5,7 @@ using Posebox.Content.Pictures;
 
 namespace Posebox.Tests.Content;
 
+[Collection(nameof(BackgroundPainterTests))]
 public sealed class BackgroundPainterTests
 {
     [Fact]

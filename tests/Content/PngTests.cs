@@ -6,6 +6,7 @@ using Posebox.Packs;
 
 namespace Posebox.Tests.Content;
 
+[Collection(nameof(PngTests))]
 public sealed class PngTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -3,6 +3,7 @@ using Posebox.Content.Pictures;
 
 namespace Posebox.Tests.Content;
 
+[Collection(nameof(RgbaTests))]
 public sealed class RgbaTests
 {
     [Theory]

@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Posebox.Tests.Content;
 
+[Collection(nameof(SongComposerTests))]
 public sealed class SongComposerTests
 {
     public static TheoryData<int> Characters()

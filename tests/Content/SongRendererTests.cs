@@ -11,6 +11,7 @@ namespace Posebox.Tests.Content;
 /// side against one pass, the limiter's sliding minimum against looking at every window, the
 /// noise generator's jumps against stepping; and what mastering promises of any signal.
 /// </summary>
+[Collection(nameof(SongRendererTests))]
 public sealed class SongRendererTests
 {
     // Between them: plucks (the shared noise and a string per worker), FM, subtractive, wavetable

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Posebox.Tests.Content;
 
+[Collection(nameof(VoiceSynthTests))]
 public sealed class VoiceSynthTests
 {
     [Fact]

@@ -29,7 +29,7 @@ public class KeyboardReaderTests
             Assert.True(expected == windowKeys.Count(windowKey => KeyboardReader.ToKey(windowKey) == key), key + " should have " + expected + " window key(s)");
         }
 
-        Assert.Equal(Key.Other, KeyboardReader.ToKey(KeyboardKey.F12));
+        Assert.Equal(Key.Other, KeyboardReader.ToKey(KeyboardKey.Insert));
         Assert.Equal(Key.Other, KeyboardReader.ToKey(KeyboardKey.KpAdd));
         Assert.Equal(Key.None, KeyboardReader.ToKey(KeyboardKey.LeftShift));
         Assert.Equal(Key.None, KeyboardReader.ToKey(KeyboardKey.RightAlt));
@@ -54,7 +54,7 @@ public class KeyboardReaderTests
     [InlineData(new[] { KeyboardKey.Space }, "", new KeyboardKey[0], "Space:DU")]                                              // a tap shorter than a frame
     [InlineData(new[] { KeyboardKey.Left }, "", new[] { KeyboardKey.Left }, "Left:DH")]                                        // pressed and held
     [InlineData(new[] { KeyboardKey.W, KeyboardKey.W }, "", new[] { KeyboardKey.W }, "W:DH")]                                  // raylib's queue may repeat a key
-    [InlineData(new[] { KeyboardKey.F12, KeyboardKey.Enter }, "", new KeyboardKey[0], "Enter:DU Other:DU")]                    // a key the app ignores is any key
+    [InlineData(new[] { KeyboardKey.Insert, KeyboardKey.Enter }, "", new KeyboardKey[0], "Enter:DU Other:DU")]                    // a key the app ignores is any key
     [InlineData(new[] { KeyboardKey.LeftShift }, "", new[] { KeyboardKey.LeftShift }, "")]                                     // a modifier alone is no key
     [InlineData(new[] { KeyboardKey.LeftControl, KeyboardKey.Left }, "", new[] { KeyboardKey.LeftControl, KeyboardKey.Left }, "Left:DH LeftControl:DH")]
     [InlineData(new[] { KeyboardKey.LeftShift, KeyboardKey.Slash }, "?", new[] { KeyboardKey.LeftShift, KeyboardKey.Slash }, "Question:DU Other:DU")]

@@ -117,10 +117,10 @@ public class DesktopPlayerTests
         var data = SharedPack.NewDataFolder();
         var wide = Path.Combine(data, "wide.png");
         var tall = Path.Combine(data, "tall.png");
-        string[] lines(string shot) => ["wait-for btnSelectChar", "click btnSelectChar", "wait 1.5", "screenshot " + shot, "quit"];
-        var run = AppRun.Start(Limit, "--size", "1280x720", "--data", data, "--content", SharedPack.Path, "--script", Script(data, "wide.txt", lines(wide)));
+        string[] Lines(string shot) => ["wait-for btnSelectChar", "click btnSelectChar", "wait 1.5", "screenshot " + shot, "quit"];
+        var run = AppRun.Start(Limit, "--size", "1280x720", "--data", data, "--content", SharedPack.Path, "--script", Script(data, "wide.txt", Lines(wide)));
         Assert.True(run.ExitCode == 0, run.ToString());
-        run = AppRun.Start(Limit, "--size", "540x960", "--data", data, "--content", SharedPack.Path, "--script", Script(data, "tall.txt", lines(tall)));
+        run = AppRun.Start(Limit, "--size", "540x960", "--data", data, "--content", SharedPack.Path, "--script", Script(data, "tall.txt", Lines(tall)));
         Assert.True(run.ExitCode == 0, run.ToString());
 
         // Wide (canvas 1440 x 900 at 0.8, 64 px bars): the left column is the lit stage, the right

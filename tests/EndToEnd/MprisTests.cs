@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Xml;
 using System.Xml.Linq;
 using Posebox.Packs;
+using Posebox.Player;
 using Posebox.Scenes;
 using Posebox.Tests.Support;
 using Tmds.DBus.Protocol;

@@ -321,7 +321,7 @@ public sealed class PoolTests : IDisposable
     [InlineData("dragon Bullet (2)", "dragon Bullet2")]
     [InlineData("ABC", "ABC")]
     [InlineData("", "")]
-    public void TheEditorLabelsAnEntryByItsKeyInWords(string key, string title)
+    public void AnEntryIsLabelledByItsKeyInWords(string key, string title)
     {
         var info = new PoolInfo { key = key };
         var property = typeof(PoolInfo).GetProperty("Title", BindingFlags.Instance | BindingFlags.NonPublic)!;
@@ -332,7 +332,7 @@ public sealed class PoolTests : IDisposable
     [InlineData("", "Dragon Bullet (2)", "DragonBullet2")]
     [InlineData("FloatingEgg", "Dragon Bullet (2)", "FloatingEgg")]
     [InlineData("", null, "")]
-    public void TheEditorNamesAnUnnamedEntryAfterItsTemplate(string key, string? template, string after)
+    public void TheCheckNamesAnUnnamedEntryAfterItsTemplate(string key, string? template, string after)
     {
         var info = new PoolInfo { key = key, source = template == null ? null : new SceneObject(template) };
         var check = typeof(PoolInfo).GetMethod("AutoSetName", BindingFlags.Instance | BindingFlags.NonPublic)!;

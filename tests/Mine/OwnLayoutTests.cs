@@ -105,7 +105,7 @@ public class OwnLayoutTests
     public void The_timing_screen_is_readable_with_its_longest_lines(int width, int height)
     {
         using var game = Open(width, height);
-        Prefs.SetInt(MusicPlayerState.UserOffsetKey, -345);
+        Prefs.SetInt(Posebox.Settings.UserSettings.PoseOffset.Name, -345);
         var timing = game.Parts.Timing;
         timing.Open();
         for (var i = 0; i < 10; i++)

@@ -86,7 +86,7 @@ public class TimingPanelTests
         game.Parts.Timing.Save.Click();
 
         // Within a frame of the lateness, the other way round.
-        Assert.InRange(Prefs.GetInt(MusicPlayerState.UserOffsetKey), (int)(-late * 1000) - 10, (int)(-late * 1000) + 10);
+        Assert.InRange(Prefs.GetInt(Posebox.Settings.UserSettings.PoseOffset.Name), (int)(-late * 1000) - 10, (int)(-late * 1000) + 10);
         Assert.False(game.Parts.Timing.Owner.IsShown);
         Assert.False(game.Parts.Timing.Clicks.IsPlaying);
         Assert.True(game.Player.musicPlayer.IsPlaying, "the music plays on after the timing screen");
@@ -96,7 +96,7 @@ public class TimingPanelTests
     public void While_the_timing_screen_is_open_Space_taps_frames_come_often_and_Escape_closes_it()
     {
         using var game = new GameFixture(Fixtures.Content(3));
-        Prefs.SetInt(MusicPlayerState.UserOffsetKey, 40);
+        Prefs.SetInt(Posebox.Settings.UserSettings.PoseOffset.Name, 40);
         var frameRate = Time.TargetFrameRate;
         Open(game);
         var plays = game.Plays;
@@ -109,7 +109,7 @@ public class TimingPanelTests
         game.TestWorld.World.Input.QueueKeyDown(Key.Escape);
         game.Frames(1);
         Assert.False(game.Parts.Timing.Owner.IsShown);
-        Assert.Equal(40, Prefs.GetInt(MusicPlayerState.UserOffsetKey));
+        Assert.Equal(40, Prefs.GetInt(Posebox.Settings.UserSettings.PoseOffset.Name));
         Assert.False(game.Player.musicPlayer.IsPlaying);
         Assert.Equal(frameRate, Time.TargetFrameRate);
     }
@@ -118,12 +118,12 @@ public class TimingPanelTests
     public void Set_to_0_takes_the_offset_away()
     {
         using var game = new GameFixture(Fixtures.Content(3));
-        Prefs.SetInt(MusicPlayerState.UserOffsetKey, -70);
+        Prefs.SetInt(Posebox.Settings.UserSettings.PoseOffset.Name, -70);
         Open(game);
 
         game.Parts.Card("btnResetTiming").Click();
 
-        Assert.Equal(0, Prefs.GetInt(MusicPlayerState.UserOffsetKey));
+        Assert.Equal(0, Prefs.GetInt(Posebox.Settings.UserSettings.PoseOffset.Name));
     }
 }
 

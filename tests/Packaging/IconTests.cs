@@ -31,7 +31,7 @@ public sealed class IconTests
     }
 
     /// <summary>The clone the tests were built from: the first folder above them that holds Posebox.sln.</summary>
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
         {

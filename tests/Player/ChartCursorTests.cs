@@ -1,3 +1,4 @@
+using Posebox.Player;
 using Xunit;
 
 namespace Posebox.Tests.Player;

@@ -62,7 +62,7 @@ public class MusicPlayerStateTests
     {
         using var game = new GameFixture(WithCharts(3, 5, (0, Fixtures.Chart((1000, 2, 0, false)), 0)));
         ((ManualOutput)game.TestWorld.Host.Output).Latency = latency;
-        Prefs.SetInt(MusicPlayerState.UserOffsetKey, userOffset);
+        Prefs.SetInt(Posebox.Settings.UserSettings.PoseOffset.Name, userOffset);
         var heardAt = new List<float>();
         game.Player.Posed += (animator, direct, note) => heardAt.Add(game.Player.musicPlayer.HeardTime * 1000f);
 

@@ -1,4 +1,5 @@
 using Platform;
+using Posebox.Player;
 using Posebox.Scenes;
 using Posebox.Tests.Support;
 using Posebox.UI;
@@ -169,7 +170,7 @@ public class NowPlayingTests
 
         Assert.Equal(percent, game.Parts.Bar.Volume.Percent);
         // Full volume is where it starts, so asking for it changes and saves nothing.
-        Assert.Equal(percent == 100 ? -1 : percent, Prefs.GetInt(VolumeControl.PrefsKey, -1));
+        Assert.Equal(percent == 100 ? -1 : percent, Prefs.GetInt(Posebox.Settings.UserSettings.Volume.Name, -1));
         Assert.Equal(percent / 100f, game.TestWorld.World.Mixer!.MasterVolume, 3);
         Assert.Equal(percent / 100.0, Controls.State.Volume, 9);
     }

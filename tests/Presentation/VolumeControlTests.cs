@@ -14,7 +14,7 @@ public class VolumeControlTests
     {
         if (stored is { } value)
         {
-            Prefs.SetInt(VolumeControl.PrefsKey, value);
+            Prefs.SetInt(Posebox.Settings.UserSettings.Volume.Name, value);
         }
 
         var root = new SceneObject("Root") { Rect = new RectF(0, 0, 720, 1280) };
@@ -24,10 +24,12 @@ public class VolumeControlTests
         return bar;
     }
 
+    /// <summary>What prefs.json holds once the changes have settled.</summary>
     private static int? OnDisk()
     {
+        Prefs.Flush();
         using var prefs = JsonDocument.Parse(File.ReadAllText(Prefs.FilePath));
-        return prefs.RootElement.TryGetProperty(VolumeControl.PrefsKey, out var value) ? value.GetInt32() : null;
+        return prefs.RootElement.TryGetProperty(Posebox.Settings.UserSettings.Volume.Name, out var value) ? value.GetInt32() : null;
     }
 
     [Theory]
@@ -47,7 +49,7 @@ public class VolumeControlTests
         Assert.Equal(percent, bar.Volume.Percent);
         Assert.Equal(percent / 100f, world.Host.Mixer.MasterVolume);
         Assert.Equal(percent + "%", bar.Volume.Readout!.Text);
-        Assert.Equal(warned, world.Warnings.Any(w => w.Contains(VolumeControl.PrefsKey + " " + stored, StringComparison.Ordinal)));
+        Assert.Equal(warned, world.Warnings.Any(w => w.Contains(Posebox.Settings.UserSettings.Volume.Name + " " + stored, StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Platform;
+using Posebox.Player;
 using Posebox.Scenes;
 using Posebox.Tests.Support;
 using Xunit;

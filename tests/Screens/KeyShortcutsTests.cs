@@ -1,5 +1,6 @@
 using Platform;
 using Posebox.Tests.Support;
+using Posebox.UI;
 using Xunit;
 
 namespace Posebox.Tests.Screens;
@@ -122,6 +123,37 @@ public class KeyShortcutsTests
             game.Frames(1);
             Assert.False(panel.IsShown);
         }
+    }
+
+    [Fact]
+    public void No_chord_does_two_things_on_one_screen()
+    {
+        var seen = new Dictionary<(Chord, KeyScreens), string>();
+        foreach (var binding in KeyBindings.All.Prepend(KeyBindings.Quit).Distinct())
+        {
+            foreach (var chord in binding.Chords)
+            {
+                foreach (var screen in new[] { KeyScreens.List, KeyScreens.Test })
+                {
+                    if ((binding.Screens & screen) != 0)
+                    {
+                        Assert.True(seen.TryAdd((chord, screen), binding.Help), chord + " on " + screen + ": " + seen.GetValueOrDefault((chord, screen)) + " and " + binding.Help);
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void The_README_lists_the_keys_of_the_table()
+    {
+        var readme = File.ReadAllText(Path.Combine(Packaging.IconTests.RepositoryRoot(), "README.md"));
+        const string Open = "<!-- keys -->\n", Close = "<!-- /keys -->";
+        var start = readme.IndexOf(Open, StringComparison.Ordinal) + Open.Length;
+        var listed = readme[start..readme.IndexOf(Close, start, StringComparison.Ordinal)];
+
+        Assert.Equal(KeyBindings.Markdown(), listed);
+        Assert.Contains("Ctrl+Q", listed, StringComparison.Ordinal);
     }
 
     private static int FirstDrawn(GameFixture game, SceneObject node) => DrawnAt(game, node).Min();

@@ -88,7 +88,9 @@ public class SessionKeeperTests
                 break;
         }
 
+        // A change as the user goes is written once the changes settle, off the frame; this is that moment.
         game.Frames(1);
+        Session.Flush();
         Assert.True(File.Exists(Session.FilePath), "nothing was written after '" + change + "'");
         var kept = Session.Load();
         var said = string.Format(
@@ -109,6 +111,7 @@ public class SessionKeeperTests
         game.Frames(60);
         game.Player.PauseMusic();
         game.Frames(1);
+        Session.Flush();
 
         var kept = Session.Load();
         Assert.Equal((1, true, Session.TestScreen), (kept.Character, kept.Loop, kept.Screen));

@@ -139,6 +139,10 @@ public sealed class TestWorld : IDisposable
     {
         DestroyAll();
         Host.Dispose();
+
+        // What waits to be written goes now, before its folder does.
+        Prefs.Flush();
+        Session.Flush();
         Log.Written -= _onLine;
         AppDomain.CurrentDomain.FirstChanceException -= _onThrow;
         QuietLog(capture: false);
@@ -168,13 +172,12 @@ public sealed class TestWorld : IDisposable
     /// </summary>
     private static void StartFresh()
     {
-        // Time: a new host's world starts the clock, the frame count and the time scale again.
-        Time.TargetFrameRate = 60;
+        // Time and the screen are the world's own: a new host's world starts the clock, the frame
+        // count, the time scale, the frame rate and the screen's size again.
 
-        // The app-wide switches and the screen.
+        // The app-wide switches and the canvas.
         App.KeepAwake = false;
         App.WindowTitle = "Posebox";
-        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         Canvas.Reset();
 
         // The engine's preferences, as the data folder holds them.

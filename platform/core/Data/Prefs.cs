@@ -5,8 +5,10 @@ namespace Platform;
 
 /// <summary>
 /// The engine's key-value preferences: integers and strings kept as one JSON object in
-/// &lt;data&gt;/prefs.json. Every change is written at once, atomically (a temporary file in the
-/// same folder, then a rename), so a crash never leaves half a file or loses an unlock.
+/// &lt;data&gt;/prefs.json, written atomically (a temporary file in the same folder, then a rename),
+/// so a crash never leaves half a file. A change is written at once (an unlock: nothing may lose
+/// it), or, asked for <c>soon</c>, off the frame once the changes settle (a volume dragged), at
+/// most a second later, and at <see cref="Flush"/> (quit).
 /// </summary>
 /// <remarks>
 /// A file that is not a JSON object is moved aside to prefs.json.damaged before anything replaces
@@ -27,8 +29,11 @@ public static class Prefs
     // The file holds something that could not be kept aside, so this run does not write over it.
     private static bool _keepFile;
 
-    // The last write failed and was said; the next failure is not said again.
-    private static bool _writeFailed;
+    // The last write failed and was said; the next failure is not said again. Written by the
+    // thread that writes, under the writer's own lock.
+    private static volatile bool _writeFailed;
+
+    private static readonly WriteBehind Writer = new(WriteFile);
 
     public static string FilePath => Path.Combine(App.DataFolder, FileName);
 
@@ -53,7 +58,8 @@ public static class Prefs
         return Values.ContainsKey(key);
     }
 
-    public static void SetInt(string key, int value)
+    /// <summary>Sets a whole number; <paramref name="soon"/> writes it off the frame once changes settle, rather than now.</summary>
+    public static void SetInt(string key, int value, bool soon = false)
     {
         EnsureLoaded();
         if (Values.TryGetValue(key, out var old) && old is int current && current == value)
@@ -63,7 +69,7 @@ public static class Prefs
 
         Values[key] = value;
         Version++;
-        Save();
+        Save(soon);
     }
 
     public static void SetString(string key, string value)
@@ -89,9 +95,10 @@ public static class Prefs
         }
     }
 
-    /// <summary>Forgets what is in memory, so the next call reads the file of the current data folder.</summary>
+    /// <summary>Writes what waits to be written, and forgets what is in memory, so the next call reads the file of the current data folder.</summary>
     public static void Reload()
     {
+        Flush();
         Values.Clear();
         _loadedFrom = null;
         _keepFile = false;
@@ -99,8 +106,13 @@ public static class Prefs
         Version++;
     }
 
-    /// <summary>Writes the values; a failure is said in one line and the values stay in memory.</summary>
-    public static void Save()
+    /// <summary>Writes the values now; a failure is said in one line and the values stay in memory.</summary>
+    public static void Save() => Save(soon: false);
+
+    /// <summary>Writes what waits to be written now, on this thread: at quit.</summary>
+    public static void Flush() => Writer.Flush();
+
+    private static void Save(bool soon)
     {
         EnsureLoaded();
         if (_keepFile)
@@ -108,32 +120,38 @@ public static class Prefs
             return;
         }
 
-        var path = _loadedFrom!;
+        using var bytes = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(bytes))
+        {
+            writer.WriteStartObject();
+            foreach (var pair in Values)
+            {
+                switch (pair.Value)
+                {
+                    case int number:
+                        writer.WriteNumber(pair.Key, number);
+                        break;
+                    case string text:
+                        writer.WriteString(pair.Key, text);
+                        break;
+                    case JsonElement other:
+                        writer.WritePropertyName(pair.Key);
+                        other.WriteTo(writer);
+                        break;
+                }
+            }
+
+            writer.WriteEndObject();
+        }
+
+        Writer.Put(_loadedFrom!, bytes.ToArray(), soon);
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
         try
         {
-            AtomicFile.Write(path, stream =>
-            {
-                using var writer = new Utf8JsonWriter(stream);
-                writer.WriteStartObject();
-                foreach (var pair in Values)
-                {
-                    switch (pair.Value)
-                    {
-                        case int number:
-                            writer.WriteNumber(pair.Key, number);
-                            break;
-                        case string text:
-                            writer.WriteString(pair.Key, text);
-                            break;
-                        case JsonElement other:
-                            writer.WritePropertyName(pair.Key);
-                            other.WriteTo(writer);
-                            break;
-                    }
-                }
-
-                writer.WriteEndObject();
-            });
+            AtomicFile.WriteAllBytes(path, bytes);
             _writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -157,6 +175,8 @@ public static class Prefs
         // The run moved to a temporary folder midway: the values in memory are this run's, and go with it.
         if (_loadedFrom != null && App.MovedFrom is { } from && _loadedFrom == Path.Combine(from, FileName))
         {
+            // What waited for the old file is written there first, before the failure said of it is forgotten.
+            Writer.Flush();
             _loadedFrom = path;
             _keepFile = false;
             _writeFailed = false;

@@ -76,8 +76,9 @@ public sealed class Host : IDisposable
     }
 
     /// <summary>
-    /// Tells every behaviour that the app quits. The window, a signal, the end of a timed run and a
-    /// script can all ask for it, so only the first call notifies.
+    /// Tells every behaviour that the app quits, then writes the preferences that wait to be
+    /// written. The window, a signal, the end of a timed run and a script can all ask for it, so
+    /// only the first call notifies.
     /// </summary>
     public void Quit()
     {
@@ -88,6 +89,7 @@ public sealed class Host : IDisposable
 
         _quitNotified = true;
         World.NotifyQuit();
+        Prefs.Flush();
     }
 
     public void Dispose() => Output.Dispose();

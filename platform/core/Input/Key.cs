@@ -3,8 +3,10 @@ namespace Platform;
 /// <summary>
 /// The keys the app can tell apart. Most are keys of the keyboard; <see cref="Plus"/>,
 /// <see cref="Minus"/> and <see cref="Question"/> are what a key types, wherever the layout puts
-/// it (the keypad's plus and minus among them); <see cref="Other"/> is any other key, for what
-/// answers to any key at all.
+/// it (the keypad's plus and minus among them); the media keys come from the desktop;
+/// <see cref="Other"/> is any other key, for what answers to any key at all. The keyboard's keys
+/// carry the window toolkit's names, which is how the desktop's reader finds them, so a key the
+/// app has no use for yet is one name here.
 /// </summary>
 public enum Key
 {
@@ -39,5 +41,47 @@ public enum Key
     MediaNext,
     MediaPrevious,
     MediaStop,
+    B,
+    C,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    O,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
+    F2,
+    F3,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+    F11,
+    F12,
+    Zero,
+    One,
+    Two,
+    Three,
+    Four,
+    Five,
+    Six,
+    Seven,
+    Eight,
+    Nine,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    Delete,
     Other,
 }

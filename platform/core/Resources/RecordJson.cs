@@ -169,29 +169,19 @@ public static class RecordJson
                 text.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
                 return;
             case Vector2 v2:
-                text.Append("{\"x\":");
-                WriteFloat(text, v2.X);
-                text.Append(",\"y\":");
-                WriteFloat(text, v2.Y);
-                text.Append('}');
+                WriteFloats(text, "xy", v2.X, v2.Y);
                 return;
             case Vector3 v3:
-                text.Append("{\"x\":");
-                WriteFloat(text, v3.X);
-                text.Append(",\"y\":");
-                WriteFloat(text, v3.Y);
-                text.Append(",\"z\":");
-                WriteFloat(text, v3.Z);
-                text.Append('}');
+                WriteFloats(text, "xyz", v3.X, v3.Y, v3.Z);
                 return;
             case Vector4 v4:
-                WriteFour(text, "x", "y", "z", "w", v4.X, v4.Y, v4.Z, v4.W);
+                WriteFloats(text, "xyzw", v4.X, v4.Y, v4.Z, v4.W);
                 return;
             case Quaternion q:
-                WriteFour(text, "x", "y", "z", "w", q.X, q.Y, q.Z, q.W);
+                WriteFloats(text, "xyzw", q.X, q.Y, q.Z, q.W);
                 return;
             case Color c:
-                WriteFour(text, "r", "g", "b", "a", c.R, c.G, c.B, c.A);
+                WriteFloats(text, "rgba", c.R, c.G, c.B, c.A);
                 return;
             case Color32 c32:
                 text.Append("{\"r\":").Append(c32.R).Append(",\"g\":").Append(c32.G).Append(",\"b\":").Append(c32.B).Append(",\"a\":").Append(c32.A).Append('}');
@@ -241,41 +231,33 @@ public static class RecordJson
         text.Append('}');
     }
 
-    private static void WriteFour(StringBuilder text, string n1, string n2, string n3, string n4, float v1, float v2, float v3, float v4)
+    /// <summary>An object of one-letter members, each a number: "xyz" names x, y and z.</summary>
+    private static void WriteFloats(StringBuilder text, string names, params ReadOnlySpan<float> values)
     {
-        text.Append("{\"").Append(n1).Append("\":");
-        WriteFloat(text, v1);
-        text.Append(",\"").Append(n2).Append("\":");
-        WriteFloat(text, v2);
-        text.Append(",\"").Append(n3).Append("\":");
-        WriteFloat(text, v3);
-        text.Append(",\"").Append(n4).Append("\":");
-        WriteFloat(text, v4);
+        for (var i = 0; i < values.Length; i++)
+        {
+            text.Append(i == 0 ? "{\"" : ",\"").Append(names[i]).Append("\":");
+            WriteFloat(text, values[i]);
+        }
+
         text.Append('}');
     }
 
-    // JSON has no literal for them, so not-a-number and the infinities travel as strings.
-    private static void WriteFloat(StringBuilder text, float value)
-    {
-        if (float.IsFinite(value))
-        {
-            text.Append(value.ToString("R", CultureInfo.InvariantCulture));
-        }
-        else
-        {
-            WriteString(text, value.ToString(CultureInfo.InvariantCulture));
-        }
-    }
+    private static void WriteFloat(StringBuilder text, float value) => WriteReal(text, value);
 
-    private static void WriteDouble(StringBuilder text, double value)
+    private static void WriteDouble(StringBuilder text, double value) => WriteReal(text, value);
+
+    // JSON has no literal for them, so not-a-number and the infinities travel as strings.
+    private static void WriteReal<T>(StringBuilder text, T value)
+        where T : IFloatingPointIeee754<T>
     {
-        if (double.IsFinite(value))
+        if (T.IsFinite(value))
         {
             text.Append(value.ToString("R", CultureInfo.InvariantCulture));
         }
         else
         {
-            WriteString(text, value.ToString(CultureInfo.InvariantCulture));
+            WriteString(text, value.ToString(null, CultureInfo.InvariantCulture));
         }
     }
 
@@ -411,20 +393,20 @@ public static class RecordJson
 
         if (type == typeof(Vector4))
         {
-            RequireObject(json, where);
-            return new Vector4(Component(json, "x", where), Component(json, "y", where), Component(json, "z", where), Component(json, "w", where));
+            var (x, y, z, w) = Four(json, where, "x", "y", "z", "w");
+            return new Vector4(x, y, z, w);
         }
 
         if (type == typeof(Quaternion))
         {
-            RequireObject(json, where);
-            return new Quaternion(Component(json, "x", where), Component(json, "y", where), Component(json, "z", where), Component(json, "w", where));
+            var (x, y, z, w) = Four(json, where, "x", "y", "z", "w");
+            return new Quaternion(x, y, z, w);
         }
 
         if (type == typeof(Color))
         {
-            RequireObject(json, where);
-            return new Color(Component(json, "r", where), Component(json, "g", where), Component(json, "b", where), Component(json, "a", where));
+            var (r, g, b, a) = Four(json, where, "r", "g", "b", "a");
+            return new Color(r, g, b, a);
         }
 
         if (type == typeof(Color32))
@@ -492,29 +474,22 @@ public static class RecordJson
         return record;
     }
 
-    private static float ReadFloat(JsonElement json, string where)
+    private static float ReadFloat(JsonElement json, string where) => ReadReal(json, where, static (JsonElement j, out float v) => j.TryGetSingle(out v));
+
+    private static double ReadDouble(JsonElement json, string where) => ReadReal(json, where, static (JsonElement j, out double v) => j.TryGetDouble(out v));
+
+    private delegate bool NumberReader<T>(JsonElement json, out T value);
+
+    /// <summary>A number, or a text of one that JSON has no number for ("NaN", "Infinity", "-Infinity").</summary>
+    private static T ReadReal<T>(JsonElement json, string where, NumberReader<T> number)
+        where T : IFloatingPointIeee754<T>
     {
-        if (json.ValueKind == JsonValueKind.Number && json.TryGetSingle(out var value))
+        if (json.ValueKind == JsonValueKind.Number && number(json, out var value))
         {
             return value;
         }
 
-        if (json.ValueKind == JsonValueKind.String && float.TryParse(json.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && !float.IsFinite(value))
-        {
-            return value;
-        }
-
-        throw Mismatch(where, "a number", json);
-    }
-
-    private static double ReadDouble(JsonElement json, string where)
-    {
-        if (json.ValueKind == JsonValueKind.Number && json.TryGetDouble(out var value))
-        {
-            return value;
-        }
-
-        if (json.ValueKind == JsonValueKind.String && double.TryParse(json.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && !double.IsFinite(value))
+        if (json.ValueKind == JsonValueKind.String && T.TryParse(json.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && !T.IsFinite(value))
         {
             return value;
         }
@@ -562,6 +537,13 @@ public static class RecordJson
         }
 
         throw Mismatch(where, "a whole number that fits " + type.Name, json);
+    }
+
+    /// <summary>The four members of an object, each 0 where it is missing.</summary>
+    private static (float, float, float, float) Four(JsonElement json, string where, string n1, string n2, string n3, string n4)
+    {
+        RequireObject(json, where);
+        return (Component(json, n1, where), Component(json, n2, where), Component(json, n3, where), Component(json, n4, where));
     }
 
     private static float Component(JsonElement json, string name, string where) =>

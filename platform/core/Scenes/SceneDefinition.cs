@@ -1,7 +1,7 @@
 namespace Platform;
 
 /// <summary>
-/// A scene: code that builds its objects the way an editor would, and an optional preparation that
+/// A scene: code that builds its objects, and an optional preparation that
 /// runs off the main thread before an asynchronous load builds it (loading content, say).
 /// </summary>
 public sealed class SceneDefinition(string name, Action<SceneContext> build, Func<Action<float>, object?>? prepare = null)

@@ -23,12 +23,18 @@ public sealed class World
         Clock = clock;
         Routines = new RoutineRunner(this);
         Input = new Input(this);
+        Time = new WorldTime(clock);
         Current = this;
-        Time.Reset(clock);
     }
 
-    /// <summary>The world of the running host.</summary>
+    /// <summary>The world of the running host: the last made. <see cref="Platform.Time"/> and <see cref="Platform.Screen"/> read its own.</summary>
     public static World? Current { get; private set; }
+
+    /// <summary>This world's frame time, frame count, time scale and frame rate.</summary>
+    public WorldTime Time { get; }
+
+    /// <summary>The size of the screen this world is shown on.</summary>
+    public ScreenSize Screen { get; } = new();
 
     public IClock Clock { get; }
 
@@ -397,9 +403,9 @@ public sealed class World
 
         _fixedAccumulator += Time.FrameTime;
         var steps = 0;
-        while (_fixedAccumulator >= Time.FixedStep && steps < 8)
+        while (_fixedAccumulator >= Platform.Time.FixedStep && steps < 8)
         {
-            _fixedAccumulator -= Time.FixedStep;
+            _fixedAccumulator -= Platform.Time.FixedStep;
             steps++;
             ForEachLive(Hook.FixedStep);
         }

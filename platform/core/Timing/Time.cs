@@ -1,68 +1,45 @@
 namespace Platform;
 
 /// <summary>
-/// The frame's view of time, written by the host at the start of every frame. Scaled frame time
-/// follows <see cref="Scale"/> and is clamped to <see cref="MaxFrameTime"/>; unscaled frame
-/// time and real time ignore the scale.
+/// The frame's view of time: the running world's (<see cref="World.Current"/>, whose
+/// <see cref="World.Time"/> holds it), read where no world is at hand. Before any world runs,
+/// time stands at its start and the settings made wait for none.
 /// </summary>
 public static class Time
 {
     public const float FixedStep = 0.02f;
     public const float MaxFrameTime = 1f / 3f;
 
-    private static float _scale = 1f;
+    private static readonly WorldTime NoWorld = new(null);
 
-    public static float FrameTime { get; private set; }
+    public static float FrameTime => Now.FrameTime;
 
-    public static float UnscaledFrameTime { get; private set; }
+    public static float UnscaledFrameTime => Now.UnscaledFrameTime;
 
-    /// <summary>Scaled game time since start.</summary>
-    public static float GameTime { get; private set; }
+    /// <summary>Scaled game time since the world started.</summary>
+    public static float GameTime => Now.GameTime;
 
-    public static float UnscaledGameTime { get; private set; }
+    public static float UnscaledGameTime => Now.UnscaledGameTime;
 
     /// <summary>Real seconds since the host started.</summary>
-    public static float RealTime => (float)(Clock?.Now ?? 0);
+    public static float RealTime => Now.RealTime;
 
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => Now.FrameCount;
 
     public static float Scale
     {
-        get => _scale;
-        set
-        {
-            if (value < 0 || float.IsNaN(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "the time scale cannot be negative");
-            }
-
-            _scale = value;
-        }
+        get => Now.Scale;
+        set => Now.Scale = value;
     }
 
     /// <summary>The frames per second the host aims at; 0 or less means as fast as it can.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
-
-    public static IClock? Clock { get; private set; }
-
-    internal static void Reset(IClock clock)
+    public static int TargetFrameRate
     {
-        Clock = clock;
-        _scale = 1f;
-        FrameTime = 0;
-        UnscaledFrameTime = 0;
-        GameTime = 0;
-        UnscaledGameTime = 0;
-        FrameCount = 0;
+        get => Now.TargetFrameRate;
+        set => Now.TargetFrameRate = value;
     }
 
-    internal static void BeginFrame(float unscaled)
-    {
-        UnscaledFrameTime = unscaled;
-        var clamped = Math.Min(unscaled, MaxFrameTime);
-        FrameTime = clamped * _scale;
-        GameTime += FrameTime;
-        UnscaledGameTime += unscaled;
-        FrameCount++;
-    }
+    public static IClock? Clock => Now.Clock;
+
+    private static WorldTime Now => World.Current?.Time ?? NoWorld;
 }
