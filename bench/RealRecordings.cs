@@ -14,7 +14,8 @@ namespace Posebox.Bench;
 /// has a pulse, the directions' shares, poses a second and the longest hold. The recordings come
 /// from Debian's game-music packages (<c>apt-get install aubio-tools wesnoth-music supertux-data
 /// neverball-data</c>); those not installed are skipped with a line saying so.
-/// <c>taskset -c 0-7 dotnet run -c Release --project bench -- charts-from-audio --real [NAME...]</c>.
+/// <c>taskset -c 0-7 dotnet run -c Release --project bench -- charts-from-audio --real [--keep DIR] [NAME...]</c>;
+/// <c>--keep</c> writes each chart and aubio's onsets and beats into DIR.
 /// </summary>
 public static class RealRecordings
 {
@@ -55,9 +56,16 @@ public static class RealRecordings
         ("nb-track3", "ambient", false, Neverball + "track3.ogg"),
     ];
 
-    public static int Run(string[] names)
+    public static int Run(string[] args)
     {
         var culture = CultureInfo.InvariantCulture;
+        var keep = args.Length >= 2 && args[0] == "--keep" ? args[1] : null;
+        var names = keep != null ? args[2..] : args;
+        if (keep != null)
+        {
+            Directory.CreateDirectory(keep);
+        }
+
         if (!Aubio("aubioonset", ["--help"], out _))
         {
             Console.Error.WriteLine("charts-from-audio --real: aubio's tools are not installed (apt-get install aubio-tools)");
@@ -82,7 +90,7 @@ public static class RealRecordings
 
             try
             {
-                Console.WriteLine(Row(name, kind + (drums ? ", drums" : ""), path));
+                Console.WriteLine(Row(name, kind + (drums ? ", drums" : ""), path, keep));
             }
             catch (SongRefusedException refused)
             {
@@ -93,7 +101,7 @@ public static class RealRecordings
         return 0;
     }
 
-    private static string Row(string name, string kind, string path)
+    private static string Row(string name, string kind, string path, string? keep)
     {
         var culture = CultureInfo.InvariantCulture;
         var watch = Stopwatch.StartNew();
@@ -104,6 +112,13 @@ public static class RealRecordings
         var times = notes.Select(n => n.time / 1000.0).ToList();
         var onsets = Times("aubioonset", path);
         var beats = Times("aubiotrack", path);
+        if (keep != null)
+        {
+            File.WriteAllText(Path.Combine(keep, name + ".json"), made.Chart);
+            File.WriteAllLines(Path.Combine(keep, name + ".onsets.txt"), onsets.Select(t => t.ToString("F4", culture)));
+            File.WriteAllLines(Path.Combine(keep, name + ".beats.txt"), beats.Select(t => t.ToString("F4", culture)));
+        }
+
         var beatsAndHalves = new List<double>();
         for (var i = 0; i < beats.Count; i++)
         {
