@@ -351,11 +351,17 @@ public static class ChartMaker
                 }
             }
 
-            notes.Add(new MelodyNote(bestTime, period, 60 + strongest, bestStrength / median));
+            // Under one chord the strongest pitch class stays, which would swap left and right
+            // for ever; a contour up and down across the bar brings in all four directions.
+            var contour = Contour[i / step % Contour.Length];
+            notes.Add(new MelodyNote(bestTime, period, 60 + strongest + contour, bestStrength / median));
         }
 
         return notes;
     }
+
+    /// <summary>The steps (semitones) the poses on the beat rise and fall by, on the harmony's pitch.</summary>
+    private static readonly int[] Contour = [0, 2, 4, 2];
 
     /// <summary>A beat slower than this (seconds) gets a pose on each beat, not each other.</summary>
     private const double SlowBeat = 0.75;
@@ -551,6 +557,7 @@ public static class ChartMaker
             var next = 0;
             var character = true;
             var lanes = new LaneChooser(notes.Count > 0 ? notes[0].Pitch : 0);
+            var contour = new Repeats();
             for (var s = 0; s < sectionStarts.Count && next < notes.Count; s++)
             {
                 var end = s + 1 < sectionStarts.Count ? sectionStarts[s + 1] : double.MaxValue;
@@ -575,7 +582,7 @@ public static class ChartMaker
                     var timeMs = Math.Round(note.Time * 1000, 1);
                     json.WriteStartArray();
                     json.WriteNumberValue(timeMs);
-                    json.WriteNumberValue(lanes.Next(note.Pitch));
+                    json.WriteNumberValue(lanes.Next(contour.Next(note.Pitch)));
                     json.WriteNumberValue(ChartWriter.Hold(new NoteEvent(Instrument.Lead, timeMs, HeldFor(notes, next, beatMs), note.Pitch, 1f), beatMs));
                     json.WriteEndArray();
                 }
@@ -591,5 +598,25 @@ public static class ChartMaker
         }
 
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>
+    /// The pitch a note's direction is chosen from. A note repeated once swaps left and right, as
+    /// a tune's does; from its third time on (a pulse on one chord, a drone) it steps up twice and
+    /// down twice, so a long run of one pitch still brings in all four directions.
+    /// </summary>
+    private struct Repeats
+    {
+        private int _pitch;
+        private int _given;
+        private int _count;
+
+        public int Next(int pitch)
+        {
+            _count = pitch == _pitch ? _count + 1 : 0;
+            _pitch = pitch;
+            _given = _count < 2 ? pitch : _given + (_count % 4 < 2 ? 2 : -2);
+            return _given;
+        }
     }
 }

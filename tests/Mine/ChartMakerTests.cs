@@ -158,4 +158,191 @@ public class ChartMakerTests
 
         Assert.Equal(kept, ChartMaker.Thinned(notes).Select(n => n.Time));
     }
+
+    private const int Rate = AudioFeatures.SampleRate;
+
+    private static List<Note> Notes(ChartMaker.Result made)
+    {
+        using var tree = JTree.Parse(made.Chart);
+        return SongReader.ParseSongData(tree.Root);
+    }
+
+    [Theory]
+    [InlineData(0.0005, 0.5)]    // a pluck, every half second exactly on the grid
+    [InlineData(0.005, 0.5)]
+    [InlineData(0.005, 0.5009)]  // a little off the frames' steps, so every phase between them comes round
+    [InlineData(0.0005, 0.4137)]
+    public void Each_pluck_is_charted_within_5_ms_of_its_attack(double attack, double every)
+    {
+        var samples = new float[16 * Rate];
+        var times = new List<double>();
+        for (var (t, k) = (0.5, 0); t < 15; t += every, k++)
+        {
+            times.Add(t);
+            Tunes.Tone(samples, Rate, t, 0.9 * every, Tunes.Hz(60 + k * 7 % 12), 0.3, 6, attack, decay: 4);
+        }
+
+        var notes = Notes(ChartMaker.Make(samples, workers: 2));
+
+        Assert.Equal(times.Count, notes.Count);
+        for (var i = 0; i < times.Count; i++)
+        {
+            Assert.True(Math.Abs(notes[i].time / 1000 - times[i]) <= 0.005, $"the pluck at {times[i]:F4} s charted at {notes[i].time / 1000:F4} s");
+        }
+    }
+
+    /// <summary>The synthetic songs the chart rules are checked on; each gives its samples, its beat and where it sounds.</summary>
+    private static (float[] Samples, double[] Beats, double From, double To) Signal(string name)
+    {
+        const double bpm = 100;
+        var beat = 60 / bpm;
+        switch (name)
+        {
+            case "swells":
+            {
+                // Soft chords that swell in over 0.4 s and change every four bars, over a quiet
+                // tick on each beat: the line has a note only every 9.6 s.
+                var samples = new float[(int)(40.0 * Rate)];
+                var beats = Enumerable.Range(0, (int)(39 / beat)).Select(b => 0.5 + b * beat).Where(t => t < 39).ToArray();
+                foreach (var t in beats)
+                {
+                    Tunes.Tone(samples, Rate, t, 0.05, 2000, 0.04, 1, 0.001, 40);
+                }
+
+                int[][] chords = [[60, 64, 67], [57, 60, 64], [65, 69, 72], [55, 59, 62]];
+                for (var c = 0; c * 16 * beat + 0.5 < 39; c++)
+                {
+                    foreach (var pitch in chords[c % 4])
+                    {
+                        Tunes.Tone(samples, Rate, 0.5 + c * 16 * beat, Math.Min(16 * beat, 39 - (0.5 + c * 16 * beat)), Tunes.Hz(pitch), 0.12, 5, 0.4, 0.05);
+                    }
+                }
+
+                return (samples, beats, 0.5, 39);
+            }
+
+            case "pulse":
+            {
+                // A chord whose loudness throbs with the beat, every beat swelling in over 0.2 s: a pulse without a sharp onset.
+                var samples = new float[30 * Rate];
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    var t = (double)i / Rate;
+                    var phase = (t - 0.5) / beat - Math.Floor((t - 0.5) / beat);
+                    var throb = t < 0.5 ? 0 : Math.Min(1, phase * beat / 0.2) * Math.Exp(-phase * 3);
+                    var value = 0.0;
+                    foreach (var pitch in new[] { 57, 60, 64 })
+                    {
+                        value += Math.Sin(2 * Math.PI * Tunes.Hz(pitch) * t) + 0.4 * Math.Sin(4 * Math.PI * Tunes.Hz(pitch) * t);
+                    }
+
+                    samples[i] = (float)(0.1 * throb * value);
+                }
+
+                return (samples, Enumerable.Range(0, 48).Select(b => 0.5 + b * beat).ToArray(), 0.5, 30);
+            }
+
+            default:
+            {
+                // Silence at both ends: 4 s, then a tune with drums, then 5 s.
+                var tune = Tunes.Make(bpm, bars: 6, [60, 64, 67, 72, 67, 64], beatsPerNote: 2, rate: Rate);
+                var samples = new float[tune.Samples.Length + 9 * Rate];
+                Array.Copy(tune.Samples, 0, samples, 4 * Rate, tune.Samples.Length);
+                var beats = Enumerable.Range(0, 24).Select(b => 4.5 + b * beat).ToArray();
+                return (samples, beats, 4.5, 4.5 + 24 * beat);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("swells")]
+    [InlineData("pulse")]
+    [InlineData("padded")]
+    public void Wherever_the_music_sounds_a_pose_comes_at_least_every_4_s_on_the_beat(string name)
+    {
+        var (samples, beats, from, to) = Signal(name);
+
+        var notes = Notes(ChartMaker.Make(samples, workers: 2));
+
+        var times = notes.Select(n => n.time / 1000.0).ToList();
+        Assert.NotEmpty(times);
+        Assert.True(times[0] - from <= 4, $"{name}: the first pose at {times[0]:F2} s, the music from {from} s");
+        Assert.True(to - times[^1] <= 4, $"{name}: the last pose at {times[^1]:F2} s, the music until {to:F2} s");
+        for (var i = 1; i < times.Count; i++)
+        {
+            Assert.True(times[i] - times[i - 1] <= 4, $"{name}: no pose from {times[i - 1]:F2} to {times[i]:F2} s");
+        }
+
+        Assert.All(times, t => Assert.InRange(t, from - 0.06, to + 0.06));
+        for (var i = 0; i + 1 < notes.Count; i++)
+        {
+            Assert.True(notes[i].time + notes[i].length <= notes[i + 1].time + 0.5, $"{name}: the pose at {notes[i].time} ms held into the next at {notes[i + 1].time} ms");
+        }
+
+        var grid = beats.SelectMany(b => new[] { b, b + 0.5 * (beats[1] - beats[0]) }).Order().ToList();
+        var onBeat = OnsetDetector.Matches(times, grid, 0.05);
+        Assert.True(onBeat >= 0.6 * times.Count, $"{name}: {onBeat} of {times.Count} poses on a beat or half-beat");
+        var shares = Enumerable.Range(0, 4).Select(d => (double)notes.Count(n => n.direct == d) / notes.Count).ToList();
+        Assert.All(shares, share => Assert.InRange(share, 0.15, 0.35));
+    }
+
+    /// <summary>White noise, and talk: syllables of changing pitch and length at no steady pace.</summary>
+    private static float[] Rhythmless(string name, int seconds)
+    {
+        var random = new Random(7);
+        var samples = new float[seconds * Rate];
+        if (name == "noise")
+        {
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = (float)(0.3 * (2 * random.NextDouble() - 1));
+            }
+
+            return samples;
+        }
+
+        for (var t = 0.3; t < seconds - 1; t += 0.08 + random.NextDouble() * random.NextDouble() * 0.9)
+        {
+            var length = 0.06 + 0.25 * random.NextDouble();
+            Tunes.Tone(samples, Rate, t, length, 110 + 150 * random.NextDouble(), 0.2, 8);
+            t += length;
+        }
+
+        return samples;
+    }
+
+    [Theory]
+    [InlineData("noise")]
+    [InlineData("talk")]
+    public void A_sound_without_a_steady_beat_is_refused_with_a_line_that_says_so(string name)
+    {
+        var refused = Assert.Throws<SongRefusedException>(() => ChartMaker.Make(Rhythmless(name, 20), workers: 2));
+
+        Assert.Contains(ChartMaker.NoPulseReason, refused.Message);
+        Assert.DoesNotContain('\n', refused.Message);
+    }
+
+    [Fact]
+    public void Noise_with_a_plain_beat_in_it_is_charted_on_that_beat()
+    {
+        var samples = Rhythmless("noise", 20);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] *= 0.2f * Math.Min(1f, Math.Min(i, samples.Length - i) / (float)Rate);
+        }
+
+        var beats = new List<double>();
+        for (var t = 0.5; t < 19.9; t += 0.5)
+        {
+            beats.Add(t);
+            Tunes.Kick(samples, Rate, t, 0.8);
+        }
+
+        var made = ChartMaker.Make(samples, workers: 2);
+
+        var times = Notes(made).Select(n => n.time / 1000.0).ToList();
+        Assert.InRange(made.Bpm, 117.6, 122.4);
+        Assert.True(times.Count >= beats.Count / 2 - 2, times.Count + " poses");
+        Assert.True(times.Count == OnsetDetector.Matches(times, beats, 0.02), string.Join(" ", times.Select(t => t.ToString("F3"))));
+    }
 }
