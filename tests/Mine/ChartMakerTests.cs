@@ -152,6 +152,8 @@ public class ChartMakerTests
     [InlineData(new[] { 0.0, 0.1, 0.2 }, new[] { 1.0, 5.0, 2.0 }, new[] { 0.1 })]       // of those too close, the clearest
     [InlineData(new[] { 0.0, 0.2, 0.4 }, new[] { 1.0, 1.0, 1.0 }, new[] { 0.0, 0.2, 0.4 })]
     [InlineData(new[] { 0.0, 0.16, 0.32, 0.48, 0.64, 0.8 }, new[] { 3.0, 2.0, 1.0, 4.0, 5.0, 6.0 }, new[] { 0.0, 0.16, 0.48, 0.64, 0.8 })]
+    [InlineData(new[] { 10.0, 10.16, 10.32, 10.48, 10.64, 10.8, 12.0 }, new[] { 3.0, 2.0, 1.0, 4.0, 5.0, 6.0, 1.0 }, new[] { 10.0, 10.16, 10.48, 10.64, 10.8, 12.0 })] // the cap far from the start
+    [InlineData(new[] { 20.0, 20.2, 20.4, 20.6, 20.8, 21.0 }, new[] { 1.0, 1.0, 1.0, 1.0, 1.0, 1.0 }, new[] { 20.0, 20.2, 20.4, 20.6, 20.8, 21.0 })]  // six in just over a second stay
     public void Thinning_keeps_the_clearest_notes(double[] times, double[] strengths, double[] kept)
     {
         var notes = times.Select((t, i) => new MelodyNote(t, 0.1, 60, strengths[i])).ToList();
@@ -344,5 +346,94 @@ public class ChartMakerTests
         Assert.InRange(made.Bpm, 117.6, 122.4);
         Assert.True(times.Count >= beats.Count / 2 - 2, times.Count + " poses");
         Assert.True(times.Count == OnsetDetector.Matches(times, beats, 0.02), string.Join(" ", times.Select(t => t.ToString("F3"))));
+    }
+
+    private static List<(bool MustHit, List<JsonElement> Notes)> Sections(string chart) =>
+        JsonDocument.Parse(chart).RootElement.GetProperty("song").GetProperty("notes").EnumerateArray()
+            .Select(s => (s.GetProperty("mustHitSection").GetBoolean(), s.GetProperty("sectionNotes").EnumerateArray().Select(n => n.Clone()).ToList())).ToList();
+
+    [Theory]
+    // notes (start s), sections from these starts: which figure each written section belongs to
+    [InlineData(new[] { 1.0, 9.0, 25.0 }, new[] { 0.0, 8.0, 16.0, 24.0, 32.0 }, new[] { false, true, true })]       // the empty third section takes the character's turn
+    [InlineData(new[] { 9.0, 17.0 }, new[] { 0.0, 8.0, 16.0, 24.0 }, new[] { false, true })]                   // sections before the first note are not a turn
+    [InlineData(new[] { 1.0, 33.0, 41.0 }, new[] { 0.0, 8.0, 16.0, 24.0, 32.0, 40.0 }, new[] { false, false, true })] // three empty sections between
+    public void Sections_take_turns_through_empty_ones_mid_song(double[] times, double[] starts, bool[] mustHit)
+    {
+        var notes = times.Select(t => new MelodyNote(t, 0.1, 60, 1)).ToList();
+
+        var sections = Sections(ChartMaker.Write(notes, starts, 120));
+
+        Assert.Equal(mustHit, sections.Select(s => s.MustHit));
+        Assert.Equal(times.Select(t => t * 1000), sections.SelectMany(s => s.Notes).Select(n => n[0].GetDouble()));
+    }
+
+    [Theory]
+    // a note's start and length (s), the next note's start (0: none), at 120 bpm: the hold written (ms)
+    [InlineData(1.0, 0.3, 2.0, 0)]        // under a beat and a quarter: a tap
+    [InlineData(1.0, 0.8, 3.0, 800)]      // held as long as it sounds
+    [InlineData(1.0, 1.5, 2.0, 1000)]     // until the next note
+    [InlineData(1.0, 0.8, 1.5, 0)]        // cut by the next note to under a beat and a quarter
+    [InlineData(1.0, 6.0, 9.0, 2000)]     // a bar at most
+    [InlineData(1.0, 6.0, 0.0, 2000)]     // the last note too
+    public void A_note_is_held_as_it_sounds_until_the_next_and_a_bar_at_most(double time, double length, double next, double hold)
+    {
+        var notes = new List<MelodyNote> { new(time, length, 60, 1) };
+        if (next > 0)
+        {
+            notes.Add(new MelodyNote(next, 0.1, 62, 1));
+        }
+
+        var sections = Sections(ChartMaker.Write(notes, [0.0, 8.0], 120));
+
+        Assert.Equal(hold, sections[0].Notes[0][2].GetDouble(), 1);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void Sections_start_where_the_harmony_changes_over_a_strong_low_hit(int firstChange)
+    {
+        // Notes on every beat of one chord for four bars, then the next chord, from beat firstChange;
+        // a heavy kick on each change, light ones between.
+        const double bpm = 120;
+        var beat = 60 / bpm;
+        var samples = new float[(int)((0.5 + 72 * beat + 1) * Rate)];
+        int[][] chords = [[48, 52, 55], [45, 48, 52], [53, 57, 60], [43, 47, 50]];
+        for (var b = 0; b < 72; b++)
+        {
+            var time = 0.5 + b * beat;
+            var chord = chords[((b - firstChange + 64) / 16) % 4];
+            foreach (var pitch in chord)
+            {
+                Tunes.Tone(samples, Rate, time, 0.9 * beat, Tunes.Hz(pitch), 0.08, 4);
+            }
+
+            Tunes.Kick(samples, Rate, time, (b - firstChange) % 16 == 0 ? 0.9 : 0.25);
+        }
+
+        var features = AudioFeatures.Of(samples, 2);
+        var starts = ChartMaker.SectionStarts(features, TempoTracker.Track(features.Flux));
+
+        for (var change = firstChange; change < 72; change += 16)
+        {
+            var time = 0.5 + change * beat;
+            Assert.Contains(starts, s => Math.Abs(s - time) < 0.06);
+        }
+
+        Assert.All(starts.Zip(starts.Skip(1)), pair => Assert.Equal(16 * beat, pair.Second - pair.First, 1));
+    }
+
+    [Fact]
+    public void Off_the_beat_only_a_third_stays_the_clearest_of_them()
+    {
+        double[] grid = [0, 0.25, 0.5, 0.75, 1, 1.25, 1.5, 1.75, 2];
+
+        // Two on the grid, four off it (strength 1 to 4): of the off ones, one may stay, the clearest.
+        var notes = new List<MelodyNote>
+        {
+            new(0.0, 0.1, 60, 1), new(0.12, 0.1, 60, 2), new(0.5, 0.1, 60, 1), new(0.62, 0.1, 60, 4), new(1.12, 0.1, 60, 3), new(1.37, 0.1, 60, 1),
+        };
+
+        Assert.Equal([0.0, 0.5, 0.62], ChartMaker.OnTheBeat(notes, grid).Select(n => n.Time));
     }
 }
