@@ -73,8 +73,8 @@ public static class RealRecordings
         }
 
         Console.WriteLine(string.Format(culture, "{0} cores; tolerance {1} ms against aubio's onsets (aubioonset) and beats (aubiotrack)", Environment.ProcessorCount, Tolerance * 1000));
-        Console.WriteLine("| track | kind | s | poses/s | precision | recall | on beat (chance) | longest pulsed gap | L / D / U / R % | longest hold | bpm (aubio) | analysis s |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| track | kind | s | poses/s | precision | recall | on beat (chance) | longest pulsed gap | L / D / U / R % | longest hold | bpm (aubio) | aubio's onsets on its beats / ours | analysis s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (name, kind, drums, path) in Tracks)
         {
             if (names.Length > 0 && !names.Contains(name))
@@ -119,15 +119,7 @@ public static class RealRecordings
             File.WriteAllLines(Path.Combine(keep, name + ".beats.txt"), beats.Select(t => t.ToString("F4", culture)));
         }
 
-        var beatsAndHalves = new List<double>();
-        for (var i = 0; i < beats.Count; i++)
-        {
-            beatsAndHalves.Add(beats[i]);
-            if (i + 1 < beats.Count && beats[i + 1] - beats[i] <= WidestBeatGap)
-            {
-                beatsAndHalves.Add(0.5 * (beats[i] + beats[i + 1]));
-            }
-        }
+        var beatsAndHalves = WithHalves(beats);
 
         var matched = OnsetDetector.Matches(times, onsets, Tolerance);
         var precision = times.Count > 0 ? (double)matched / times.Count : 0;
@@ -135,6 +127,11 @@ public static class RealRecordings
         var onBeat = times.Count > 0 ? (double)OnsetDetector.Matches(times, beatsAndHalves, Tolerance) / times.Count : 0;
         var chance = Coverage(beatsAndHalves, made.Seconds);
         var mono = MonoSignal.Read(path, AudioFeatures.SampleRate, out _);
+
+        // Which beat fits the music better, aubio's or the chart's own: how many of aubio's onsets each holds.
+        var ours = WithHalves(TempoTracker.Track(AudioFeatures.Of(mono, Environment.ProcessorCount).Flux).Beats.ToList());
+        var onsetsOnTheirs = onsets.Count > 0 ? (double)OnsetDetector.Matches(onsets, beatsAndHalves, Tolerance) / onsets.Count : 0;
+        var onsetsOnOurs = onsets.Count > 0 ? (double)OnsetDetector.Matches(onsets, ours, Tolerance) / onsets.Count : 0;
         var (gap, gapAt) = LongestPulsedGap(times, beats, mono, AudioFeatures.SampleRate);
         var shares = new int[4];
         foreach (var note in notes)
@@ -145,9 +142,25 @@ public static class RealRecordings
         var hold = notes.Count > 0 ? notes.Max(n => n.length) / 1000 : 0;
         var aubioBpm = MedianBpm(beats);
         string Share(int d) => (notes.Count > 0 ? 100.0 * shares[d] / notes.Count : 0).ToString("F0", culture);
-        return string.Format(culture, "| {0} | {1} | {2:F0} | {3:F2} | {4:F2} | {5:F2} | {6:F2} ({7:F2}) | {8:F1} s at {9:F0} s | {10} / {11} / {12} / {13} | {14:F1} s | {15:F0} ({16:F0}) | {17:F1} |",
+        return string.Format(culture, "| {0} | {1} | {2:F0} | {3:F2} | {4:F2} | {5:F2} | {6:F2} ({7:F2}) | {8:F1} s at {9:F0} s | {10} / {11} / {12} / {13} | {14:F1} s | {15:F0} ({16:F0}) | {17:F2} / {18:F2} | {19:F1} |",
             name, kind, made.Seconds, times.Count / Math.Max(1, made.Seconds), precision, recall, onBeat, chance, gap, gapAt,
-            Share(0), Share(1), Share(2), Share(3), hold, made.Bpm, aubioBpm, watch.Elapsed.TotalSeconds);
+            Share(0), Share(1), Share(2), Share(3), hold, made.Bpm, aubioBpm, onsetsOnTheirs, onsetsOnOurs, watch.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>The beats and, between two no further apart than <see cref="WidestBeatGap"/>, the half-beat, in order.</summary>
+    private static List<double> WithHalves(List<double> beats)
+    {
+        var grid = new List<double>();
+        for (var i = 0; i < beats.Count; i++)
+        {
+            grid.Add(beats[i]);
+            if (i + 1 < beats.Count && beats[i + 1] - beats[i] <= WidestBeatGap)
+            {
+                grid.Add(0.5 * (beats[i] + beats[i + 1]));
+            }
+        }
+
+        return grid;
     }
 
     /// <summary>The share of the song within the tolerance of one of <paramref name="times"/>: what notes at random times would score.</summary>

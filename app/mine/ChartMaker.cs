@@ -79,7 +79,13 @@ public static class ChartMaker
             notes = OnBeats(features, beat, onsets, quiet, double.NegativeInfinity, double.PositiveInfinity);
         }
 
-        notes = OnTheBeat(notes, Grid(beat.Beats));
+        if (beat.Clarity < PlainBeat)
+        {
+            // Where drums make the beat plain, a line's notes between the beats are heard
+            // against it and stay; where the beat is faint, the figures keep it.
+            notes = OnTheBeat(notes, Grid(beat.Beats));
+        }
+
         notes = Thinned(notes);
         notes = Filled(notes, features, beat, onsets, quiet);
         var sectionStarts = SectionStarts(features, beat);
@@ -167,6 +173,9 @@ public static class ChartMaker
 
     /// <summary>The least clarity of the beat (see <see cref="TempoTracker.Beat.Clarity"/>) a sound without pitches is charted with: noise has under 0.03.</summary>
     public const double LeastClarity = 0.1;
+
+    /// <summary>A beat this clear (see <see cref="TempoTracker.Beat.Clarity"/>) is plain, as drums make it: 0.5 to 0.9 for the songs with drums measured, 0.05 to 0.45 for orchestral and folk ones.</summary>
+    public const double PlainBeat = 0.5;
 
     /// <summary>No longer than this (seconds) goes without a pose while the music sounds: longer rests are filled from the beat.</summary>
     public const double LongestRest = 3;
