@@ -73,7 +73,7 @@ public static class RealRecordings
         }
 
         Console.WriteLine(string.Format(culture, "{0} cores; tolerance {1} ms against aubio's onsets (aubioonset) and beats (aubiotrack)", Environment.ProcessorCount, Tolerance * 1000));
-        Console.WriteLine("| track | kind | s | poses/s | precision | recall | on beat (chance) | longest pulsed gap | L / D / U / R % | longest hold | bpm (aubio) | aubio's onsets on its beats / ours | analysis s |");
+        Console.WriteLine("| track | kind | s | poses/s | precision | recall | on aubio's beats / the chart's own (chance, on aubio's) | longest pulsed gap | L / D / U / R % | longest hold | bpm (aubio) | aubio's onsets on its beats / ours | analysis s |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (name, kind, drums, path) in Tracks)
         {
@@ -132,6 +132,7 @@ public static class RealRecordings
         var ours = WithHalves(TempoTracker.Track(AudioFeatures.Of(mono, Environment.ProcessorCount).Flux).Beats.ToList());
         var onsetsOnTheirs = onsets.Count > 0 ? (double)OnsetDetector.Matches(onsets, beatsAndHalves, Tolerance) / onsets.Count : 0;
         var onsetsOnOurs = onsets.Count > 0 ? (double)OnsetDetector.Matches(onsets, ours, Tolerance) / onsets.Count : 0;
+        var onOurBeat = times.Count > 0 ? (double)OnsetDetector.Matches(times, ours, Tolerance) / times.Count : 0;
         var (gap, gapAt) = LongestPulsedGap(times, beats, mono, AudioFeatures.SampleRate);
         var shares = new int[4];
         foreach (var note in notes)
@@ -142,9 +143,9 @@ public static class RealRecordings
         var hold = notes.Count > 0 ? notes.Max(n => n.length) / 1000 : 0;
         var aubioBpm = MedianBpm(beats);
         string Share(int d) => (notes.Count > 0 ? 100.0 * shares[d] / notes.Count : 0).ToString("F0", culture);
-        return string.Format(culture, "| {0} | {1} | {2:F0} | {3:F2} | {4:F2} | {5:F2} | {6:F2} ({7:F2}) | {8:F1} s at {9:F0} s | {10} / {11} / {12} / {13} | {14:F1} s | {15:F0} ({16:F0}) | {17:F2} / {18:F2} | {19:F1} |",
+        return string.Format(culture, "| {0} | {1} | {2:F0} | {3:F2} | {4:F2} | {5:F2} | {6:F2} / {20:F2} ({7:F2}) | {8:F1} s at {9:F0} s | {10} / {11} / {12} / {13} | {14:F1} s | {15:F0} ({16:F0}) | {17:F2} / {18:F2} | {19:F1} |",
             name, kind, made.Seconds, times.Count / Math.Max(1, made.Seconds), precision, recall, onBeat, chance, gap, gapAt,
-            Share(0), Share(1), Share(2), Share(3), hold, made.Bpm, aubioBpm, onsetsOnTheirs, onsetsOnOurs, watch.Elapsed.TotalSeconds);
+            Share(0), Share(1), Share(2), Share(3), hold, made.Bpm, aubioBpm, onsetsOnTheirs, onsetsOnOurs, watch.Elapsed.TotalSeconds, onOurBeat);
     }
 
     /// <summary>The beats and, between two no further apart than <see cref="WidestBeatGap"/>, the half-beat, in order.</summary>

@@ -360,17 +360,11 @@ public static class ChartMaker
                 }
             }
 
-            // Under one chord the strongest pitch class stays, which would swap left and right
-            // for ever; a contour up and down across the bar brings in all four directions.
-            var contour = Contour[i / step % Contour.Length];
-            notes.Add(new MelodyNote(bestTime, period, 60 + strongest + contour, bestStrength / median));
+            notes.Add(new MelodyNote(bestTime, period, 60 + strongest, bestStrength / median));
         }
 
         return notes;
     }
-
-    /// <summary>The steps (semitones) the poses on the beat rise and fall by, on the harmony's pitch.</summary>
-    private static readonly int[] Contour = [0, 2, 4, 2];
 
     /// <summary>A beat slower than this (seconds) gets a pose on each beat, not each other.</summary>
     private const double SlowBeat = 0.75;
@@ -457,13 +451,16 @@ public static class ChartMaker
         var beatsPerSection = 4 * BeatsPerBar;
         var first = beat.Beats.Length > 0 ? beat.Beats[0] : 0;
         var change = new double[beatsPerSection];
+        // Against the low onsets of the beats themselves: most beats have some, and a section's
+        // first hit stands out from those, not from the quiet between them.
         var lowMean = 0.0;
-        foreach (var value in features.LowFlux)
+        foreach (var time in beat.Beats)
         {
-            lowMean += value;
+            var frame = AudioFeatures.FrameAt(time);
+            lowMean += frame >= 0 && frame < features.Frames ? features.LowFlux[frame] : 0;
         }
 
-        lowMean /= Math.Max(1, features.Frames);
+        lowMean /= Math.Max(1, beat.Beats.Length);
         for (var i = 1; i < beat.Beats.Length; i++)
         {
             change[i % beatsPerSection] += Novelty(features, beat.Beats, i) + Low(features, beat.Beats[i], lowMean);
@@ -524,7 +521,7 @@ public static class ChartMaker
         }
     }
 
-    /// <summary>The low-band flux at a beat, against the song's mean, capped so one loud hit cannot decide.</summary>
+    /// <summary>The low-band flux at a beat, against its mean at the beats, capped so one loud hit cannot decide.</summary>
     private static double Low(AudioFeatures features, double time, double mean)
     {
         var frame = AudioFeatures.FrameAt(time);

@@ -38,6 +38,7 @@ public class ChartMakerTests
     [InlineData(96, 1.0)]
     [InlineData(120, 1.0)]
     [InlineData(140, 0.5)]
+    [InlineData(100, 0.75)]   // dotted eighths, half of them between the half-beats: over plain drums they stay
     public void Each_note_of_the_lead_is_posed_within_50_ms_and_the_drums_are_not(double bpm, double beatsPerNote)
     {
         var tune = Tunes.Make(bpm, bars: 8, Scale, beatsPerNote);
@@ -244,6 +245,28 @@ public class ChartMakerTests
                 return (samples, Enumerable.Range(0, 48).Select(b => 0.5 + b * beat).ToArray(), 0.5, 30);
             }
 
+            case "rest":
+            {
+                // A tune on every beat for four bars, a held chord over soft kicks for 5.3 s, and the
+                // tune again: the line rests, the beat goes on.
+                var tune = Tunes.Make(bpm, bars: 4, [60, 64, 67, 72, 67, 64], beatsPerNote: 1, rate: Rate, drums: false);
+                var samples = new float[26 * Rate];
+                Array.Copy(tune.Samples, 0, samples, 0, 10 * Rate);
+                Array.Copy(tune.Samples, 0, samples, 15 * Rate, 10 * Rate);
+                var beats = Enumerable.Range(0, (int)(26 / beat)).Select(b => 0.5 + b * beat).Where(t => t < 25.5).ToArray();
+                foreach (var t in beats.Where(t => t > 10 && t < 15.4))
+                {
+                    Tunes.Kick(samples, Rate, t, 0.2);
+                }
+
+                foreach (var pitch in new[] { 57, 60, 64 })
+                {
+                    Tunes.Tone(samples, Rate, 10.1, 5.3, Tunes.Hz(pitch), 0.1, 5, 0.3, 0.02);
+                }
+
+                return (samples, beats, 0.5, 25.1);
+            }
+
             default:
             {
                 // Silence at both ends: 4 s, then a tune with drums, then 5 s.
@@ -260,6 +283,7 @@ public class ChartMakerTests
     [InlineData("swells")]
     [InlineData("pulse")]
     [InlineData("padded")]
+    [InlineData("rest")]
     public void Wherever_the_music_sounds_a_pose_comes_at_least_every_4_s_on_the_beat(string name)
     {
         var (samples, beats, from, to) = Signal(name);
@@ -345,7 +369,7 @@ public class ChartMakerTests
         var times = Notes(made).Select(n => n.time / 1000.0).ToList();
         Assert.InRange(made.Bpm, 117.6, 122.4);
         Assert.True(times.Count >= beats.Count / 2 - 2, times.Count + " poses");
-        Assert.True(times.Count == OnsetDetector.Matches(times, beats, 0.02), string.Join(" ", times.Select(t => t.ToString("F3"))));
+        Assert.True(times.Count == OnsetDetector.Matches(times, beats, 0.008), string.Join(" ", times.Select(t => t.ToString("F3"))));
     }
 
     private static List<(bool MustHit, List<JsonElement> Notes)> Sections(string chart) =>
@@ -389,9 +413,10 @@ public class ChartMakerTests
     }
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(9)]
-    public void Sections_start_where_the_harmony_changes_over_a_strong_low_hit(int firstChange)
+    [InlineData(4, false)]
+    [InlineData(9, false)]
+    [InlineData(9, true)]   // one chord throughout: the low hits alone mark the sections
+    public void Sections_start_where_the_harmony_changes_over_a_strong_low_hit(int firstChange, bool oneChord)
     {
         // Notes on every beat of one chord for four bars, then the next chord, from beat firstChange;
         // a heavy kick on each change, light ones between.
@@ -402,7 +427,7 @@ public class ChartMakerTests
         for (var b = 0; b < 72; b++)
         {
             var time = 0.5 + b * beat;
-            var chord = chords[((b - firstChange + 64) / 16) % 4];
+            var chord = oneChord ? chords[0] : chords[((b - firstChange + 64) / 16) % 4];
             foreach (var pitch in chord)
             {
                 Tunes.Tone(samples, Rate, time, 0.9 * beat, Tunes.Hz(pitch), 0.08, 4);
@@ -435,5 +460,73 @@ public class ChartMakerTests
         };
 
         Assert.Equal([0.0, 0.5, 0.62], ChartMaker.OnTheBeat(notes, grid).Select(n => n.Time));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_beat_alone_is_posed_on_the_stronger_of_each_two_beats_at_its_attack_and_a_stray_sound_is_not(int loudBeat)
+    {
+        // A held note over kicks at 120 bpm, one of each two beats the louder, and one short tone
+        // off the beat: too few notes for a line, so the beat is charted.
+        var samples = new float[20 * Rate];
+        Tunes.Tone(samples, Rate, 0.2, 19.5, Tunes.Hz(57), 0.15, 5, 0.3, 0.02);
+        var loud = new List<double>();
+        for (var b = 0; b < 38; b++)
+        {
+            var time = 0.5 + b * 0.5;
+            Tunes.Kick(samples, Rate, time, b % 2 == loudBeat ? 0.7 : 0.25);
+            if (b % 2 == loudBeat)
+            {
+                loud.Add(time);
+            }
+        }
+
+        const double stray = 7.37;
+        Tunes.Tone(samples, Rate, stray, 0.2, Tunes.Hz(76), 0.3, 6);
+
+        var notes = Notes(ChartMaker.Make(samples, workers: 2));
+        var all = notes.Select(n => n.time / 1000.0).ToList();
+
+        // At the ends a pose may take a soft beat whose partner lies outside the music.
+        var times = all.Where(t => t > 0.75 && t < 18.75).ToList();
+        var said = string.Join(" ", all.Select(t => t.ToString("F3")));
+        Assert.DoesNotContain(all, t => Math.Abs(t - stray) < 0.05);
+        Assert.True(Math.Abs(times.Count - loud.Count(t => t > 0.75 && t < 18.75)) <= 1, said);
+        Assert.True(OnsetDetector.Matches(times, loud, 0.003) == times.Count, "not all on the loud beats' attacks: " + said);
+
+        // One pitch throughout: the directions still come round all four.
+        Assert.All(Enumerable.Range(0, 4), d => Assert.InRange((double)notes.Count(n => n.direct == d) / notes.Count, 0.15, 0.35));
+    }
+
+    [Fact]
+    public void Over_plain_drums_a_line_between_the_half_beats_keeps_its_notes()
+    {
+        // Kicks on every beat at 120 bpm; a lead at 0, 1 1/4, 2, 2 3/4 and 3 1/4 beats of each bar,
+        // three of every five notes between the half-beats.
+        var samples = new float[19 * Rate];
+        var lead = new List<double>();
+        double[] steps = [0, 1.25, 2, 2.75, 3.25];
+        for (var bar = 0; bar < 8; bar++)
+        {
+            for (var b = 0; b < 4; b++)
+            {
+                Tunes.Kick(samples, Rate, 0.5 + bar * 2 + b * 0.5, 0.6);
+            }
+
+            for (var k = 0; k < steps.Length; k++)
+            {
+                var time = 0.5 + bar * 2 + steps[k] * 0.5;
+                lead.Add(time);
+                Tunes.Tone(samples, Rate, time, 0.3, Tunes.Hz(Scale[(bar * 5 + k) % Scale.Length] + 12), 0.3, 6);
+            }
+        }
+
+        var made = ChartMaker.Make(samples, workers: 2);
+
+        var times = Notes(made).Select(n => n.time / 1000.0).ToList();
+        Assert.InRange(made.Bpm, 117.6, 122.4);
+        var posed = OnsetDetector.Matches(lead, times, 0.05);
+        Assert.True(posed >= 0.95 * lead.Count, $"{posed} of {lead.Count} lead notes posed");
     }
 }
