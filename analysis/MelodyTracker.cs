@@ -29,6 +29,12 @@ public static class MelodyTracker
     /// <summary>Frames averaged before and after an onset, past the straddle.</summary>
     private const int Span = 7;
 
+    /// <summary>Frames either side of an onset's peak whose flux places the attack between frames.</summary>
+    private const int CentreRadius = 2;
+
+    /// <summary>How far the attack lies after the centre of its flux, in seconds (measured on plucks and tones).</summary>
+    private const double FluxLead = 0.006;
+
     /// <summary>A note ends where its pitch falls under this share of its salience after the onset.</summary>
     private const double EndShare = 0.3;
 
@@ -49,9 +55,14 @@ public static class MelodyTracker
         var after = new double[pitches];
         var candidates = new List<(int Frame, int Pitch, double After, double Rise)>(onsets.Count);
         var reach = Straddle + Span;
-        foreach (var frame in onsets)
+        for (var o = 0; o < onsets.Count; o++)
         {
+            var frame = onsets[o];
+
             // Before the song's first frame is silence; after its last, only what is there counts.
+            // What sounds after the next onset is that onset's: a click or the end of a note just
+            // before a note starts must not take the note's rise as its own.
+            var afterEnd = Math.Min(features.Frames, o + 1 < onsets.Count ? onsets[o + 1] - Straddle + 1 : int.MaxValue);
             Array.Clear(before);
             Array.Clear(after);
             var counted = 0;
@@ -63,7 +74,7 @@ public static class MelodyTracker
                     Accumulate(before, semitones, weight);
                 }
 
-                if (frame + k < features.Frames)
+                if (frame + k < afterEnd)
                 {
                     Pool(features, frame + k, tuning, semitones);
                     Accumulate(after, semitones, weight);
@@ -106,8 +117,8 @@ public static class MelodyTracker
             }
 
             var end = End(features, tuning, frame, pitch, level / weight[pitch], semitones);
-            var time = AudioFeatures.TimeOf(frame);
-            notes.Add(new MelodyNote(time, AudioFeatures.TimeOf(end) - time, AudioFeatures.LowestPitch + pitch, rise / usual));
+            var time = OnsetTime(features.Flux, frame);
+            notes.Add(new MelodyNote(time, Math.Max(0, AudioFeatures.TimeOf(end) - time), AudioFeatures.LowestPitch + pitch, rise / usual));
         }
 
         return notes;
@@ -175,6 +186,39 @@ public static class MelodyTracker
         }
 
         return peaks;
+    }
+
+    /// <summary>
+    /// When the attack of the onset peaking at <paramref name="frame"/> is, in seconds: between
+    /// frames, at the centre of the flux around the peak, which the frames' 11.6 ms steps would
+    /// otherwise round to, less the lead of the flux. The log rise is greatest while the attack is
+    /// still in the leading half of the short window, so the flux's centre comes about 6 ms
+    /// before the attack itself (5.5 ms for a 5 ms attack, 7 for an instant one).
+    /// </summary>
+    public static double OnsetTime(float[] flux, int frame)
+    {
+        // Only the peak's own hill: a neighbouring onset's flux past a dip is not part of it.
+        var from = frame;
+        while (from > Math.Max(0, frame - CentreRadius) && flux[from - 1] <= flux[from])
+        {
+            from--;
+        }
+
+        var to = frame;
+        while (to < Math.Min(flux.Length - 1, frame + CentreRadius) && flux[to + 1] <= flux[to])
+        {
+            to++;
+        }
+
+        double sum = 0, weights = 0;
+        for (var f = from; f <= to; f++)
+        {
+            sum += f * (double)flux[f];
+            weights += flux[f];
+        }
+
+        var centre = weights > 0 ? sum / weights : frame;
+        return Math.Max(0, centre * AudioFeatures.Hop / AudioFeatures.SampleRate + FluxLead);
     }
 
     /// <summary>Which of the bins within a semitone most often holds a frame's greatest salience: how far the song is tuned from A 440.</summary>

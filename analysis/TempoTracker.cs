@@ -18,7 +18,13 @@ public static class TempoTracker
     /// <summary>How firmly the beats keep to the period against the pull of the onsets.</summary>
     private const double Tightness = 100;
 
-    public sealed record Beat(double Bpm, double[] Beats);
+    /// <summary>
+    /// The tempo, the beat times in seconds, and how clearly the onsets repeat at the beat: the
+    /// correlation of the onset strength with itself a beat (or two) later, less what strengths
+    /// that repeat at no period give, as a share of its spread; about 0 for noise or talk, 0.2
+    /// to 0.9 for music with a beat.
+    /// </summary>
+    public sealed record Beat(double Bpm, double[] Beats, double Clarity);
 
     public static Beat Track(float[] flux)
     {
@@ -26,14 +32,56 @@ public static class TempoTracker
         var strength = Normalised(flux);
         if (strength.Length < 2 * fps)
         {
-            return new Beat(CentreBpm, []);
+            return new Beat(CentreBpm, [], 0);
         }
 
-        var period = Period(strength, fps);
+        var correlation = Correlation(strength, (int)Math.Ceiling(60 * fps / SlowestBpm));
+        var period = Period(correlation, fps);
         var beats = BeatFrames(strength, period);
         var fitted = FittedPeriod(beats, period);
         var times = beats.Select(b => AudioFeatures.TimeOf(b)).ToArray();
-        return new Beat(60 * fps / fitted, times);
+        return new Beat(60 * fps / fitted, times, Clarity(strength, correlation, period));
+    }
+
+    /// <summary>How clearly the strength repeats a period (or two) on: see <see cref="Beat.Clarity"/>.</summary>
+    private static double Clarity(float[] strength, double[] correlation, double period)
+    {
+        double sum = 0, squares = 0;
+        foreach (var value in strength)
+        {
+            sum += value;
+            squares += value * value;
+        }
+
+        var mean = sum / strength.Length;
+        var spread = squares / strength.Length - mean * mean;
+        if (spread <= 1e-12)
+        {
+            return 0;
+        }
+
+        var lag = (int)Math.Round(period);
+        var repeated = Math.Max(Peak(correlation, lag, 1), Peak(correlation, 2 * lag, 2));
+        return Math.Max(0, (repeated - mean * mean) / spread);
+    }
+
+    /// <summary>The mean product of the strength with itself each lag later, up to four times <paramref name="longest"/> frames.</summary>
+    private static double[] Correlation(float[] strength, int longest)
+    {
+        var reach = 4 * longest + 2;
+        var correlation = new double[reach + 1];
+        Parallel.For(1, reach + 1, lag =>
+        {
+            var sum = 0.0;
+            for (var i = lag; i < strength.Length; i++)
+            {
+                sum += strength[i] * strength[i - lag];
+            }
+
+            correlation[lag] = strength.Length > lag ? sum / (strength.Length - lag) : 0;
+        });
+
+        return correlation;
     }
 
     /// <summary>The flux less its running mean, never negative, at unit spread.</summary>
@@ -72,23 +120,10 @@ public static class TempoTracker
     /// The likeliest beat period in frames (not whole): where the onsets' autocorrelation, summed
     /// over four multiples of the period and weighed towards moderate tempos, is greatest.
     /// </summary>
-    private static double Period(float[] strength, double fps)
+    private static double Period(double[] correlation, double fps)
     {
         var shortest = (int)Math.Floor(60 * fps / FastestBpm);
         var longest = (int)Math.Ceiling(60 * fps / SlowestBpm);
-        var reach = 4 * longest + 2;
-        var correlation = new double[reach + 1];
-        Parallel.For(1, reach + 1, lag =>
-        {
-            var sum = 0.0;
-            for (var i = lag; i < strength.Length; i++)
-            {
-                sum += strength[i] * strength[i - lag];
-            }
-
-            correlation[lag] = sum / (strength.Length - lag);
-        });
-
         var scores = new double[longest + 2];
         for (var lag = shortest; lag <= longest; lag++)
         {

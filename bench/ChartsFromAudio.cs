@@ -13,7 +13,7 @@ namespace Posebox.Bench;
 /// song the precision and recall of note times within 50 ms, the tempo found against the score's,
 /// and the time the analysis took; then the totals and the analysis time per minute of audio.
 /// <c>taskset -c 0-7 dotnet run -c Release --project bench -- charts-from-audio [PACK]</c>;
-/// without PACK it generates one.
+/// without PACK it generates one. With <c>--real</c> it measures real recordings instead (<see cref="RealRecordings"/>).
 /// </summary>
 public static class ChartsFromAudio
 {
@@ -23,6 +23,11 @@ public static class ChartsFromAudio
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == RealRecordings.Flag)
+        {
+            return RealRecordings.Run(args[1..]);
+        }
+
         var folder = args.Length > 0 ? args[0] : DefaultPack.Ensure(Path.Combine(Path.GetTempPath(), "posebox-charts-from-audio"));
         var pack = ContentPack.Load(folder);
         using var manifest = JTree.Parse(File.ReadAllText(Path.Combine(folder, ContentPack.ManifestName)));

@@ -50,15 +50,15 @@ public static class Tunes
 
     public static double Hz(int pitch) => 440 * Math.Pow(2, (pitch - 69) / 12.0);
 
-    /// <summary>A tone with <paramref name="harmonics"/> falling harmonics, a quick attack and release.</summary>
-    public static void Tone(float[] samples, int rate, double time, double length, double hz, double level, int harmonics)
+    /// <summary>A tone with <paramref name="harmonics"/> falling harmonics, an attack of <paramref name="attack"/> seconds and a quick release.</summary>
+    public static void Tone(float[] samples, int rate, double time, double length, double hz, double level, int harmonics, double attack = 0.005, double decay = 1.5)
     {
-        var from = (int)(time * rate);
+        var from = (int)Math.Round(time * rate);
         var count = (int)(length * rate);
         for (var i = 0; i < count && from + i < samples.Length; i++)
         {
             var t = (double)i / rate;
-            var envelope = Math.Min(1, t / 0.005) * Math.Min(1, (length - t) / 0.02) * Math.Exp(-t * 1.5);
+            var envelope = Math.Min(1, t / attack) * Math.Min(1, (length - t) / 0.02) * Math.Exp(-t * decay);
             var value = 0.0;
             for (var h = 1; h <= harmonics; h++)
             {
@@ -69,15 +69,15 @@ public static class Tunes
         }
     }
 
-    private static void Kick(float[] samples, int rate, double time)
+    public static void Kick(float[] samples, int rate, double time, double level = 0.5)
     {
-        var from = (int)(time * rate);
+        var from = (int)Math.Round(time * rate);
         var phase = 0.0;
         for (var i = 0; i < rate / 6 && from + i < samples.Length; i++)
         {
             var t = (double)i / rate;
             phase += 2 * Math.PI * (50 + 100 * Math.Exp(-t * 30)) / rate;
-            samples[from + i] += (float)(0.5 * Math.Exp(-t * 18) * Math.Sin(phase));
+            samples[from + i] += (float)(level * Math.Exp(-t * 18) * Math.Sin(phase));
         }
     }
 
