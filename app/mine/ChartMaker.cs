@@ -69,7 +69,7 @@ public static class ChartMaker
         var onsets = MelodyTracker.OnsetPeaks(features.Flux);
         if (seconds >= JudgedAfter && peak >= SongAdding.SilentPeak && !HasPulse(features, beat, onsets))
         {
-            throw new SongRefusedException(NoPulseReason + "; nothing was changed", "No beat");
+            throw new SongRefusedException(NoPulseReason + "; nothing was changed", NoPulseBrief);
         }
 
         var notes = MelodyTracker.Track(features);
@@ -164,6 +164,9 @@ public static class ChartMaker
     }
 
     private const double LeastTonality = 2.5;
+
+    /// <summary>The short form of <see cref="NoPulseReason"/>, as a row shows it.</summary>
+    public const string NoPulseBrief = "No beat";
 
     /// <summary>Why a sound without a steady beat is refused: the line a user reads after the file's name.</summary>
     public const string NoPulseReason = "it has no steady beat to dance to (it sounds like noise or talk)";

@@ -68,6 +68,11 @@ public static class SongAdding
 
             made = ChartMaker.Make(file, workers, progress, cancel);
         }
+        catch (SongRefusedException refused) when (refused.Brief == ChartMaker.NoPulseBrief)
+        {
+            // The chart side tells there is no beat but not which file it was given.
+            throw Refused(name, ChartMaker.NoPulseReason, refused.Brief);
+        }
         catch (InvalidDataException exception) when (exception.InnerException is UnauthorizedAccessException denied)
         {
             throw Unreadable(name, file, denied);

@@ -51,6 +51,7 @@ public sealed class SongAddingTests : IDisposable
     [InlineData("cut-short", "cut-short.wav: it cannot be decoded (the data chunk is cut short")]
     [InlineData("header-only", "header-only.wav: it cannot be decoded (")]
     [InlineData("unknown-kind", "unknown-kind.xyz: it cannot be decoded (no audio decoder for \".xyz\" files")]
+    [InlineData("noise", "noise.wav: " + ChartMaker.NoPulseReason + "; nothing was changed")]
     [InlineData("folder", "folder.wav: a folder, not a song file; nothing was changed")]
     [InlineData("missing", "missing.wav: no such file; nothing was changed")]
     public void Every_file_gives_a_chart_or_one_line_and_a_refused_one_changes_nothing(string kind, string? line)
@@ -111,6 +112,9 @@ public sealed class SongAddingTests : IDisposable
                 break;
             case "three-seconds":
                 Sox.Run("-n", "-r", "22050", path, "synth", "0.5", "pluck", "C4", "pluck", "E4", "repeat", "5");
+                break;
+            case "noise":
+                Sox.Run("-n", "-r", "22050", path, "synth", "10", "whitenoise", "vol", "0.5");
                 break;
             case "not-audio":
                 File.WriteAllText(path, "these are not the bytes of a song");
