@@ -15,13 +15,35 @@ public static class TestScreen
         public required SceneObject Root { get; init; }
 
         public required SceneObject Strip { get; init; }
+
+        /// <summary>
+        /// The screen's free room for a panel of its own, between the hint and the direction
+        /// buttons; over the stage (one column) only a band above the buttons, clear of the
+        /// figures' heads. What fills it takes its rectangle as it is.
+        /// </summary>
+        public required SceneObject Lane { get; init; }
     }
 
-    /// <summary>Sizes the screen to its area: the direction buttons stay along its bottom edge.</summary>
-    public static void Fit(Parts parts, float width, float height)
+    private const float ButtonWidth = 150;
+    private const float ButtonGap = 18;
+
+    /// <summary>
+    /// Sizes the screen to its area: the direction buttons stay in the middle of its bottom edge,
+    /// the hint at its top left, and the free room between them goes to <see cref="Parts.Lane"/>.
+    /// </summary>
+    public static void Fit(Parts parts, float width, float height, bool overStage = true)
     {
         parts.Root.Rect = new RectF(0, 0, width, height);
         parts.Strip.Rect = new RectF(0, height - 112, width, 100);
+        var left = (width - (4 * ButtonWidth + 3 * ButtonGap)) / 2;
+        for (var i = 0; i < parts.Directions.Count; i++)
+        {
+            parts.Directions[i].Owner.Rect = new RectF(left + i * (ButtonWidth + ButtonGap), 0, ButtonWidth, 96);
+        }
+
+        var bottom = height - 124;
+        var top = overStage ? bottom - 96 : 76;
+        parts.Lane.Rect = new RectF(24, top, width - 48, Math.Max(0, bottom - top));
     }
 
     private static readonly (string Name, Glyph Glyph)[] Buttons =
@@ -50,14 +72,17 @@ public static class TestScreen
         for (var i = 0; i < Buttons.Length; i++)
         {
             var (name, glyph) = Buttons[i];
-            var button = Ui.EffectButton<Orvo.UI.Button>(strip, name, new RectF(33 + i * 168, 0, 150, 96), Theme.Bar.WithAlpha(0.86f), glyph, 26);
+            var button = Ui.EffectButton<Orvo.UI.Button>(strip, name, new RectF(33 + i * 168, 0, ButtonWidth, 96), Theme.Bar.WithAlpha(0.86f), glyph, 26);
             var direct = i + 1;
             button.onPointerDown!.AddListener(() => screen.OnBtnClick(direct));
             button.onPointerUp!.AddListener(screen.OnBtnCancel);
             directions.Add(button);
         }
 
+        var lane = Ui.Node(root, "Lane", new RectF(0, 0, 0, 0));
         root.Hide();
-        return new Parts { State = screen, Directions = directions, Root = root, Strip = strip };
+        var parts = new Parts { State = screen, Directions = directions, Root = root, Strip = strip, Lane = lane };
+        Fit(parts, area.Width, area.Height);
+        return parts;
     }
 }

@@ -175,6 +175,7 @@ public sealed class TestWorld : IDisposable
         App.KeepAwake = false;
         App.WindowTitle = "Posebox";
         Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
+        Screen.ResetScale();
         Canvas.Reset();
 
         // The engine's preferences, as the data folder holds them.

@@ -1,0 +1,75 @@
+using Platform;
+using Posebox.Figures;
+
+namespace Posebox.UI;
+
+/// <summary>
+/// A character's bust on its card in the list: head and shoulders at rest, drawn by the figure
+/// painter over a backing of the stage's colour with a disc of the character's accent behind the
+/// head. A locked character's bust is dimmed towards the backing, never hidden. The drawing is
+/// made once per size and kept: a frame copies it where the card is, as a list of 27 busts
+/// painted every frame would cost more than the rest of the list.
+/// </summary>
+public sealed class CardFace : Component, IDrawable
+{
+    /// <summary>How much of each colour a dimmed bust keeps; the rest is the backing's.</summary>
+    public const float DimmedShare = 0.4f;
+
+    private readonly DrawList _drawing = new();
+    private float _width = -1;
+    private float _height = -1;
+
+    public CharacterLook? Look { get; set; }
+
+    public bool Dimmed { get; set; }
+
+    public static readonly Color Backing = Theme.Stage;
+
+    public void Draw(DrawList list, RectF bounds)
+    {
+        var look = Look;
+        if (look == null || bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        if (bounds.Width != _width || bounds.Height != _height)
+        {
+            Paint(look, bounds.Width, bounds.Height);
+        }
+
+        var shift = new CanvasTransform(1, 1, bounds.X, bounds.Y);
+        var commands = _drawing.Commands;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            var kept = commands[i];
+            var color = Dimmed && i > 1 ? Color.Lerp(Backing, kept.Color, DimmedShare).WithAlpha(kept.Color.A) : kept.Color;
+            ref var command = ref list.Add(kept.Kind, color);
+            var (made, source) = (command.Color, command.Source);
+            command = kept;
+            command.Color = made;
+            command.Source = source;
+            shift.Apply(ref command);
+        }
+    }
+
+    /// <summary>The bust in a box of this size with its corner at the origin.</summary>
+    private void Paint(CharacterLook look, float width, float height)
+    {
+        _drawing.Clear();
+        _width = width;
+        _height = height;
+        var box = new RectF(0, 0, width, height);
+        _drawing.PushClip(box);
+        _drawing.RoundedRect(box, Math.Min(width, height) * 0.14f, Backing);
+        var pose = DancePoses.For(look, 0, facingLeft: true);
+        var rig = FigureRig.For(look, pose);
+        var scale = height * 0.2f / Math.Max(1e-3f, rig.HeadR);
+        var headX = width / 2;
+        var headY = height * 0.4f;
+        _drawing.Circle(headX, headY, height * 0.34f, look.Palette.Accent.WithAlpha(0.45f));
+        var fx = new FigureEffects { Facing = -1 };
+        FigurePainter.Paint(_drawing, look, pose, headX - rig.HeadX * scale, headY - rig.HeadY * scale, scale, fx);
+        _drawing.PopClip();
+    }
+}
