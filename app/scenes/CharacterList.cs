@@ -62,6 +62,7 @@ public static partial class CharacterList
 
             // The line about a song of the user's own is added to the card after it is built.
             parts.Cards[i].Status ??= row.Children.FirstOrDefault(c => c.Name == "ChartStatus")?.GetComponent<Label>();
+            parts.Cards[i].View = parts.Scroll.Owner;
         }
 
         parts.State.columns = columns;

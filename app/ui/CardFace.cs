@@ -23,12 +23,15 @@ public sealed class CardFace : Component, IDrawable
 
     public bool Dimmed { get; set; }
 
+    /// <summary>Set while the card is scrolled out of the list's view: what the view clips away need not be drawn at all.</summary>
+    public bool OutOfView { get; set; }
+
     public static readonly Color Backing = Theme.Stage;
 
     public void Draw(DrawList list, RectF bounds)
     {
         var look = Look;
-        if (look == null || bounds.Width <= 0 || bounds.Height <= 0)
+        if (look == null || OutOfView || bounds.Width <= 0 || bounds.Height <= 0)
         {
             return;
         }

@@ -37,6 +37,9 @@ public sealed class CharacterCard : Behaviour
 
     public SceneObject Mark { get; set; } = null!;
 
+    /// <summary>The list's view, outside which the bust is not drawn.</summary>
+    public SceneObject? View { get; set; }
+
     /// <summary>The line that stands for the subtitle while a song of the user's own is worked on.</summary>
     public Label? Status { get; set; }
 
@@ -65,6 +68,13 @@ public sealed class CharacterCard : Behaviour
         Subtitle.Color = subtle;
         Length.Color = subtle;
         Face.Dimmed = locked;
+        if (View != null)
+        {
+            var card = Owner.WorldRect;
+            var view = View.WorldRect;
+            Face.OutOfView = card.Bottom <= view.Y || card.Y >= view.Bottom;
+        }
+
         Mark.SetShown(IsPlaying);
         if (Status != null)
         {
