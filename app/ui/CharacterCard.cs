@@ -63,7 +63,7 @@ public sealed class CharacterCard : Behaviour
     {
         var current = IsCurrent;
         var locked = IsLocked;
-        Back.Color = current ? Dark : locked ? Locked : Light;
+        Back.Fill = current ? Dark : locked ? Locked : Light;
         var subtle = current ? SubtleInkOnDark : SubtleInk;
         Subtitle.Color = subtle;
         Length.Color = subtle;

@@ -20,7 +20,7 @@ public class CharacterCardTests
     /// <summary>A card as a person reads it: its colour, its button, the playing bars, a dimmed bust.</summary>
     private static string Shown(CharacterCard card)
     {
-        var look = card.Back.Color == CharacterCard.Dark ? "dark" : card.Back.Color == CharacterCard.Locked ? "locked" : card.Back.Color == CharacterCard.Light ? "light" : card.Back.Color.ToString();
+        var look = card.Back.Fill == CharacterCard.Dark ? "dark" : card.Back.Fill == CharacterCard.Locked ? "locked" : card.Back.Fill == CharacterCard.Light ? "light" : card.Back.Fill.ToString();
         var item = card.Item;
         var button = (item.btnUnlock.IsShown, item.btnPlay.IsShown, item.btnPause.IsShown) switch
         {
@@ -48,16 +48,26 @@ public class CharacterCardTests
         return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
-    /// <summary>Every line drawn straight on a card keeps 4.5:1 against the card's colour.</summary>
+    /// <summary>Every line drawn straight on a card keeps 4.5:1 against the card's colour, both as the frame drew them.</summary>
     private static void ExpectReadable(GameFixture game, string step)
     {
+        var drawn = new Dictionary<object, Color>();
+        foreach (var command in game.TestWorld.World.DrawList.Commands)
+        {
+            if (command.Source != null && (command.Kind == DrawKind.Text || command.Kind == DrawKind.RoundedRect))
+            {
+                drawn[command.Source] = command.Color;
+            }
+        }
+
         foreach (var card in game.Parts.List.Cards)
         {
+            Assert.True(drawn.TryGetValue(card.Back, out var back), step + ": " + card.Owner.Path + " was not drawn");
             foreach (var part in card.Owner.Children)
             {
-                if (part.IsShown && part.GetComponent<Label>() is { } label && label.Text.Length > 0)
+                if (part.IsShown && part.GetComponent<Label>() is { } label && drawn.TryGetValue(label, out var ink))
                 {
-                    var contrast = Contrast(label.Color, card.Back.Color);
+                    var contrast = Contrast(ink, back);
                     Assert.True(contrast >= 4.5, step + ": '" + label.Text + "' (" + part.Path + ") has " + contrast.ToString("0.00") + ":1 on its card");
                 }
             }
@@ -164,7 +174,7 @@ public class CharacterCardTests
         game.Parts.List.Rows[1].OnPlayClick();
         game.Frames(1);
         Assert.Equal(OwnSongRow.Problem, own[0].Status.Color);
-        Assert.Equal(CharacterCard.Dark, cards[1].Back.Color);
+        Assert.Equal(CharacterCard.Dark, cards[1].Back.Fill);
         ExpectReadable(game, "another current");
 
         // A chart being made on the current card: the line is the dark card's.
