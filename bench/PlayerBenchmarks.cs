@@ -166,3 +166,30 @@ public class GameFrameBenchmarks
     [Benchmark(Description = "Game scene: one headless frame while playing")]
     public void Frame() => _host.Step();
 }
+
+/// <summary>
+/// A whole headless frame of the Game scene with the list open beside the stage in a 1920 x 1080
+/// window while a song plays: 27 cards, each bust copied from its kept drawing, the playing bars.
+/// </summary>
+[MemoryDiagnoser]
+public class ListFrameBenchmarks
+{
+    private Host _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = BenchContent.Content(27, 600, i => BenchContent.Chart(2000, 1e12f, 100, i), 1000);
+        (_host, var parts) = BenchContent.PlayingGame(content);
+        Screen.SetSize(1920, 1080);
+        parts.Player.OnLoopChange(true);
+        parts.Player.OnSelectCharStateClick();
+        _host.Step(300);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "Game scene: one headless frame, the list open at 1920 x 1080, playing")]
+    public void Frame() => _host.Step();
+}

@@ -16,6 +16,7 @@ public sealed class CardFace : Component, IDrawable
     public const float DimmedShare = 0.4f;
 
     private readonly DrawList _drawing = new();
+    private readonly DrawList _painted = new();
     private float _width = -1;
     private float _height = -1;
 
@@ -56,23 +57,69 @@ public sealed class CardFace : Component, IDrawable
         }
     }
 
-    /// <summary>The bust in a box of this size with its corner at the origin.</summary>
+    /// <summary>
+    /// The bust in a box of this size with its corner at the origin. The painter draws the whole
+    /// figure; what lies wholly below or beside the box (legs, shoes) is left out of the drawing kept.
+    /// </summary>
     private void Paint(CharacterLook look, float width, float height)
     {
-        _drawing.Clear();
+        _painted.Clear();
         _width = width;
         _height = height;
         var box = new RectF(0, 0, width, height);
-        _drawing.PushClip(box);
-        _drawing.RoundedRect(box, Math.Min(width, height) * 0.14f, Backing);
+        _painted.PushClip(box);
+        _painted.RoundedRect(box, Math.Min(width, height) * 0.14f, Backing);
         var pose = DancePoses.For(look, 0, facingLeft: true);
         var rig = FigureRig.For(look, pose);
         var scale = height * 0.2f / Math.Max(1e-3f, rig.HeadR);
         var headX = width / 2;
         var headY = height * 0.4f;
-        _drawing.Circle(headX, headY, height * 0.34f, look.Palette.Accent.WithAlpha(0.45f));
+        _painted.Circle(headX, headY, height * 0.34f, look.Palette.Accent.WithAlpha(0.45f));
         var fx = new FigureEffects { Facing = -1 };
-        FigurePainter.Paint(_drawing, look, pose, headX - rig.HeadX * scale, headY - rig.HeadY * scale, scale, fx);
-        _drawing.PopClip();
+        FigurePainter.Paint(_painted, look, pose, headX - rig.HeadX * scale, headY - rig.HeadY * scale, scale, fx);
+        _painted.PopClip();
+
+        _drawing.Clear();
+        foreach (var command in _painted.Commands)
+        {
+            if (Touches(command, box))
+            {
+                ref var kept = ref _drawing.Add(command.Kind, command.Color);
+                kept = command;
+            }
+        }
+
+        _painted.Clear();
+    }
+
+    /// <summary>Whether a command may paint inside <paramref name="box"/>; clips always count.</summary>
+    private static bool Touches(in DrawCommand c, RectF box)
+    {
+        float left, top, right, bottom;
+        switch (c.Kind)
+        {
+            case DrawKind.Circle:
+                (left, top, right, bottom) = (c.X - c.Radius, c.Y - c.Radius, c.X + c.Radius, c.Y + c.Radius);
+                break;
+            case DrawKind.Line:
+                var half = c.Thickness / 2;
+                (left, top) = (Math.Min(c.X, c.X2) - half, Math.Min(c.Y, c.Y2) - half);
+                (right, bottom) = (Math.Max(c.X, c.X2) + half, Math.Max(c.Y, c.Y2) + half);
+                break;
+            case DrawKind.Triangle:
+                (left, top) = (Math.Min(c.X, Math.Min(c.X2, c.X3)), Math.Min(c.Y, Math.Min(c.Y2, c.Y3)));
+                (right, bottom) = (Math.Max(c.X, Math.Max(c.X2, c.X3)), Math.Max(c.Y, Math.Max(c.Y2, c.Y3)));
+                break;
+            case DrawKind.Rect or DrawKind.RoundedRect or DrawKind.Ellipse or DrawKind.Sprite:
+                (left, top, right, bottom) = (c.Bounds.X, c.Bounds.Y, c.Bounds.Right, c.Bounds.Bottom);
+                break;
+            case DrawKind.RectOutline:
+                (left, top, right, bottom) = (c.Bounds.X - c.Thickness, c.Bounds.Y - c.Thickness, c.Bounds.Right + c.Thickness, c.Bounds.Bottom + c.Thickness);
+                break;
+            default:
+                return true;
+        }
+
+        return right > box.X && left < box.Right && bottom > box.Y && top < box.Bottom;
     }
 }
