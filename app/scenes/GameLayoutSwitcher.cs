@@ -33,6 +33,11 @@ public sealed class GameLayoutSwitcher : Behaviour
             Apply(Parts, wanted);
             Current = wanted;
         }
+        else
+        {
+            // The scene before this one may have left the canvas another size.
+            Canvas.SetSize(wanted.Width, wanted.Height);
+        }
     }
 
     protected override void OnDestroyed() => Canvas.Reset();

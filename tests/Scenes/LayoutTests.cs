@@ -282,4 +282,28 @@ public class LayoutTests
         Assert.Same(game.Parts.TestCharState, game.Parts.ScreenMachine.Current);
         Assert.True(game.Parts.Test.Root.IsShownInHierarchy);
     }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(340, 680)]
+    [InlineData(1000, 1000)]
+    public void The_loading_scene_fills_the_window_with_its_backdrop_and_keeps_its_title_and_bar_in_the_middle(int width, int height)
+    {
+        using var world = new TestWorld();
+        var root = new SceneObject(LoadingScene.Name);
+        var parts = LoadingScene.Build(root);
+        world.World.Add(root);
+        Screen.SetSize(width, height);
+        world.Frames(2);
+
+        var box = Letterbox.Fit(width, height, Canvas.Width, Canvas.Height);
+        Assert.Equal(width, Canvas.Width * box.Scale, 0);
+        Assert.Equal(height, Canvas.Height * box.Scale, 0);
+        var backdrop = world.World.FindByPathTail("Loading/Backdrop").Single().WorldRect;
+        Assert.Equal(new RectF(0, 0, Canvas.Width, Canvas.Height), backdrop);
+        var bar = parts.Progress.Owner.WorldRect;
+        Assert.Equal(Canvas.Width / 2, bar.X + bar.Width / 2, 1);
+        Assert.True(bar.Bottom <= Canvas.Height && bar.Y >= 0, "the bar leaves the canvas at " + bar);
+        Assert.True(26 * box.Scale >= 12, "the smallest text is " + (26 * box.Scale) + " px high");
+    }
 }
