@@ -169,9 +169,9 @@ public class GameFrameBenchmarks
 
 /// <summary>
 /// A whole headless frame of the test screen while a song plays with a note every 150 ms, the
-/// pointer resting over a direction button: in the portrait layout (the screen over the stage)
-/// and the wide one, where the card and the lanes of notes are drawn too and the hover is found
-/// again every frame.
+/// pointer resting over a direction button: in a tall window (the screen over the stage) and a
+/// wide one, where the card and the lanes of notes are drawn too and the hover is found again
+/// every frame.
 /// </summary>
 [MemoryDiagnoser]
 public class TestScreenFrameBenchmarks
@@ -184,13 +184,14 @@ public class TestScreenFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        var content = BenchContent.Content(3, 600, i => BenchContent.Chart(4000, 1500, 150, i), 1000);
+        (_host, var parts) = BenchContent.PlayingGame(content);
         if (Wide)
         {
             Screen.SetSize(1440, 900);
+            _host.Step();
         }
 
-        var content = BenchContent.Content(3, 600, i => BenchContent.Chart(4000, 1500, 150, i), 1000);
-        (_host, var parts) = BenchContent.PlayingGame(content);
         parts.Player.OnLoopChange(true);
         var button = parts.Test.Directions[0].Owner.WorldRect;
         _host.World.Input.QueuePointerMove(button.X + button.Width / 2, button.Y + button.Height / 2);
@@ -198,12 +199,35 @@ public class TestScreenFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _host.Dispose();
-        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
-    }
+    public void Cleanup() => _host.Dispose();
 
     [Benchmark(Description = "Test screen: one headless frame while playing, the pointer over a button")]
+    public void Frame() => _host.Step();
+}
+
+/// <summary>
+/// A whole headless frame of the Game scene with the list open beside the stage in a 1920 x 1080
+/// window while a song plays: 27 cards, each bust copied from its kept drawing, the playing bars.
+/// </summary>
+[MemoryDiagnoser]
+public class ListFrameBenchmarks
+{
+    private Host _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = BenchContent.Content(27, 600, i => BenchContent.Chart(2000, 1e12f, 100, i), 1000);
+        (_host, var parts) = BenchContent.PlayingGame(content);
+        Screen.SetSize(1920, 1080);
+        parts.Player.OnLoopChange(true);
+        parts.Player.OnSelectCharStateClick();
+        _host.Step(300);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "Game scene: one headless frame, the list open at 1920 x 1080, playing")]
     public void Frame() => _host.Step();
 }

@@ -77,6 +77,7 @@ public static class AppRunner
         }
 
         Prefs.Reload();
+        Screen.SetUserScale(options.Scale);
         AdNetwork.Reset(Resources.Load<AdSettings>("Ads"));
         // Without a pack of the user's the app plays the default pack: on a first run making it is
         // most of the wait, so it starts now, beside the loading scene's first second.

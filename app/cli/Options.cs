@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Posebox.Cli;
 
-/// <summary>The command line: posebox [--data DIR] [--content DIR] [--headless] [--seconds S] [--script FILE] [--trace FILE] [--size WxH] [--scene NAME] [--verbose]</summary>
+/// <summary>The command line: posebox [--data DIR] [--content DIR] [--headless] [--seconds S] [--script FILE] [--trace FILE] [--size WxH] [--scale S] [--scene NAME] [--verbose]</summary>
 public sealed class Options
 {
     public static readonly string Usage =
@@ -17,7 +17,7 @@ public sealed class Options
         "  --seconds S     quit after S seconds\n" +
         "  --script FILE   play the timed user actions in FILE\n" +
         "  --trace FILE    write what happens (signals, poses, scenes, log lines) to FILE as JSON lines\n" +
-        "  --size WxH      window size in pixels, at least 340x680 (default: as it was\n" +
+        "  --size WxH      window size in pixels, at least 340x600 (default: as it was\n" +
         "                  last closed, at first 540x960)\n" +
         "  --scene NAME    start on a scene other than the loading scene (kit-demo)\n" +
         "  --verbose       show every log line on the console, not only warnings and errors\n" +
@@ -57,6 +57,9 @@ public sealed class Options
     public string? TraceFile { get; private set; }
 
     public int Width { get; private set; } = 540;
+
+    /// <summary>The user's factor on the desktop's scale (--scale).</summary>
+    public float Scale { get; private set; } = 1;
 
     public int Height { get; private set; } = 960;
 
@@ -135,6 +138,15 @@ public sealed class Options
                     options.Width = w;
                     options.Height = h;
                     options.SizeGiven = true;
+                    break;
+                case "--scale":
+                    var factor = Value();
+                    if (!float.TryParse(factor, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale >= 0.5f) || !(scale <= 4f))
+                    {
+                        throw new OptionsException("--scale takes a factor from 0.5 to 4, not " + Quoted(factor));
+                    }
+
+                    options.Scale = scale;
                     break;
                 case "--scene":
                     options.Scene = Value();

@@ -24,7 +24,7 @@ public static class LoadingScene
     public static Parts Build(SceneObject root)
     {
         root.Rect = new RectF(0, 0, GameScene.Width, GameScene.Height);
-        Ui.Panel(root, "Backdrop", new RectF(0, 0, GameScene.Width, GameScene.Height), Theme.Backdrop);
+        var backdrop = Ui.Panel(root, "Backdrop", new RectF(0, 0, GameScene.Width, GameScene.Height), Theme.Backdrop).Owner;
         Ui.Panel(root, "Glow", new RectF(110, 330, 500, 500), Theme.AccentSoft.WithAlpha(0.18f), 250);
         var logo = Ui.Node(root, "Logo", new RectF(260, 420, 200, 200));
         logo.AddComponent<Icon>().Glyph = Glyph.Note;
@@ -59,6 +59,9 @@ public static class LoadingScene
         loader.AddComponent(loaderBehaviour);
 
         new SceneObject("Keys", root).AddComponent<QuitKey>();
+
+        // Drawn for 720 x 1280, shown in the middle of a canvas of the window's shape.
+        root.AddComponent<CentredCanvas>().Backdrop = backdrop;
 
         var startObject = new SceneObject("StartScene", root);
         var start = startObject.AddComponent<StartScene>();

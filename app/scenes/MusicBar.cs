@@ -31,13 +31,46 @@ public static class MusicBar
         public required Toggle Loop { get; init; }
 
         public required VolumeControl Volume { get; init; }
+
+        public required SceneObject Back { get; init; }
+
+        public required SceneObject Edge { get; init; }
+
+        public required SceneObject Speaker { get; init; }
+    }
+
+    /// <summary>
+    /// Puts the bar in <paramref name="area"/>, at least 720 units wide: the title, the progress
+    /// slider and the line of the transport take the width, the volume stays at the right end,
+    /// shuffle and loop at the two ends and the other three in the middle.
+    /// </summary>
+    public static void Fit(Parts parts, RectF area)
+    {
+        var w = area.Width;
+        parts.Root.Rect = area;
+        parts.Back.Rect = new RectF(0, 0, w, area.Height);
+        parts.Edge.Rect = new RectF(0, 0, w, 3);
+        parts.SongName.Owner.Rect = new RectF(40, 14, w - 320, 52);
+        parts.Speaker.Rect = new RectF(w - 268, 20, 40, 40);
+        parts.Volume.Owner.Rect = new RectF(w - 218, 20, 124, 40);
+        parts.Volume.Readout!.Owner.Rect = new RectF(w - 72, 20, 66, 40);
+        parts.Elapsed.Owner.Rect = new RectF(16, 82, 92, 40);
+        parts.Time.Owner.Rect = new RectF(124, 82, w - 248, 40);
+        parts.Total.Owner.Rect = new RectF(w - 108, 82, 92, 40);
+        var middle = w / 2;
+        parts.Shuffle.Owner.Rect = new RectF(40, 160, 88, 88);
+        parts.Previous.Owner.Rect = new RectF(middle - 202, 160, 100, 88);
+        parts.Play.Owner.Rect = new RectF(middle - 60, 144, 120, 120);
+        parts.Pause.Owner.Rect = new RectF(middle - 60, 144, 120, 120);
+        parts.Next.Owner.Rect = new RectF(middle + 102, 160, 100, 88);
+        parts.Loop.Owner.Rect = new RectF(w - 128, 160, 88, 88);
     }
 
     public static Parts Build(SceneObject canvas, RectF area)
     {
         var bar = Ui.Node(canvas, "MusicBar", area);
-        Ui.Panel(bar, "BarBack", new RectF(0, 0, area.Width, area.Height), Theme.Bar);
-        Ui.Panel(bar, "BarEdge", new RectF(0, 0, area.Width, 3), Theme.BarEdge);
+        var back = Ui.Panel(bar, "BarBack", new RectF(0, 0, area.Width, area.Height), Theme.Bar).Owner;
+        var edge = Ui.Panel(bar, "BarEdge", new RectF(0, 0, area.Width, 3), Theme.BarEdge).Owner;
         var songName = Ui.Text(bar, "txtSongName", new RectF(40, 14, 400, 52), "", 38, Theme.Ink, TextAlign.Left);
         songName.Ellipsis = true;
 
@@ -77,7 +110,7 @@ public static class MusicBar
         var next = Ui.EffectButton<Button>(bar, "btnNext", new RectF(462, 160, 100, 88), Theme.Control, Glyph.Next, 44);
         var loop = Ui.Toggle(bar, "tglLoop", new RectF(592, 160, 88, 88), Glyph.Loop, Theme.Second, Theme.Control);
 
-        return new Parts
+        var parts = new Parts
         {
             Root = bar,
             SongName = songName,
@@ -91,6 +124,11 @@ public static class MusicBar
             Next = next,
             Loop = loop,
             Volume = volume,
+            Back = back,
+            Edge = edge,
+            Speaker = speaker.Owner,
         };
+        Fit(parts, area);
+        return parts;
     }
 }

@@ -26,6 +26,9 @@ public static class StageArea
 
         public required List<SceneObject> Characters { get; init; }
 
+        /// <summary>The node holding the characters' figures.</summary>
+        public required SceneObject Cast { get; init; }
+
         public required SceneObject Screens { get; init; }
 
         public required SceneObject ButtonGroup { get; init; }
@@ -69,42 +72,18 @@ public static class StageArea
         aspect.filters.Add(new AspectFilter { width = 1080, height = 1920, orthoSize = 5f });
         aspect.filters.Add(new AspectFilter { width = 1080, height = 2340, orthoSize = 5.4f });
         aspect.filters.Add(new AspectFilter { width = 1536, height = 2048, orthoSize = 4.4f });
+        lights.Camera = camera;
 
-        // Each figure keeps every pose inside its rectangle, so the rectangles keep to what the
-        // camera still shows at its closest (its smallest size), and stand where the direction
-        // buttons' top is drawn then. Both figures share one scale, so the partner and every
-        // character keep their heights true to one another: as large as the tallest and the
-        // widest reach allow, the partner at the left edge, the character at the right.
-        var zoom = Math.Max(1f, camera.ReferenceSize / aspect.filters.Min(f => f.orthoSize));
-        var shown = Shown(area, zoom);
-        var stripTop = area.Height - StripHeight;
-        var floor = Math.Min(shown.Bottom, area.Height / 2 + (stripTop - area.Height / 2) / zoom);
         var castFit = new FigureFit(CharacterLooks.Characters);
         var partnerFit = new FigureFit(CharacterLooks.PartnerGroup);
-        var room = new RectF(shown.X + Margin, shown.Y + Margin, shown.Width - 2 * Margin, floor - shown.Y - Margin);
-        var across = 2 * (castFit.HalfWidth + partnerFit.HalfWidth - Overlap * Math.Min(castFit.HalfWidth, partnerFit.HalfWidth));
-        var up = Math.Max(castFit.SizeAt(1).Height, partnerFit.SizeAt(1).Height);
-        var scale = Math.Min(room.Width / across, room.Height / up);
-        // One height for both, so their feet share the ground line. Where the height is what
-        // limits them, the room left across brings the partner nearer the middle.
-        var height = up * scale;
-        var partnerWidth = partnerFit.SizeAt(scale).Width;
-        var characterWidth = castFit.SizeAt(scale).Width;
-        var spare = Math.Max(0, room.Width - (across * scale));
-        var partnerRect = new RectF(room.X + spare, floor - height, partnerWidth, height);
-        var characterRect = new RectF(room.Right - characterWidth, floor - height, characterWidth, height);
-        lights.Camera = camera;
-        lights.FloorY = floor - characterRect.Height * FigureFit.Ground;
-        lights.PartnerX = partnerRect.X + partnerRect.Width / 2;
-        lights.CharacterX = characterRect.X + characterRect.Width / 2;
-        var partner = Figure(figures, "PartnerFigure", partnerRect, CharacterLooks.Partner, partnerFit, beat, facingLeft: false, seed: 0.37f);
+        var partner = Figure(figures, "PartnerFigure", size, CharacterLooks.Partner, partnerFit, beat, facingLeft: false, seed: 0.37f);
 
         // One figure per character; the test screen shows the current one.
         var cast = Ui.Node(figures, "Characters", size);
         var listChar = new List<SceneObject>();
         for (var i = 0; i < Math.Max(1, content.Count); i++)
         {
-            var figure = Figure(cast, "Char" + i, characterRect, CharacterLooks.For(i % CharacterLooks.Count), castFit, beat, facingLeft: true, seed: 0.11f * i);
+            var figure = Figure(cast, "Char" + i, size, CharacterLooks.For(i % CharacterLooks.Count), castFit, beat, facingLeft: true, seed: 0.11f * i);
             figure.Hide();
             listChar.Add(figure);
         }
@@ -116,7 +95,7 @@ public static class StageArea
         AudioSwitch(buttonGroup, "tglSound", new RectF(0, 0, 76, 76), Glyph.Speaker, forMusic: false);
         var musicSwitch = AudioSwitch(buttonGroup, "tglMusic", new RectF(96, 0, 76, 76), Glyph.Music, forMusic: true);
 
-        return new Parts
+        var parts = new Parts
         {
             Root = stage,
             Background = background,
@@ -124,12 +103,62 @@ public static class StageArea
             Partner = partner,
             PartnerAnimator = partner.GetComponent<Animator>()!,
             Characters = listChar,
+            Cast = cast,
             Screens = screens,
             ButtonGroup = buttonGroup,
             MusicSwitch = musicSwitch,
             Beat = beat,
             Lights = lights,
         };
+        Fit(parts, area);
+        return parts;
+    }
+
+    /// <summary>
+    /// Puts the stage in <paramref name="area"/> and stands the two figures on it: each keeps every
+    /// pose inside its rectangle, so the rectangles keep to what the camera still shows at its
+    /// closest (its smallest size), and stand where the direction buttons' top is drawn then. Both
+    /// figures share one scale, so the partner and every character keep their heights true to one
+    /// another: as large as the tallest and the widest reach allow, side by side in the middle.
+    /// </summary>
+    public static void Fit(Parts parts, RectF area)
+    {
+        var size = new RectF(0, 0, area.Width, area.Height);
+        parts.Root.Rect = area;
+        parts.Background.Owner.Rect = size;
+        parts.Figures.Rect = size;
+        parts.Cast.Rect = size;
+        parts.Screens.Rect = size;
+        parts.ButtonGroup.Rect = new RectF(area.Width - 184, 12, 172, 76);
+
+        var camera = parts.Figures.GetComponent<Camera>()!;
+        var aspect = parts.Figures.GetComponent<AspectRaito>()!;
+        var zoom = Math.Max(1f, camera.ReferenceSize / aspect.filters.Min(f => f.orthoSize));
+        var shown = Shown(area, zoom);
+        var stripTop = area.Height - StripHeight;
+        var floor = Math.Min(shown.Bottom, area.Height / 2 + (stripTop - area.Height / 2) / zoom);
+        var castFit = parts.Characters[0].GetComponent<FigureView>()!.Fit!;
+        var partnerFit = parts.Partner.GetComponent<FigureView>()!.Fit!;
+        var room = new RectF(shown.X + Margin, shown.Y + Margin, shown.Width - 2 * Margin, floor - shown.Y - Margin);
+        var across = 2 * (castFit.HalfWidth + partnerFit.HalfWidth - Overlap * Math.Min(castFit.HalfWidth, partnerFit.HalfWidth));
+        var up = Math.Max(castFit.SizeAt(1).Height, partnerFit.SizeAt(1).Height);
+        var scale = Math.Min(room.Width / across, room.Height / up);
+        // One height for both, so their feet share the ground line. Where the height is what
+        // limits them, the room left across puts the pair in the middle.
+        var height = up * scale;
+        var partnerWidth = partnerFit.SizeAt(scale).Width;
+        var characterWidth = castFit.SizeAt(scale).Width;
+        var spare = Math.Max(0, room.Width - (across * scale)) / 2;
+        var partnerRect = new RectF(room.X + spare, floor - height, partnerWidth, height);
+        var characterRect = new RectF(room.Right - spare - characterWidth, floor - height, characterWidth, height);
+        parts.Lights.FloorY = floor - characterRect.Height * FigureFit.Ground;
+        parts.Lights.PartnerX = partnerRect.X + partnerRect.Width / 2;
+        parts.Lights.CharacterX = characterRect.X + characterRect.Width / 2;
+        parts.Partner.Rect = partnerRect;
+        foreach (var figure in parts.Characters)
+        {
+            figure.Rect = characterRect;
+        }
     }
 
     /// <summary>

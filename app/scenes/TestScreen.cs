@@ -20,8 +20,12 @@ public static class TestScreen
 
         public required SceneObject Strip { get; init; }
 
+        /// <summary>The card and the lanes, in the screen's free room between the hint and the direction buttons.</summary>
         public required NoteLanes.Parts Side { get; init; }
     }
+
+    private const float ButtonWidth = 150;
+    private const float ButtonGap = 18;
 
     /// <summary>The hint's line at the top, and the room kept above the direction buttons.</summary>
     private const float HintBottom = 64;
@@ -29,19 +33,25 @@ public static class TestScreen
     private const float StripHeight = 112;
 
     /// <summary>
-    /// Sizes the screen to its area: the direction buttons stay along its bottom edge. Over the
-    /// stage the figures fill the room between hint and buttons; on its own the screen gives that
-    /// room to the card and the lanes.
+    /// Sizes the screen to its area: the direction buttons stay in the middle of its bottom edge,
+    /// the hint at its top left. Over the stage the figures fill the room between hint and
+    /// buttons; on its own the screen gives that room to the card and the lanes.
     /// </summary>
     public static void Fit(Parts parts, float width, float height, bool overStage = true)
     {
         parts.Root.Rect = new RectF(0, 0, width, height);
         parts.Strip.Rect = new RectF(0, height - StripHeight, width, 100);
+        var left = (width - (4 * ButtonWidth + 3 * ButtonGap)) / 2;
+        for (var i = 0; i < parts.Directions.Count; i++)
+        {
+            parts.Directions[i].Owner.Rect = new RectF(left + i * (ButtonWidth + ButtonGap), 0, ButtonWidth, 96);
+        }
+
         NoteLanes.Fit(parts.Side, overStage ? null : SideArea(width, height));
     }
 
     /// <summary>Between the hint and the direction buttons, inside the buttons' own margins.</summary>
-    public static RectF SideArea(float width, float height) => new(24, HintBottom + 4, width - 48, height - StripHeight - HintBottom - 16);
+    public static RectF SideArea(float width, float height) => new(24, HintBottom + 4, width - 48, Math.Max(0, height - StripHeight - HintBottom - 16));
 
     private static readonly (string Name, Glyph Glyph)[] Buttons =
     [
@@ -70,7 +80,7 @@ public static class TestScreen
         for (var i = 0; i < Buttons.Length; i++)
         {
             var (name, glyph) = Buttons[i];
-            var button = Ui.EffectButton<Orvo.UI.Button>(strip, name, new RectF(33 + i * 168, 0, 150, 96), Theme.Bar.WithAlpha(0.86f), glyph, 26);
+            var button = Ui.EffectButton<Orvo.UI.Button>(strip, name, new RectF(33 + i * 168, 0, ButtonWidth, 96), Theme.Bar.WithAlpha(0.86f), glyph, 26);
             var direct = i + 1;
             button.onPointerDown!.AddListener(() => screen.OnBtnClick(direct));
             button.onPointerUp!.AddListener(screen.OnBtnCancel);
@@ -78,6 +88,8 @@ public static class TestScreen
         }
 
         root.Hide();
-        return new Parts { State = screen, Directions = directions, Root = root, Strip = strip, Side = side };
+        var parts = new Parts { State = screen, Directions = directions, Root = root, Strip = strip, Side = side };
+        Fit(parts, area.Width, area.Height);
+        return parts;
     }
 }

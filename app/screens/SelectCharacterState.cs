@@ -6,6 +6,9 @@ public class SelectCharacterState : UIState
     public ScrollView scrollRect = null!;
     public IntParameter charId = null!;
 
+    /// <summary>Characters to a line of the list: two in one column, more as the window widens.</summary>
+    public int columns = 2;
+
     protected override void OnCreate() => Signals.Get<OnChangeCharSignals>().AddListener(OnChangeCharSignal);
 
     protected override void OnFirstFrame() => scrollRect.VerticalNormalizedPosition = GetNormalizedPos(charId.Value);
@@ -24,18 +27,19 @@ public class SelectCharacterState : UIState
         }
     }
 
-    /// <summary>The scroll position (1 top, 0 bottom) that shows the row of <paramref name="index"/>; rows are two to a line.</summary>
+    /// <summary>The scroll position (1 top, 0 bottom) that shows the row of <paramref name="index"/>; rows are <see cref="columns"/> to a line.</summary>
     public float GetNormalizedPos(int index)
     {
         var count = MusicPlayerState.instance!.songDatas.Count;
-        var lines = (count - 1) / 2;
+        var perLine = Math.Max(1, columns);
+        var lines = (count - 1) / perLine;
 
-        // With fewer than three songs everything fits on one line: stay at the top.
+        // With everything on one line there is nothing to scroll: stay at the top.
         if (lines == 0)
         {
             return 1f;
         }
 
-        return 1f - (float)(index / 2) / lines;
+        return 1f - (float)(index / perLine) / lines;
     }
 }

@@ -314,6 +314,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen.SetDesktopScale(_scale.X);
         var input = world.Input;
         if (_events != null)
         {

@@ -10,9 +10,9 @@ public class CommandLineTests
     [Fact]
     public void Options_read_every_flag()
     {
-        var options = Options.Parse(["--data", "d", "--content", "c", "--headless", "--seconds", "2.5", "--script", "s", "--trace", "t", "--size", "720x1280", "--scene", "kit-demo", "--verbose"]);
+        var options = Options.Parse(["--data", "d", "--content", "c", "--headless", "--seconds", "2.5", "--script", "s", "--trace", "t", "--size", "720x1280", "--scale", "1.5", "--scene", "kit-demo", "--verbose"]);
 
-        Assert.Equal(("d", "c", true, 2.5, "s", "t", 720, 1280, "kit-demo", true), (options.DataFolder, options.ContentFolder, options.Headless, options.Seconds, options.ScriptFile, options.TraceFile, options.Width, options.Height, options.Scene, options.Verbose));
+        Assert.Equal(("d", "c", true, 2.5, "s", "t", 720, 1280, 1.5f, "kit-demo", true), (options.DataFolder, options.ContentFolder, options.Headless, options.Seconds, options.ScriptFile, options.TraceFile, options.Width, options.Height, options.Scale, options.Scene, options.Verbose));
     }
 
     [Theory]
@@ -21,11 +21,14 @@ public class CommandLineTests
     [InlineData("--seconds abc", "--seconds takes a positive number of seconds, not 'abc'")]
     [InlineData("--seconds -1", "--seconds takes a positive number of seconds, not '-1'")]
     [InlineData("--seconds 0", "--seconds takes a positive number of seconds, not '0'")]
-    [InlineData("--size 100", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '100'")]
-    [InlineData("--size 10x10", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '10x10'")]
-    [InlineData("--size 360x640", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '360x640'")]
+    [InlineData("--size 100", "--size takes WIDTHxHEIGHT in pixels from 340x600 to 8192x8192, not '100'")]
+    [InlineData("--size 10x10", "--size takes WIDTHxHEIGHT in pixels from 340x600 to 8192x8192, not '10x10'")]
+    [InlineData("--size 360x590", "--size takes WIDTHxHEIGHT in pixels from 340x600 to 8192x8192, not '360x590'")]
     [InlineData("--data --headless", "--data needs a value")]
-    [InlineData("--size 540x960\r\n", "--size takes WIDTHxHEIGHT in pixels from 340x680 to 8192x8192, not '540x960\\u000d\\u000a'")]
+    [InlineData("--scale 0.4", "--scale takes a factor from 0.5 to 4, not '0.4'")]
+    [InlineData("--scale 4.5", "--scale takes a factor from 0.5 to 4, not '4.5'")]
+    [InlineData("--scale NaN", "--scale takes a factor from 0.5 to 4, not 'NaN'")]
+    [InlineData("--size 540x960\r\n", "--size takes WIDTHxHEIGHT in pixels from 340x600 to 8192x8192, not '540x960\\u000d\\u000a'")]
     [InlineData("--verbose\u2028--help", "unknown option '--verbose\\u2028--help'")]
     [InlineData("--data ", "--data needs a value, and '' is empty")]
     [InlineData("--content ", "--content needs a value, and '' is empty")]

@@ -123,16 +123,16 @@ public class DesktopPlayerTests
         run = AppRun.Start(Limit, "--size", "540x960", "--data", data, "--content", SharedPack.Path, "--script", Script(data, "tall.txt", Lines(tall)));
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        // Wide (canvas 1440 x 900 at 0.8, 64 px bars): the left column is the lit stage, the right
-        // one the first row's card.
+        // Wide (a canvas of 1600 x 900 at 0.8, no bars): the left column is the lit stage, the right
+        // one the second row's card (the first, the current character's, is dark).
         var picture = PngImage.Read(wide);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         Assert.True(IsStage(picture[350, 300]), "no stage at the left of the wide window: " + picture[350, 300]);
-        Assert.True(IsCard(picture[1100, 250]), "no list row at the right of the wide window: " + picture[1100, 250]);
+        Assert.True(IsCard(picture[1134, 286]), "no list row at the right of the wide window: " + picture[1134, 286]);
 
         // Tall: the list covers the stage; the same row's card where the stage would be.
         picture = PngImage.Read(tall);
-        Assert.True(IsCard(picture[150, 310]), "no list row over the stage of the tall window: " + picture[150, 310]);
+        Assert.True(IsCard(picture[426, 344]), "no list row over the stage of the tall window: " + picture[426, 344]);
         Assert.False(IsStage(picture[270, 620]), "the stage shows through the list: " + picture[270, 620]);
         SharedPack.Remove(data);
     }

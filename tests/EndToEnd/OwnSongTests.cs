@@ -14,7 +14,7 @@ public class OwnSongTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     /// <summary>The middle of row <paramref name="index"/>'s mark in a 540 x 960 window (the canvas at three quarters), the list at its top.</summary>
-    private static (int X, int Y) Mark(int index) => ((int)((24 + index % 2 * 344 + 61) * 0.75), (int)((300 + index / 2 * 148 + 19) * 0.75));
+    private static (int X, int Y) Mark(int index) => ((int)((24 + index % 2 * 344 + 77) * 0.75), (int)((284 + index / 2 * 216 + 69) * 0.75));
 
     /// <summary>Whether the pink of the mark fills most of a small square around its middle (the note in it is white).</summary>
     private static bool MarkShown(string shot, int index)

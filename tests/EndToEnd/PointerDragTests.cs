@@ -6,11 +6,11 @@ public class PointerDragTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
-    // Row 7's Watch button in a 540 x 960 window (the canvas at three quarters): its centre, and a
-    // point near its right end that is clear of the lock and the caption.
-    private const int WatchX = 461;
-    private const int WatchY = 631;
-    private const int SampleX = 505;
+    // Row 5's unlock button in a 540 x 960 window (the canvas at three quarters): its centre, and a
+    // point near its left end that is clear of the lock and the caption.
+    private const int WatchX = 458;
+    private const int WatchY = 663;
+    private const int SampleX = 407;
 
     // 40 window pixels are 53 canvas units, well past the drag threshold.
     private const int Drag = 40;
@@ -73,7 +73,7 @@ public class PointerDragTests
         // The button went up with the list.
         var before = PngImage.Read(listed);
         var after = PngImage.Read(dragged);
-        Assert.True(IsWatchButton(before[SampleX, WatchY]), "no Watch button where row 7's should be: " + before[SampleX, WatchY]);
+        Assert.True(IsWatchButton(before[SampleX, WatchY]), "no Watch button where row 5's should be: " + before[SampleX, WatchY]);
         Assert.False(IsWatchButton(before[SampleX, WatchY - Drag]));
         Assert.True(IsWatchButton(after[SampleX, WatchY - Drag]), "the list did not scroll with the drag: " + after[SampleX, WatchY - Drag]);
         Assert.False(IsWatchButton(after[SampleX, WatchY]));

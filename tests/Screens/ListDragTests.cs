@@ -13,7 +13,7 @@ public class ListDragTests
         var world = game.TestWorld.World;
         var input = world.Input;
         var content = Assert.Single(world.FindByPathTail("scrollRect/Content"));
-        var watch = Assert.Single(world.FindByPathTail("Row7/btnUnlock"));
+        var watch = Assert.Single(world.FindByPathTail("Row5/btnUnlock"));
         game.Player.PlayMusic();
         game.Player.OnSelectCharStateClick();
         game.Frames(31);

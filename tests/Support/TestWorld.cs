@@ -178,6 +178,7 @@ public sealed class TestWorld : IDisposable
         // The app-wide switches and the canvas.
         App.KeepAwake = false;
         App.WindowTitle = "Posebox";
+        Screen.ResetScale();
         Canvas.Reset();
 
         // The engine's preferences, as the data folder holds them.
