@@ -27,7 +27,7 @@ public sealed class World
         Current = this;
     }
 
-    /// <summary>The world of the running host: the last made. <see cref="Platform.Time"/> and <see cref="Platform.Screen"/> read its own.</summary>
+    /// <summary>The world of the running host: the last made. <see cref="Platform.Time"/>, <see cref="Platform.Screen"/> and <see cref="Platform.Canvas"/> read its own.</summary>
     public static World? Current { get; private set; }
 
     /// <summary>This world's frame time, frame count, time scale and frame rate.</summary>
@@ -35,6 +35,9 @@ public sealed class World
 
     /// <summary>The size of the screen this world is shown on.</summary>
     public ScreenSize Screen { get; } = new();
+
+    /// <summary>The size of the canvas this world's scene is laid out on.</summary>
+    public CanvasSize Canvas { get; } = new();
 
     public IClock Clock { get; }
 
