@@ -7,7 +7,7 @@ using Platform;
 /// </summary>
 public class SelectCharItem : Behaviour
 {
-    private static readonly Color Current = new(0, 1, 0, 1);
+    private static readonly Color Current = Posebox.UI.Theme.CurrentSong;
     private static readonly Color Other = new(0, 0, 0, 1);
 
     /// <summary>The row whose unlock button was pressed last.</summary>

@@ -11,11 +11,17 @@ public static class Theme
     public static readonly Color Backdrop = Color.FromHex("#120f24");
     public static readonly Color Bar = Color.FromHex("#1d1838");
     public static readonly Color BarEdge = Color.FromHex("#2c2552");
-    public static readonly Color Accent = Color.FromHex("#ff4f8b");
+    /// <summary>Deep enough that <see cref="Ink"/> on it reads at 4.5:1, as on every surface that carries text.</summary>
+    public static readonly Color Accent = Color.FromHex("#cc1f66");
+    /// <summary>The app's own pink, brighter than <see cref="Accent"/>, for what carries no text: the icon, glows.</summary>
+    public static readonly Color Brand = Color.FromHex("#ff4f8b");
     public static readonly Color AccentSoft = Color.FromHex("#ff4f8b59");
     public static readonly Color Second = Color.FromHex("#41c9ff");
     public static readonly Color Control = Color.FromHex("#3a3168");
     public static readonly Color Ink = Color.FromHex("#f4f1ff");
     public static readonly Color InkDim = Color.FromHex("#a9a2cf");
     public static readonly Color Stage = Color.FromHex("#231c45");
+
+    /// <summary>The title of the current character's row in the list: a green that reads on the row's lavender.</summary>
+    public static readonly Color CurrentSong = Color.FromHex("#0b6426");
 }
