@@ -22,9 +22,6 @@ public class ContrastTests
     private const float LargeText = 24;
     private const float SmallestText = 12;
 
-    /// <summary>A glyph's width for its size, on average, as the window's font sets text.</summary>
-    private const float GlyphWidth = 0.56f;
-
     /// <summary>The window sizes read: the smallest window, and tall and wide ones; a new arrangement joins with a row.</summary>
     public static TheoryData<int, int> Windows => new()
     {
@@ -53,12 +50,24 @@ public class ContrastTests
         {
             using var game = Open(width, height, shown, out var pictures);
             var box = Letterbox.Fit(width, height, Canvas.Width, Canvas.Height);
-            var commands = game.TestWorld.World.DrawList.Commands.ToArray();
-            for (var i = 0; i < commands.Length; i++)
+
+            // The test screen stands on each character's backdrop in turn, in the character's lights.
+            var characters = shown == Shown.TestScreen ? 27 : 1;
+            for (var character = 0; character < characters; character++)
             {
-                if (commands[i].Kind == DrawKind.Text && Check(commands, i, box.Scale, pictures, shown + ": ", faults))
+                if (character > 0)
                 {
-                    read++;
+                    game.Parts.Test.State.ChangeChar(character, false);
+                    game.Frames(2);
+                }
+
+                var commands = game.TestWorld.World.DrawList.Commands.ToArray();
+                for (var i = 0; i < commands.Length; i++)
+                {
+                    if (commands[i].Kind == DrawKind.Text && Check(commands, i, box.Scale, pictures, shown + " (character " + character + "): ", faults))
+                    {
+                        read++;
+                    }
                 }
             }
         }
@@ -90,6 +99,19 @@ public class ContrastTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>Widths as the font's tables give them: "i" is narrower than "m", and a line is the sum of its letters.</summary>
+    [Fact]
+    public void Text_is_measured_as_the_shipped_font_sets_it()
+    {
+        var widths = TextWidths.Shipped;
+
+        // DejaVu Sans: "m" advances 1995 units and "i" 569, of an ascent to descent of 2384.
+        Assert.Equal(1995f * 30 / 2384, widths.Measure("m", 30), 3);
+        Assert.Equal(569f * 30 / 2384, widths.Measure("i", 30), 3);
+        Assert.Equal(widths.Measure("mi", 30), widths.Measure("m", 30) + widths.Measure("i", 30), 3);
+        Assert.True(widths.Measure("\u2022", 30) > 0);
+    }
+
     [Theory]
     [InlineData(1, 1, 1, 0, 0, 0, 21)]
     [InlineData(0.5, 0.5, 0.5, 0.5, 0.5, 0.5, 1)]
@@ -97,19 +119,21 @@ public class ContrastTests
     public void The_ratio_is_the_wcag_one(float r1, float g1, float b1, float r2, float g2, float b2, double ratio) =>
         Assert.Equal(ratio, Ratio((r1, g1, b1), (r2, g2, b2)), 2);
 
-    /// <summary>The Game scene paused at a window size, with one screen or panel open and settled.</summary>
+    /// <summary>The Game scene paused at a window size, with one screen or panel open and settled, and the pictures its sprites show.</summary>
     private static GameFixture Open(int width, int height, Shown shown, out Dictionary<Sprite, byte[]> pictures)
     {
+        var game = new GameFixture(Fixtures.Content(27), (width, height));
+
         // The stage shows each character's own backdrop, as the default pack paints it.
-        var content = Fixtures.Content(27);
         pictures = new Dictionary<Sprite, byte[]>();
-        for (var i = 0; i < content.Backgrounds.Count; i++)
+        for (var i = 0; i < 27; i++)
         {
-            content.Backgrounds[i] = new Sprite("Background/" + i, "Background/" + i + ".png", BackgroundPainter.Width, BackgroundPainter.Height);
+            var sprite = new Sprite("Background/" + i, "Background/" + i + ".png", BackgroundPainter.Width, BackgroundPainter.Height);
+            Sprites.Register(sprite.Name, sprite);
+            pictures[sprite] = Backdrops[i].Value;
         }
 
-        pictures[content.Backgrounds[0]!] = BackgroundPainter.Paint(0);
-        var game = new GameFixture(content, (width, height));
+        game.Parts.Test.State.ChangeChar(0, false);
         switch (shown)
         {
             case Shown.List:
@@ -131,6 +155,8 @@ public class ContrastTests
         return game;
     }
 
+    private static readonly Lazy<byte[]>[] Backdrops = Enumerable.Range(0, 27).Select(i => new Lazy<byte[]>(() => BackgroundPainter.Paint(i))).ToArray();
+
     /// <summary>Reads the text at <paramref name="index"/>; false when it is not seen (clipped away, covered, transparent).</summary>
     private static bool Check(DrawCommand[] commands, int index, float scale, Dictionary<Sprite, byte[]> pictures, string where, List<string> faults)
     {
@@ -149,8 +175,8 @@ public class ContrastTests
 
         // The line as the window sets it: measured, aligned, shrunk to fit its box.
         var line = string.IsNullOrEmpty(text.LayoutText) ? text.Text : text.LayoutText;
-        var fit = TextFit.Place(text.Bounds, GlyphWidth * text.Size * line.Length, text.Size, text.Size, text.Align);
-        var ink = new RectF(fit.X, fit.Y, GlyphWidth * fit.Size * line.Length, fit.Size);
+        var fit = TextFit.Place(text.Bounds, TextWidths.Shipped.Measure(line, text.Size), text.Size, text.Size, text.Align);
+        var ink = new RectF(fit.X, fit.Y, TextWidths.Shipped.Measure(text.Text, fit.Size), fit.Size);
         var worst = double.PositiveInfinity;
         var seen = 0;
         foreach (var (fx, fy) in (ReadOnlySpan<(float, float)>)[(0.5f, 0.5f), (0.15f, 0.3f), (0.85f, 0.3f), (0.15f, 0.7f), (0.85f, 0.7f)])
