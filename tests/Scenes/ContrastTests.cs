@@ -245,10 +245,19 @@ public class ContrastTests
             }
         }
 
-        // A dimming cover or a panel drawn over the text later hides it.
+        // A dimming cover or a panel drawn over the text later hides it, where its own clips let it show.
         for (var i = index + 1; i < commands.Length; i++)
         {
-            if (commands[i].Kind is DrawKind.Rect or DrawKind.RoundedRect && commands[i].Color.A >= 0.3f && Contains(commands[i].Bounds, x, y))
+            ref readonly var c = ref commands[i];
+            if (c.Kind == DrawKind.ClipPush)
+            {
+                clips.Push(c.Bounds);
+            }
+            else if (c.Kind == DrawKind.ClipPop && clips.Count > 0)
+            {
+                clips.Pop();
+            }
+            else if (c.Kind is DrawKind.Rect or DrawKind.RoundedRect && c.Color.A >= 0.3f && Contains(c.Bounds, x, y) && InClips(clips, x, y))
             {
                 return false;
             }
