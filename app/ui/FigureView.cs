@@ -28,7 +28,7 @@ public sealed class FigureView : Behaviour, IDrawable
     public const float DrawingsPerSecond = 15;
 
     /// <summary>Steps of breathing a second at rest, while the music is paused.</summary>
-    public const float RestingDrawingsPerSecond = 3;
+    public const float RestingDrawingsPerSecond = 2;
 
     /// <summary>How little groove is left when the figure counts as resting.</summary>
     private const float RestingGroove = 0.005f;

@@ -70,10 +70,10 @@ public sealed class StageMotionTests
         var pausedAgain = Drawings(game, view, 60);
 
         // Two seconds each: playing, a new drawing at least every other frame; paused, a breath
-        // three times a second and a blink's two drawings now and then, never none.
+        // twice a second and a blink's two drawings now and then, never none.
         Assert.True(playing >= 28, "playing: " + playing + " new drawings in 60 frames");
-        Assert.InRange(paused, 5, 10);
-        Assert.InRange(pausedAgain, 5, 10);
+        Assert.InRange(paused, 3, 8);
+        Assert.InRange(pausedAgain, 3, 8);
     }
 
     [Fact]

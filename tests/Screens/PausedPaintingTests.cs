@@ -68,10 +68,10 @@ public class PausedPaintingTests
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
 
-        // Three seconds: three breaths a second and the two drawings of each figure's blink, one every 3.9 s.
+        // Three seconds: two breaths a second and the two drawings of each figure's blink, one every 3.9 s.
         if (figuresShown)
         {
-            Assert.InRange(paints, 6, 14);
+            Assert.InRange(paints, 5, 12);
         }
         else
         {
