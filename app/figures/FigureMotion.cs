@@ -80,8 +80,9 @@ public static class FigureMotion
     /// <summary>Whether the eyes are more shut than open at <paramref name="seconds"/>.</summary>
     public static bool IsBlinking(float seconds, float seed) => Blink(seconds + seed * BlinkSeconds) < 0.5f;
 
+    /// <summary>A breath lifts the chest, and the head and arms with it, but never moves the legs: at rest only the upper body is painted again.</summary>
     private static void Breathe(ref FigurePose pose, float seconds, float seed) =>
-        pose.Squash += 0.012f * MathF.Sin(2 * MathF.PI * (seconds / BreathSeconds + seed));
+        pose.Breath += 0.035f * MathF.Sin(2 * MathF.PI * (seconds / BreathSeconds + seed));
 
     /// <summary>1 on the beat, falling to 0 half way to the next.</summary>
     public static float Bounce(float phase)
