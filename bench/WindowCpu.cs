@@ -11,7 +11,9 @@ namespace Posebox.Bench;
 /// started under the current DISPLAY with a script that brings it there and then takes a
 /// screenshot (the sign that it has arrived); after a short settling time the app's processor time
 /// is sampled from /proc over the measuring time, and the app is ended with SIGTERM.
-/// <code>dotnet bench/bin/Release/net10.0/Bench.dll window-cpu [--seconds S] [--size WxH]</code>
+/// Without a size it measures a wide window of 1920x1080 and a tall one of 1080x1920, which need
+/// a screen of 1920x1920; each <c>--size</c> names one to measure instead.
+/// <code>dotnet bench/bin/Release/net10.0/Bench.dll window-cpu [--seconds S] [--size WxH]...</code>
 /// </summary>
 internal static class WindowCpu
 {
@@ -31,25 +33,28 @@ internal static class WindowCpu
         new("paused on the list", ["wait-for btnSelectChar", "click btnSelectChar", "wait 1"]),
     ];
 
+    /// <summary>The sizes measured when none is named: a wide window and a tall one of the same pixels.</summary>
+    private static readonly (int Width, int Height)[] DefaultSizes = [(1920, 1080), (1080, 1920)];
+
     public static int Run(string[] args)
     {
         var seconds = 10.0;
-        var (width, height) = (540, 960);
+        var sizes = new List<(int Width, int Height)>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case EmptyWindowMode when i + 1 < args.Length:
-                    (width, height) = Size(args[i + 1]);
+                    var (width, height) = Size(args[i + 1]);
                     return EmptyWindow.Run(width, height, FrameRate);
                 case "--seconds" when i + 1 < args.Length:
                     seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
                 case "--size" when i + 1 < args.Length:
-                    (width, height) = Size(args[++i]);
+                    sizes.Add(Size(args[++i]));
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Bench window-cpu [--seconds S] [--size WxH]");
+                    Console.Error.WriteLine("usage: Bench window-cpu [--seconds S] [--size WxH]...");
                     return 2;
             }
         }
@@ -60,7 +65,11 @@ internal static class WindowCpu
             return 2;
         }
 
-        var size = width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture);
+        if (sizes.Count == 0)
+        {
+            sizes.AddRange(DefaultSizes);
+        }
+
         var pack = DefaultPack.Ensure(Path.Combine(Path.GetTempPath(), "posebox-bench-content"));
         var songSeconds = ContentPack.Load(pack).Characters[0].Song!.Length;
         if (songSeconds < SettleSeconds + seconds + 5)
@@ -71,9 +80,21 @@ internal static class WindowCpu
 
         var root = Path.Combine(Path.GetTempPath(), "posebox-window-cpu", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// {0} window at {1} fps, {2:0.#} s a state; LIBGL_ALWAYS_SOFTWARE={3}",
-            size, FrameRate, seconds, Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "(unset)"));
+        foreach (var (width, height) in sizes)
+        {
+            var size = width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// {0} window ({1}) at {2} fps, {3:0.#} s a state; LIBGL_ALWAYS_SOFTWARE={4}",
+                size, width > height ? "wide" : "tall", FrameRate, seconds, Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") ?? "(unset)"));
+            MeasureSize(size, pack, Path.Combine(root, size), seconds);
+        }
 
+        Directory.Delete(root, recursive: true);
+        return 0;
+    }
+
+    /// <summary>The empty window, each state of the app, and the empty window again, at one window size.</summary>
+    private static void MeasureSize(string size, string pack, string root, double seconds)
+    {
         var empty = MeasureEmptyWindow(size, seconds);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-28} {1,6:0.000} cores", "empty window", empty));
         var notes = new List<string>();
@@ -98,9 +119,6 @@ internal static class WindowCpu
         {
             Console.WriteLine("// " + note);
         }
-
-        Directory.Delete(root, recursive: true);
-        return 0;
     }
 
     private static double MeasureEmptyWindow(string size, double seconds)

@@ -59,9 +59,30 @@ public static class FigureMotion
         pose.HeadTilt += amount * 3f * style.Sway * sway;
         pose.LeftArm += amount * (5f * style.Arms * bounce + style.Wave * wave);
         pose.RightArm += amount * (5f * style.Arms * bounce - style.Wave * wave);
-        pose.Squash += 0.012f * MathF.Sin(2 * MathF.PI * (seconds / BreathSeconds + seed));
+        Breathe(ref pose, seconds, seed);
         pose.EyeOpen *= Blink(seconds + seed * BlinkSeconds);
     }
+
+    /// <summary>
+    /// The figure at rest while the music is paused: it only breathes, as it was at
+    /// <paramref name="breath"/> seconds, and blinks at <paramref name="seconds"/>, the eyes open
+    /// or shut and never in between, so a blink changes only the eyes and only twice.
+    /// </summary>
+    public static void Idle(ref FigurePose pose, float breath, float seconds, float seed)
+    {
+        Breathe(ref pose, breath, seed);
+        if (IsBlinking(seconds, seed))
+        {
+            pose.EyeOpen = 0;
+        }
+    }
+
+    /// <summary>Whether the eyes are more shut than open at <paramref name="seconds"/>.</summary>
+    public static bool IsBlinking(float seconds, float seed) => Blink(seconds + seed * BlinkSeconds) < 0.5f;
+
+    /// <summary>A breath lifts the chest, and the head and arms with it, but never moves the legs: at rest only the upper body is painted again.</summary>
+    private static void Breathe(ref FigurePose pose, float seconds, float seed) =>
+        pose.Breath += 0.035f * MathF.Sin(2 * MathF.PI * (seconds / BreathSeconds + seed));
 
     /// <summary>1 on the beat, falling to 0 half way to the next.</summary>
     public static float Bounce(float phase)

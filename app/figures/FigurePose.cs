@@ -39,6 +39,9 @@ public struct FigurePose
     /// <summary>Squashed shorter and wider when positive, stretched when negative.</summary>
     public float Squash;
 
+    /// <summary>The chest risen by this share of the torso, as a breath lifts it; the hips and legs stay where they are.</summary>
+    public float Breath;
+
     /// <summary>Where the eyes look: -1 left, 1 right.</summary>
     public float Gaze;
 
@@ -68,6 +71,7 @@ public struct FigurePose
         RightFoot = a.RightFoot + (b.RightFoot - a.RightFoot) * t,
         RightFootLift = a.RightFootLift + (b.RightFootLift - a.RightFootLift) * t,
         Squash = a.Squash + (b.Squash - a.Squash) * t,
+        Breath = a.Breath + (b.Breath - a.Breath) * t,
         Gaze = a.Gaze + (b.Gaze - a.Gaze) * t,
         Mouth = a.Mouth + (b.Mouth - a.Mouth) * t,
         Brow = a.Brow + (b.Brow - a.Brow) * t,

@@ -43,7 +43,7 @@ public struct FigureRig
         var neck = 3f * h * (1 - 0.8f * look.Hunch);
         var body = 100f * h - neck - 1.84f * rig.HeadR;
         rig.LegLength = body * 0.53f * look.Legs;
-        rig.TorsoLength = (body - rig.LegLength) * squashY;
+        rig.TorsoLength = (body - rig.LegLength) * squashY * (1 + pose.Breath);
         var width = 0.75f + 0.25f * h;
         rig.ShoulderW = 12f * look.Shoulders * width * squashX;
         rig.WaistW = 8.5f * look.Waist * width * squashX;

@@ -65,6 +65,8 @@ public static class TestScreen
     {
         var root = Ui.Node(screens, "TestCharScreen", new RectF(0, 0, area.Width, area.Height));
         root.AddComponent<CanvasGroup>();
+        // On a plate of its own: the backdrops are light in places, and the text must read on all of them.
+        Ui.Panel(root, "HintBack", new RectF(10, 12, 356, 56), Theme.Bar.WithAlpha(0.86f), 28);
         var hint = Ui.Text(root, "Hint", new RectF(24, 20, 440, 40), "Arrows or W A S D \u2022 F1: keys", 26, Theme.Ink, TextAlign.Left);
         hint.Shadow = new Color(0, 0, 0, 0.6f);
 

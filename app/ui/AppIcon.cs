@@ -14,7 +14,7 @@ public static class AppIcon
         var rgba = new byte[size * size * 4];
         var badge = Theme.Backdrop;
         var glow = Theme.AccentSoft;
-        var note = Theme.Accent;
+        var note = Theme.Brand;
         const int Samples = 4;
         for (var y = 0; y < size; y++)
         {

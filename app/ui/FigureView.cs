@@ -9,14 +9,15 @@ namespace Posebox.UI;
 /// pose, even the one it holds, the figure winds up and strikes it as its style does; in the
 /// frame its body has come half way, a glow lights it from behind and a burst and an arrow mark
 /// the move for about a beat, so the arrow never shows over the pose it is leaving. Set to 0 it
-/// glides back to rest. Between notes it grooves on the stage's beat, fully while the song plays
-/// and gently while it is paused, so it is never frozen. Which pose and when is the animator's
-/// business alone.
+/// glides back to rest. Between notes it grooves on the stage's beat while the song plays; while
+/// it is paused the groove dies away and the figure only breathes and blinks, so it is never
+/// frozen. Which pose and when is the animator's business alone.
 /// <para>
 /// Strikes and glides are drawn on every frame; the groove, the fading accents and the running
 /// details (flames, smoke) are drawn "on twos", a new drawing <see cref="DrawingsPerSecond"/>
 /// times a second as hand-drawn animation often is. On a software rasteriser painting a moving
-/// figure costs more than anything else in a frame, so a figure between notes costs half.
+/// figure costs more than anything else in a frame, so a figure between notes costs half, and a
+/// figure at rest takes a new breath only <see cref="RestingDrawingsPerSecond"/> times a second.
 /// </para>
 /// </summary>
 public sealed class FigureView : Behaviour, IDrawable
@@ -25,6 +26,12 @@ public sealed class FigureView : Behaviour, IDrawable
 
     /// <summary>New drawings a second between strikes.</summary>
     public const float DrawingsPerSecond = 15;
+
+    /// <summary>Steps of breathing a second at rest, while the music is paused.</summary>
+    public const float RestingDrawingsPerSecond = 2;
+
+    /// <summary>How little groove is left when the figure counts as resting.</summary>
+    private const float RestingGroove = 0.005f;
 
     /// <summary>Seconds an accent lasts at most, and at least, whatever the tempo.</summary>
     private const float LongestAccent = 0.7f;
@@ -47,6 +54,9 @@ public sealed class FigureView : Behaviour, IDrawable
     private bool _started;
     private bool _struck;
     private long _drawing = -1;
+    private bool _resting;
+    private bool _blinking;
+    private float _breath;
 
     // What the last drawing showed: the pose, the accent's age and move, and the running time.
     private float _shownAge = float.PositiveInfinity;
@@ -151,11 +161,21 @@ public sealed class FigureView : Behaviour, IDrawable
             Beat?.Hit(FacingLeft ? 1 : -1, _target == 5 ? 1f : 0.5f);
         }
 
-        // The groove comes and goes smoothly as the music starts and stops and as poses are held.
+        // The groove comes and goes smoothly as the music starts and stops and as poses are held;
+        // once the music is paused it dies away, and the figure rests.
         var playing = Beat?.Playing ?? false;
-        var wanted = (playing ? 1f : 0.35f) * (_target == 0 ? 1f : 0.6f);
+        var wanted = playing ? (_target == 0 ? 1f : 0.6f) : 0f;
         _groove += (wanted - _groove) * (1 - MathF.Exp(-dt / 0.25f));
+        var resting = !playing && !moving && !_struck && _groove < RestingGroove && !(_accentAge < AccentLife(_accentDirect));
+        if (resting)
+        {
+            _groove = 0;
+            Rest();
+            return;
+        }
+
         // A new drawing while the figure strikes or glides, else only on the drawings' beat.
+        _resting = false;
         var drawing = (long)(Platform.Time.GameTime * DrawingsPerSecond);
         if (!moving && !_struck && drawing == _drawing)
         {
@@ -170,6 +190,36 @@ public sealed class FigureView : Behaviour, IDrawable
         _shownAge = _accentAge;
         _shownDirect = _accentDirect;
         _shownSeconds = _seconds;
+    }
+
+    /// <summary>
+    /// At rest the figure breathes in <see cref="RestingDrawingsPerSecond"/> steps a second, on
+    /// one beat for every figure so their steps are painted together, and blinks between them: a
+    /// blink changes only the eyes. Between those the drawing stays as it was, so a paused stage
+    /// costs the window next to nothing.
+    /// </summary>
+    private void Rest()
+    {
+        var step = (long)(Platform.Time.GameTime * RestingDrawingsPerSecond);
+        var blinking = FigureMotion.IsBlinking(_seconds, Seed);
+        if (_resting && step == _drawing && blinking == _blinking)
+        {
+            return;
+        }
+
+        if (!_resting || step != _drawing)
+        {
+            _breath = _seconds;
+        }
+
+        _resting = true;
+        _drawing = step;
+        _blinking = blinking;
+        _shown = _body;
+        FigureMotion.Idle(ref _shown, _breath, _seconds, Seed);
+        _shownAge = _accentAge;
+        _shownDirect = _accentDirect;
+        _shownSeconds = _breath;
     }
 
     public void Draw(DrawList list, RectF bounds)

@@ -120,6 +120,30 @@ public sealed class FigureMotionTests
         Assert.All(Enumerable.Range(0, 400), i => Assert.InRange(FigureMotion.Blink(i / 100f), 0, 1));
     }
 
+    /// <summary>A resting figure breathes with its upper body only, so the window paints its legs no more; its eyes are open or shut, never between.</summary>
+    [Fact]
+    public void AtRestABreathLiftsTheHeadAndLeavesTheLegsAndABlinkShutsTheEyesWhole()
+    {
+        var look = CharacterLooks.For(0);
+        var rest = DancePoses.For(look, look.Dance, 0, false);
+        var heads = new List<float>();
+        var eyes = new HashSet<float>();
+        var before = FigureRig.For(look, rest);
+        for (var frame = 0; frame < 120; frame++)
+        {
+            var pose = rest;
+            FigureMotion.Idle(ref pose, frame / 30f, frame / 30f, 0.3f);
+            var rig = FigureRig.For(look, pose);
+            heads.Add(rig.HeadY);
+            eyes.Add(pose.EyeOpen);
+            Assert.Equal((before.HipY, before.LeftKneeY, before.LeftAnkleY, before.RightAnkleX), (rig.HipY, rig.LeftKneeY, rig.LeftAnkleY, rig.RightAnkleX));
+        }
+
+        // Four seconds: more than a breath, and a blink every 3.9 s.
+        Assert.True(heads.Max() - heads.Min() > 1.5f, "the head moves " + (heads.Max() - heads.Min()) + " units");
+        Assert.Equal(new HashSet<float> { 0, rest.EyeOpen }, eyes);
+    }
+
     [Fact]
     public void EveryMoveOfEveryStyleIsAWholeBodyMoveAndLeftAndRightGoToTheirSides()
     {

@@ -52,19 +52,28 @@ public sealed class StageMotionTests
     }
 
     [Fact]
-    public void BetweenNotesAFigureKeepsMovingWhetherTheSongPlaysOrNot()
+    public void BetweenNotesAFigureGroovesWhilePlayingAndOnlyBreathesAndBlinksWhilePaused()
     {
         using var game = new GameFixture(Fixtures.Content(3));
         var view = game.Parts.Figures[0].GetComponent<FigureView>()!;
-        game.Frames(5);
+
+        // Past the screen's fade-in, which changes every drawing.
+        game.Frames(60);
         var paused = Drawings(game, view, 60);
         game.Player.PlayMusic();
         game.Frames(20);
         var playing = Drawings(game, view, 60);
+        game.Player.PauseMusic();
 
-        // Two seconds each: a new drawing at least every other frame.
-        Assert.True(paused >= 28, "paused: " + paused + " new drawings in 60 frames");
+        // The groove dies away within two seconds of the pause, and the figure is at rest again.
+        game.Frames(60);
+        var pausedAgain = Drawings(game, view, 60);
+
+        // Two seconds each: playing, a new drawing at least every other frame; paused, a breath
+        // twice a second and a blink's two drawings now and then, never none.
         Assert.True(playing >= 28, "playing: " + playing + " new drawings in 60 frames");
+        Assert.InRange(paused, 3, 8);
+        Assert.InRange(pausedAgain, 3, 8);
     }
 
     [Fact]

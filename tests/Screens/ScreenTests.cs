@@ -1,6 +1,7 @@
 using Platform;
 using Posebox.Scenes;
 using Posebox.Tests.Support;
+using Posebox.UI;
 using Xunit;
 
 namespace Posebox.Tests.Screens;
@@ -66,7 +67,7 @@ public class ScreenTests
         var rows = game.Parts.List.Rows;
         Assert.Equal((false, true, false), Buttons(rows[0]));
         Assert.Equal((true, false, false), Buttons(rows[3]));
-        Assert.Equal(new Color(0, 1, 0, 1), rows[0].txtSongName.Color);
+        Assert.Equal(SelectCharItem.Current, rows[0].txtSongName.Color);
 
         rows[2].OnPlayClick();
         Assert.Equal(2, game.Player.charId.Value);
@@ -141,7 +142,7 @@ public class ScreenTests
             Assert.True(expected == Buttons(rows[i]), "row " + i + ": expected (unlock, play, pause) " + expected + ", shown " + Buttons(rows[i]));
             if (i <= 2)
             {
-                Assert.Equal(i == current ? new Color(0, 1, 0, 1) : new Color(0, 0, 0, 1), rows[i].txtSongName.Color);
+                Assert.Equal(i == current ? SelectCharItem.Current : new Color(0, 0, 0, 1), rows[i].txtSongName.Color);
             }
         }
     }

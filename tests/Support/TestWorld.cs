@@ -184,8 +184,9 @@ public sealed class TestWorld : IDisposable
         // The engine's preferences, as the data folder holds them.
         Prefs.Reload();
 
-        // The signal hub, and the names settings files may use for assets.
+        // The signal hub, the pictures content registered, and the names settings files may use for assets.
         Signals.Reset();
+        Sprites.Clear();
         RecordJson.ForgetReferences();
 
         // The framework's singletons, settings assets and saved records.
