@@ -35,20 +35,38 @@ public sealed class AudioFeatures
     private const double PeakRange = 40;
 
     private const double Compression = 1000;
-    private const int ChunkFrames = 2048;
+    private const int ChunkFrames = 1024;
     private const double LowBandHz = 160;
 
-    private AudioFeatures(int frames)
+    /// <summary>
+    /// Salience is kept as half-precision floats, a quarter of the memory a long song's would
+    /// take as singles, scaled by a power of two so the quiet frames' values stay clear of the
+    /// subnormals, where half precision loses its digits.
+    /// </summary>
+    private const float SalienceScale = 256;
+
+    /// <summary>The salience of frames, a chunk of <see cref="ChunkFrames"/> to an array, so no one array has to hold a long song's.</summary>
+    private readonly Half[][] _salience;
+
+    private AudioFeatures(int frames, long samples, float peak, float[] flux, float[] lowFlux, float[] chroma, float[] level, Half[][] salience)
     {
         Frames = frames;
-        Flux = new float[frames];
-        LowFlux = new float[frames];
-        Chroma = new float[frames * 12];
-        Salience = new float[frames * SalienceBins];
-        Level = new float[frames];
+        Samples = samples;
+        Peak = peak;
+        Flux = flux;
+        LowFlux = lowFlux;
+        Chroma = chroma;
+        Level = level;
+        _salience = salience;
     }
 
     public int Frames { get; }
+
+    /// <summary>The signal's length in samples at <see cref="SampleRate"/>.</summary>
+    public long Samples { get; }
+
+    /// <summary>The signal's greatest absolute sample.</summary>
+    public float Peak { get; }
 
     /// <summary>Onset strength: the summed log rise of every bin since the frame before.</summary>
     public float[] Flux { get; }
@@ -58,9 +76,6 @@ public sealed class AudioFeatures
 
     /// <summary>Twelve pitch classes a frame (C first), each the energy of its bins from 110 Hz to 2 kHz.</summary>
     public float[] Chroma { get; }
-
-    /// <summary><see cref="SalienceBins"/> a frame, lowest pitch first; bin b is MIDI pitch <see cref="LowestPitch"/> + b / <see cref="BinsPerSemitone"/>.</summary>
-    public float[] Salience { get; }
 
     /// <summary>The RMS level of each long frame.</summary>
     public float[] Level { get; }
@@ -72,25 +87,210 @@ public sealed class AudioFeatures
 
     public double Seconds => TimeOf(Frames);
 
+    /// <summary>The salience of frame <paramref name="frame"/>: <see cref="SalienceBins"/> bins, lowest pitch first; bin b is MIDI pitch <see cref="LowestPitch"/> + b / <see cref="BinsPerSemitone"/>.</summary>
+    public SalienceRow SalienceAt(int frame)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frame);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(frame, Frames);
+        return new SalienceRow(_salience[frame / ChunkFrames].AsSpan(frame % ChunkFrames * SalienceBins, SalienceBins));
+    }
+
     /// <summary>
     /// The features of <paramref name="mono"/> (at <see cref="SampleRate"/>), on up to
     /// <paramref name="workers"/> threads; <paramref name="progress"/> gets 0..1.
     /// </summary>
     public static AudioFeatures Of(float[] mono, int workers, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        var frames = Math.Max(0, (mono.Length + Hop - 1) / Hop);
-        var features = new AudioFeatures(frames);
-        var chunks = (frames + ChunkFrames - 1) / ChunkFrames;
-        var done = 0;
-        Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers), CancellationToken = cancel }, () => new Worker(), (chunk, _, worker) =>
+        var builder = new Builder(workers, cancel);
+        builder.Expect(mono.Length);
+        var slice = builder.BatchSamples;
+        for (var at = 0; at < mono.Length; at += slice)
         {
-            var from = chunk * ChunkFrames;
-            var to = Math.Min(frames, from + ChunkFrames);
-            worker.Run(mono, features, from, to);
-            progress?.Invoke((float)Interlocked.Increment(ref done) / chunks);
-            return worker;
-        }, _ => { });
+            builder.Write(mono.AsSpan(at, Math.Min(slice, mono.Length - at)));
+            progress?.Invoke((float)Math.Min(at + slice, mono.Length) / mono.Length);
+        }
+
+        var features = builder.Finish();
+        progress?.Invoke(1f);
         return features;
+    }
+
+    /// <summary>One frame's salience, as <see cref="SalienceAt"/> gives it.</summary>
+    public readonly ref struct SalienceRow
+    {
+        private readonly ReadOnlySpan<Half> _bins;
+
+        internal SalienceRow(ReadOnlySpan<Half> bins) => _bins = bins;
+
+        public int Length => _bins.Length;
+
+        public float this[int bin] => (float)_bins[bin] / SalienceScale;
+    }
+
+    /// <summary>
+    /// Works out the features of a signal that arrives a block at a time, as a file is decoded:
+    /// it holds only the samples the frames still to come reach back to, and each time a batch of
+    /// chunks (one for each worker) has all its samples, works them out in parallel. Whatever the
+    /// blocks, the features are those of the whole signal at once.
+    /// </summary>
+    public sealed class Builder
+    {
+        private readonly int _workers;
+        private readonly int _batchFrames;
+        private readonly CancellationToken _cancel;
+        private readonly List<Half[]> _salience = new();
+        private float[] _flux = [];
+        private float[] _lowFlux = [];
+        private float[] _chroma = [];
+        private float[] _level = [];
+        private float[] _buffer;
+        private long _bufferStart;
+        private int _count;
+        private long _written;
+        private float _peak;
+        private int _nextFrame;
+
+        public Builder(int workers, CancellationToken cancel = default)
+        {
+            _workers = Math.Max(1, workers);
+            _batchFrames = _workers * ChunkFrames;
+            _cancel = cancel;
+            _buffer = new float[BatchSamples + 2 * PitchFrame];
+        }
+
+        /// <summary>Samples a batch of chunks covers: blocks of about this size keep the buffer from growing.</summary>
+        public int BatchSamples => _batchFrames * Hop;
+
+        /// <summary>
+        /// Makes room for the features of a signal of <paramref name="samples"/> samples, as a
+        /// file's header gives its length: when the signal is that long, its features are never
+        /// copied into larger arrays.
+        /// </summary>
+        public void Expect(long samples)
+        {
+            Reserve((int)Math.Min(int.MaxValue / 12, (samples + Hop - 1) / Hop));
+        }
+
+        /// <summary>Adds the next samples of the signal and works out every batch they complete.</summary>
+        public void Write(ReadOnlySpan<float> samples)
+        {
+            foreach (var sample in samples)
+            {
+                _peak = Math.Max(_peak, Math.Abs(sample));
+            }
+
+            if (_count + samples.Length > _buffer.Length)
+            {
+                Compact();
+                if (_count + samples.Length > _buffer.Length)
+                {
+                    Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _count + samples.Length));
+                }
+            }
+
+            samples.CopyTo(_buffer.AsSpan(_count));
+            _count += samples.Length;
+            _written += samples.Length;
+
+            // A frame's long window reaches half of it past the frame's centre.
+            var ready = (int)Math.Min(int.MaxValue, Math.Max(0, (_written - PitchFrame / 2) / Hop + 1));
+            while (ready - _nextFrame >= _batchFrames)
+            {
+                Run(_nextFrame + _batchFrames);
+            }
+        }
+
+        /// <summary>Ends the signal (silence after it) and returns the features of the whole of it.</summary>
+        public AudioFeatures Finish()
+        {
+            var frames = (int)((_written + Hop - 1) / Hop);
+            while (_nextFrame < frames)
+            {
+                Run(Math.Min(frames, _nextFrame + _batchFrames));
+            }
+
+            if (_flux.Length != frames)
+            {
+                // The signal was not as long as expected: the arrays are cut to it.
+                Array.Resize(ref _flux, frames);
+                Array.Resize(ref _lowFlux, frames);
+                Array.Resize(ref _chroma, frames * 12);
+                Array.Resize(ref _level, frames);
+            }
+
+            return new AudioFeatures(frames, _written, _peak, _flux, _lowFlux, _chroma, _level, _salience.ToArray());
+        }
+
+        /// <summary>Works out the frames from the next one to <paramref name="to"/>, a chunk to a worker.</summary>
+        private void Run(int to)
+        {
+            _cancel.ThrowIfCancellationRequested();
+            if (to > _flux.Length)
+            {
+                Reserve(Math.Max(to, _flux.Length + _flux.Length / 4));
+            }
+
+            var chunks = (to - _nextFrame + ChunkFrames - 1) / ChunkFrames;
+            var first = _salience.Count;
+            for (var c = 0; c < chunks; c++)
+            {
+                _salience.Add(new Half[Math.Min(ChunkFrames, to - _nextFrame - c * ChunkFrames) * SalienceBins]);
+            }
+
+            var signal = new Window(_buffer, _bufferStart, _written);
+            var from = _nextFrame;
+            Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = _workers, CancellationToken = _cancel }, () => new Worker(), (c, _, worker) =>
+            {
+                var start = from + c * ChunkFrames;
+                worker.Run(signal, this, start, Math.Min(to, start + ChunkFrames), _salience[first + c]);
+                return worker;
+            }, _ => { });
+            _nextFrame = to;
+        }
+
+        private void Reserve(int frames)
+        {
+            if (frames <= _flux.Length)
+            {
+                return;
+            }
+
+            Array.Resize(ref _flux, frames);
+            Array.Resize(ref _lowFlux, frames);
+            Array.Resize(ref _chroma, frames * 12);
+            Array.Resize(ref _level, frames);
+        }
+
+        /// <summary>Drops the samples no frame still to come reaches back to.</summary>
+        private void Compact()
+        {
+            var keepFrom = Math.Max(_bufferStart, (long)_nextFrame * Hop - PitchFrame / 2);
+            var drop = (int)(keepFrom - _bufferStart);
+            if (drop <= 0)
+            {
+                return;
+            }
+
+            Array.Copy(_buffer, drop, _buffer, 0, _count - drop);
+            _count -= drop;
+            _bufferStart = keepFrom;
+        }
+
+        /// <summary>Where a worker puts frame <paramref name="frame"/>'s features.</summary>
+        internal void Store(int frame, float flux, float lowFlux, float level)
+        {
+            _flux[frame] = flux;
+            _lowFlux[frame] = lowFlux;
+            _level[frame] = level;
+        }
+
+        internal Span<float> ChromaOf(int frame) => _chroma.AsSpan(frame * 12, 12);
+    }
+
+    /// <summary>The samples held of a signal <paramref name="Length"/> long, from <paramref name="Start"/>; before the start of the signal and after its end is silence.</summary>
+    private readonly record struct Window(float[] Samples, long Start, long Length)
+    {
+        public float this[long k] => k >= 0 && k < Length ? Samples[k - Start] : 0f;
     }
 
     /// <summary>The buffers of one thread.</summary>
@@ -107,12 +307,16 @@ public sealed class AudioFeatures
         private double[] _previous = new double[OnsetFrame / 2 + 1];
         private readonly List<(double Frequency, double Amplitude)> _peaks = new();
 
-        public void Run(float[] mono, AudioFeatures features, int from, int to)
+        private readonly float[] _salience = new float[SalienceBins];
+
+        /// <summary>Frames <paramref name="from"/> to <paramref name="to"/> into <paramref name="builder"/>, their salience into <paramref name="salience"/>.</summary>
+        public void Run(Window signal, Builder builder, int from, int to, Half[] salience)
         {
-            ShortSpectrum(mono, from - 1, _previous);
+            ShortSpectrum(signal, from - 1, _previous);
             for (var f = from; f < to; f++)
             {
-                ShortSpectrum(mono, f, _short);
+                var i = f - from;
+                ShortSpectrum(signal, f, _short);
                 var flux = 0.0;
                 var low = 0.0;
                 var lowBins = (int)(LowBandHz * OnsetFrame / SampleRate);
@@ -129,20 +333,23 @@ public sealed class AudioFeatures
                     }
                 }
 
-                features.Flux[f] = (float)flux;
-                features.LowFlux[f] = (float)low;
                 (_previous, _short) = (_short, _previous);
-
-                LongSpectrum(mono, f, features);
-                Chroma(features.Chroma.AsSpan(f * 12, 12));
-                Salience(features.Salience.AsSpan(f * SalienceBins, SalienceBins));
+                var level = LongSpectrum(signal, f);
+                builder.Store(f, (float)flux, (float)low, level);
+                Chroma(builder.ChromaOf(f));
+                Salience(_salience);
+                var into = salience.AsSpan(i * SalienceBins, SalienceBins);
+                for (var b = 0; b < SalienceBins; b++)
+                {
+                    into[b] = (Half)Math.Min(_salience[b] * SalienceScale, (float)Half.MaxValue);
+                }
             }
         }
 
         /// <summary>The compressed magnitudes of the short frame centred on frame <paramref name="frame"/>'s time.</summary>
-        private void ShortSpectrum(float[] mono, int frame, double[] into)
+        private void ShortSpectrum(Window signal, int frame, double[] into)
         {
-            Load(mono, frame * Hop - OnsetFrame / 2, OnsetFrame, ShortWindow);
+            Load(signal, (long)frame * Hop - OnsetFrame / 2, OnsetFrame, ShortWindow);
             Fft.Forward(_re.AsSpan(0, OnsetFrame), _im.AsSpan(0, OnsetFrame));
             var scale = 4.0 * Compression / OnsetFrame;
             for (var b = 0; b < into.Length; b++)
@@ -151,33 +358,33 @@ public sealed class AudioFeatures
             }
         }
 
-        private void LongSpectrum(float[] mono, int frame, AudioFeatures features)
+        /// <summary>The magnitudes of the long frame centred on frame <paramref name="frame"/>; returns its RMS level.</summary>
+        private float LongSpectrum(Window signal, int frame)
         {
-            var start = frame * Hop - PitchFrame / 2;
+            var start = (long)frame * Hop - PitchFrame / 2;
             var energy = 0.0;
             for (var i = 0; i < PitchFrame; i++)
             {
-                var k = start + i;
-                var x = k >= 0 && k < mono.Length ? mono[k] : 0f;
+                var x = signal[start + i];
                 energy += x * x;
             }
 
-            features.Level[frame] = (float)Math.Sqrt(energy / PitchFrame);
-            Load(mono, start, PitchFrame, LongWindow);
+            Load(signal, start, PitchFrame, LongWindow);
             Fft.Forward(_re, _im);
             var scale = 4.0 / PitchFrame;
             for (var b = 0; b < _magnitude.Length; b++)
             {
                 _magnitude[b] = scale * Math.Sqrt(_re[b] * _re[b] + _im[b] * _im[b]);
             }
+
+            return (float)Math.Sqrt(energy / PitchFrame);
         }
 
-        private void Load(float[] mono, int start, int size, double[] window)
+        private void Load(Window signal, long start, int size, double[] window)
         {
             for (var i = 0; i < size; i++)
             {
-                var k = start + i;
-                _re[i] = k >= 0 && k < mono.Length ? mono[k] * window[i] : 0;
+                _re[i] = signal[start + i] * window[i];
                 _im[i] = 0;
             }
         }
