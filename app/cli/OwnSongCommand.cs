@@ -118,6 +118,11 @@ public static class OwnSongCommand
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "posebox: {0} now dances to \"{1}\": {2} notes at {3:0.#} bpm in {4:0.#} s of music (the chart took {5:0.0} s)",
                 who, added.Title, made.Notes, made.Bpm, made.Seconds, added.Took.TotalSeconds));
+            if (SongAdding.EndsEarlyLine(file!, added) is { } endsEarly)
+            {
+                Console.WriteLine("posebox: " + endsEarly);
+            }
+
             return AppRunner.ExitOk;
         }
         catch (SongRefusedException e)

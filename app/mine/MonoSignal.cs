@@ -77,6 +77,11 @@ public static class MonoSignal
             into(resampler.Finish());
         }
 
+        if (header.CutShort && endsEarlyAt == null)
+        {
+            endsEarlyAt = (double)read / header.Frequency;
+        }
+
         return new Reading(header, endsEarlyAt);
     }
 }

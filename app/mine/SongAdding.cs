@@ -96,6 +96,18 @@ public static class SongAdding
         return new Added(index, title, copy, made, watch.Elapsed);
     }
 
+    /// <summary>
+    /// For a song whose <paramref name="file"/> ends before its header says (a copy cut short),
+    /// the one line that says so: the chart covers the sound there is. Null for a whole file.
+    /// </summary>
+    public static string? EndsEarlyLine(string file, Added added) =>
+        added.Made.EndsEarlyAt is { } seconds
+            ? Path.GetFileName(file) + ": the file ends early, at " + Clock(seconds) + "; the chart covers the sound up to there"
+            : null;
+
+    private static string Clock(double seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"{(int)(seconds / 60)}:{seconds % 60:00.0}");
+
     private static SongRefusedException Refused(string file, string why, string brief) =>
         new(file + ": " + why + "; nothing was changed", brief);
 

@@ -78,7 +78,7 @@ public sealed class WavCodecTests : IDisposable
             "no-fmt" => [.. "RIFF\0\0\0\0WAVEdata\u0002\0\0\0"u8.ToArray(), 0, 0],
             "twelve-bit" => WavFile(1, 1, 8000, 12, [0, 0]),
             "three-channels" => WavFile(1, 3, 8000, 16, [0, 0, 0, 0, 0, 0]),
-            "cut-short" => WavFile(1, 1, 8000, 16, [0, 0, 0, 0])[..^2],
+            "cut-short" => WavFile(1, 1, 8000, 16, [0, 0, 0, 0])[..^3],
             "adpcm" => WavFile(2, 1, 8000, 16, [0, 0]),
             _ => null,
         };
