@@ -22,8 +22,12 @@ public static class SongAdding
 
     public sealed record Added(int Index, string Title, string SongPath, ChartMaker.Result Made, TimeSpan Took);
 
-    /// <summary>The analysis's threads: every core but one, which the sound and the frames keep.</summary>
-    public static int Workers => Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>
+    /// The analysis's threads in the app: half the cores, so the frames and the sound keep room
+    /// beside it. Decoding goes one block at a time on one of them, and the features wait for it:
+    /// a 90-minute Ogg file takes as long on half the cores as on all but one.
+    /// </summary>
+    public static int Workers => Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>
     /// Makes <paramref name="file"/> character <paramref name="index"/>'s song in the own pack of
