@@ -75,9 +75,12 @@ public static class WavReader
                     throw CodecFile.Problem(source, "the data chunk comes before the fmt chunk");
                 }
 
-                // A data chunk the file ends inside is a copy cut short: its whole frames are the sound.
-                var cut = bodyStart + size > fileLength;
-                var frames = (cut ? fileLength - bodyStart : size) / f.BlockAlign;
+                // A data chunk the file ends inside is a copy cut short: its whole frames are the
+                // sound. One of the greatest size is a stream's, whose writer could not go back
+                // to give its length: it runs to the end of the file.
+                var unknown = size == uint.MaxValue;
+                var cut = !unknown && bodyStart + size > fileLength;
+                var frames = (cut || unknown ? fileLength - bodyStart : size) / f.BlockAlign;
                 if (frames > int.MaxValue / f.Channels)
                 {
                     throw CodecFile.Problem(source, "too long for one clip");
