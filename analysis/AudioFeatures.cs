@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Posebox.Analysis;
 
 /// <summary>
@@ -7,8 +9,10 @@ namespace Posebox.Analysis;
 /// that sound (chroma, for chord changes) and the pitch salience of long frames: for each pitch
 /// of the melody's range, how much of the spectrum a note of that pitch would explain, its
 /// harmonics summed with falling weights. Frames are worked out in parallel, in chunks.
+/// The salience, by far the most of it (612 bytes a frame, 285 MB for 90 minutes), is kept in a
+/// temporary file the features delete when disposed, and read back a chunk at a time.
 /// </summary>
-public sealed class AudioFeatures
+public sealed class AudioFeatures : IDisposable
 {
     public const int SampleRate = 11025;
     public const int Hop = 128;
@@ -38,17 +42,15 @@ public sealed class AudioFeatures
     private const int ChunkFrames = 1024;
     private const double LowBandHz = 160;
 
-    /// <summary>
-    /// Salience is kept as half-precision floats, a quarter of the memory a long song's would
-    /// take as singles, scaled by a power of two so the quiet frames' values stay clear of the
-    /// subnormals, where half precision loses its digits.
-    /// </summary>
-    private const float SalienceScale = 256;
+    /// <summary>The salience of every frame in order, in the temporary file.</summary>
+    private readonly FileStream? _salience;
 
-    /// <summary>The salience of frames, a chunk of <see cref="ChunkFrames"/> to an array, so no one array has to hold a long song's.</summary>
-    private readonly Half[][] _salience;
+    /// <summary>The two chunks of salience read last, so reads that go back and forth across a chunk's edge do not read it again each time.</summary>
+    private readonly float[][] _cached = [new float[ChunkFrames * SalienceBins], new float[ChunkFrames * SalienceBins]];
+    private readonly int[] _cachedChunk = [-1, -1];
+    private int _lastCached;
 
-    private AudioFeatures(int frames, long samples, float peak, float[] flux, float[] lowFlux, float[] chroma, float[] level, Half[][] salience)
+    private AudioFeatures(int frames, long samples, float peak, float[] flux, float[] lowFlux, float[] chroma, float[] level, FileStream? salience)
     {
         Frames = frames;
         Samples = samples;
@@ -87,13 +89,33 @@ public sealed class AudioFeatures
 
     public double Seconds => TimeOf(Frames);
 
-    /// <summary>The salience of frame <paramref name="frame"/>: <see cref="SalienceBins"/> bins, lowest pitch first; bin b is MIDI pitch <see cref="LowestPitch"/> + b / <see cref="BinsPerSemitone"/>.</summary>
+    /// <summary>
+    /// The salience of frame <paramref name="frame"/>: <see cref="SalienceBins"/> bins, lowest
+    /// pitch first; bin b is MIDI pitch <see cref="LowestPitch"/> + b / <see cref="BinsPerSemitone"/>.
+    /// The row is good until the next call; one thread at a time.
+    /// </summary>
     public SalienceRow SalienceAt(int frame)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frame);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(frame, Frames);
-        return new SalienceRow(_salience[frame / ChunkFrames].AsSpan(frame % ChunkFrames * SalienceBins, SalienceBins));
+        ObjectDisposedException.ThrowIf(_salience == null || !_salience.CanRead, this);
+        var chunk = frame / ChunkFrames;
+        var slot = Array.IndexOf(_cachedChunk, chunk);
+        if (slot < 0)
+        {
+            slot = 1 - _lastCached;
+            var bytes = MemoryMarshal.AsBytes(_cached[slot].AsSpan(0, Math.Min(ChunkFrames, Frames - chunk * ChunkFrames) * SalienceBins));
+            _salience.Position = (long)chunk * ChunkFrames * SalienceBins * sizeof(float);
+            _salience.ReadExactly(bytes);
+            _cachedChunk[slot] = chunk;
+        }
+
+        _lastCached = slot;
+        return new SalienceRow(_cached[slot].AsSpan(frame % ChunkFrames * SalienceBins, SalienceBins));
     }
+
+    /// <summary>Deletes the salience's temporary file.</summary>
+    public void Dispose() => _salience?.Dispose();
 
     /// <summary>
     /// The features of <paramref name="mono"/> (at <see cref="SampleRate"/>), on up to
@@ -101,7 +123,7 @@ public sealed class AudioFeatures
     /// </summary>
     public static AudioFeatures Of(float[] mono, int workers, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        var builder = new Builder(workers, cancel);
+        using var builder = new Builder(workers, cancel);
         builder.Expect(mono.Length);
         var slice = builder.BatchSamples;
         for (var at = 0; at < mono.Length; at += slice)
@@ -118,27 +140,29 @@ public sealed class AudioFeatures
     /// <summary>One frame's salience, as <see cref="SalienceAt"/> gives it.</summary>
     public readonly ref struct SalienceRow
     {
-        private readonly ReadOnlySpan<Half> _bins;
+        private readonly ReadOnlySpan<float> _bins;
 
-        internal SalienceRow(ReadOnlySpan<Half> bins) => _bins = bins;
+        internal SalienceRow(ReadOnlySpan<float> bins) => _bins = bins;
 
         public int Length => _bins.Length;
 
-        public float this[int bin] => (float)_bins[bin] / SalienceScale;
+        public float this[int bin] => _bins[bin];
     }
 
     /// <summary>
     /// Works out the features of a signal that arrives a block at a time, as a file is decoded:
     /// it holds only the samples the frames still to come reach back to, and each time a batch of
     /// chunks (one for each worker) has all its samples, works them out in parallel. Whatever the
-    /// blocks, the features are those of the whole signal at once.
+    /// blocks, the features are those of the whole signal at once. Disposing it before
+    /// <see cref="Finish"/> deletes the salience written so far.
     /// </summary>
-    public sealed class Builder
+    public sealed class Builder : IDisposable
     {
         private readonly int _workers;
         private readonly int _batchFrames;
         private readonly CancellationToken _cancel;
-        private readonly List<Half[]> _salience = new();
+        private readonly float[][] _chunkSalience;
+        private FileStream? _salience;
         private float[] _flux = [];
         private float[] _lowFlux = [];
         private float[] _chroma = [];
@@ -156,6 +180,7 @@ public sealed class AudioFeatures
             _batchFrames = _workers * ChunkFrames;
             _cancel = cancel;
             _buffer = new float[BatchSamples + 2 * PitchFrame];
+            _chunkSalience = new float[_workers][];
         }
 
         /// <summary>Samples a batch of chunks covers: blocks of about this size keep the buffer from growing.</summary>
@@ -218,8 +243,13 @@ public sealed class AudioFeatures
                 Array.Resize(ref _level, frames);
             }
 
-            return new AudioFeatures(frames, _written, _peak, _flux, _lowFlux, _chroma, _level, _salience.ToArray());
+            _salience?.Flush();
+            var features = new AudioFeatures(frames, _written, _peak, _flux, _lowFlux, _chroma, _level, _salience);
+            _salience = null;
+            return features;
         }
+
+        public void Dispose() => _salience?.Dispose();
 
         /// <summary>Works out the frames from the next one to <paramref name="to"/>, a chunk to a worker.</summary>
         private void Run(int to)
@@ -231,10 +261,9 @@ public sealed class AudioFeatures
             }
 
             var chunks = (to - _nextFrame + ChunkFrames - 1) / ChunkFrames;
-            var first = _salience.Count;
             for (var c = 0; c < chunks; c++)
             {
-                _salience.Add(new Half[Math.Min(ChunkFrames, to - _nextFrame - c * ChunkFrames) * SalienceBins]);
+                _chunkSalience[c] ??= new float[ChunkFrames * SalienceBins];
             }
 
             var signal = new Window(_buffer, _bufferStart, _written);
@@ -242,9 +271,17 @@ public sealed class AudioFeatures
             Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = _workers, CancellationToken = _cancel }, () => new Worker(), (c, _, worker) =>
             {
                 var start = from + c * ChunkFrames;
-                worker.Run(signal, this, start, Math.Min(to, start + ChunkFrames), _salience[first + c]);
+                worker.Run(signal, this, start, Math.Min(to, start + ChunkFrames), _chunkSalience[c]);
                 return worker;
             }, _ => { });
+
+            _salience ??= new FileStream(Path.Combine(Path.GetTempPath(), "posebox-salience-" + Guid.NewGuid().ToString("N")), FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+            for (var c = 0; c < chunks; c++)
+            {
+                var frames = Math.Min(ChunkFrames, to - from - c * ChunkFrames);
+                _salience.Write(MemoryMarshal.AsBytes(_chunkSalience[c].AsSpan(0, frames * SalienceBins)));
+            }
+
             _nextFrame = to;
         }
 
@@ -307,10 +344,8 @@ public sealed class AudioFeatures
         private double[] _previous = new double[OnsetFrame / 2 + 1];
         private readonly List<(double Frequency, double Amplitude)> _peaks = new();
 
-        private readonly float[] _salience = new float[SalienceBins];
-
         /// <summary>Frames <paramref name="from"/> to <paramref name="to"/> into <paramref name="builder"/>, their salience into <paramref name="salience"/>.</summary>
-        public void Run(Window signal, Builder builder, int from, int to, Half[] salience)
+        public void Run(Window signal, Builder builder, int from, int to, float[] salience)
         {
             ShortSpectrum(signal, from - 1, _previous);
             for (var f = from; f < to; f++)
@@ -337,12 +372,7 @@ public sealed class AudioFeatures
                 var level = LongSpectrum(signal, f);
                 builder.Store(f, (float)flux, (float)low, level);
                 Chroma(builder.ChromaOf(f));
-                Salience(_salience);
-                var into = salience.AsSpan(i * SalienceBins, SalienceBins);
-                for (var b = 0; b < SalienceBins; b++)
-                {
-                    into[b] = (Half)Math.Min(_salience[b] * SalienceScale, (float)Half.MaxValue);
-                }
+                Salience(salience.AsSpan(i * SalienceBins, SalienceBins));
             }
         }
 

@@ -43,15 +43,19 @@ public static class ChartMaker
     /// </summary>
     public static Result Make(string path, int workers, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        var builder = new AudioFeatures.Builder(workers, cancel);
+        using var builder = new AudioFeatures.Builder(workers, cancel);
         var reading = MonoSignal.Read(path, AudioFeatures.SampleRate, builder.Write, builder.Expect, p => progress?.Invoke(0.95f * p), cancel);
-        var result = Make(builder.Finish(), progress, cancel);
+        using var features = builder.Finish();
+        var result = Make(features, progress, cancel);
         return result with { SampleRate = reading.Header.Frequency, Channels = reading.Header.Channels, EndsEarlyAt = reading.EndsEarlyAt };
     }
 
     /// <summary>The chart of a mono signal at <see cref="AudioFeatures.SampleRate"/>.</summary>
-    public static Result Make(float[] mono, int workers, Action<float>? progress = null, CancellationToken cancel = default) =>
-        Make(AudioFeatures.Of(mono, workers, p => progress?.Invoke(0.9f * p), cancel), progress, cancel);
+    public static Result Make(float[] mono, int workers, Action<float>? progress = null, CancellationToken cancel = default)
+    {
+        using var features = AudioFeatures.Of(mono, workers, p => progress?.Invoke(0.9f * p), cancel);
+        return Make(features, progress, cancel);
+    }
 
     private static Result Make(AudioFeatures features, Action<float>? progress, CancellationToken cancel)
     {

@@ -18,15 +18,15 @@ public class AudioFeaturesTests
     [InlineData(3, 1 << 20)]
     public void Streamed_in_any_blocks_on_any_threads_the_features_are_those_of_the_whole_signal(int workers, int block)
     {
-        var whole = AudioFeatures.Of(Mono, workers: 8);
-        var builder = new AudioFeatures.Builder(workers);
+        using var whole = AudioFeatures.Of(Mono, workers: 8);
+        using var builder = new AudioFeatures.Builder(workers);
         for (var at = 0; at < Mono.Length; at += block)
         {
             builder.Write(Mono.AsSpan(at, Math.Min(block, Mono.Length - at)));
         }
 
         // Without a length to expect, the arrays grow as the frames come.
-        var streamed = builder.Finish();
+        using var streamed = builder.Finish();
 
         Assert.Equal(whole.Frames, streamed.Frames);
         Assert.Equal((Mono.Length + AudioFeatures.Hop - 1) / AudioFeatures.Hop, streamed.Frames);
@@ -50,7 +50,7 @@ public class AudioFeaturesTests
     [Fact]
     public void Each_frame_is_read_from_the_samples_around_its_own_time()
     {
-        var features = AudioFeatures.Of(Mono, workers: 3);
+        using var features = AudioFeatures.Of(Mono, workers: 3);
         Assert.True(features.Flux.Max() > 0);
         for (var f = 0; f < features.Frames; f += 97)
         {
@@ -76,7 +76,7 @@ public class AudioFeaturesTests
     {
         var mono = new float[samples];
         Array.Fill(mono, 0.25f);
-        var features = AudioFeatures.Of(mono, workers: 2);
+        using var features = AudioFeatures.Of(mono, workers: 2);
 
         Assert.Equal(frames, features.Frames);
         Assert.Equal(features.Frames, features.Flux.Length);
@@ -87,7 +87,7 @@ public class AudioFeaturesTests
     [Fact]
     public void A_tones_salience_peaks_at_its_pitch_and_keeps_its_level_however_quiet()
     {
-        // A4 (MIDI 69), loud and 114 dB down: the quiet one's salience is as precise as the loud one's.
+        // A4 (MIDI 69), loud and 114 dB down: the quiet one's salience is as exact as the loud one's.
         var loud = Salience(0.5);
         var quiet = Salience(1e-6);
         var a4 = (69 - AudioFeatures.LowestPitch) * AudioFeatures.BinsPerSemitone;
@@ -105,7 +105,7 @@ public class AudioFeaturesTests
             mono[i] = (float)(amplitude * Math.Sin(2 * Math.PI * 440 * i / AudioFeatures.SampleRate));
         }
 
-        var features = AudioFeatures.Of(mono, workers: 1);
+        using var features = AudioFeatures.Of(mono, workers: 1);
         var row = features.SalienceAt(features.Frames / 2);
         var bins = new float[row.Length];
         for (var b = 0; b < bins.Length; b++)
