@@ -251,6 +251,22 @@ public sealed class AudioFeatures : IDisposable
 
         public void Dispose() => _salience?.Dispose();
 
+        /// <summary>
+        /// A new temporary file for the salience. Where the system allows it, its name goes at
+        /// once, so it is gone with the process however that ends; elsewhere it goes when closed.
+        /// </summary>
+        private static FileStream SpillFile()
+        {
+            var path = Path.Combine(Path.GetTempPath(), "posebox-salience-" + Guid.NewGuid().ToString("N"));
+            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Delete, 1 << 16, FileOptions.DeleteOnClose);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.Delete(path);
+            }
+
+            return stream;
+        }
+
         /// <summary>Works out the frames from the next one to <paramref name="to"/>, a chunk to a worker.</summary>
         private void Run(int to)
         {
@@ -275,7 +291,7 @@ public sealed class AudioFeatures : IDisposable
                 return worker;
             }, _ => { });
 
-            _salience ??= new FileStream(Path.Combine(Path.GetTempPath(), "posebox-salience-" + Guid.NewGuid().ToString("N")), FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+            _salience ??= SpillFile();
             for (var c = 0; c < chunks; c++)
             {
                 var frames = Math.Min(ChunkFrames, to - from - c * ChunkFrames);
