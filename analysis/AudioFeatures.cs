@@ -45,12 +45,15 @@ public sealed class AudioFeatures : IDisposable
     /// <summary>The salience of every frame in order, in the temporary file.</summary>
     private readonly FileStream? _salience;
 
+    /// <summary>The salience a chunk to an array, where there was no room for the temporary file.</summary>
+    private readonly List<float[]>? _kept;
+
     /// <summary>The two chunks of salience read last, so reads that go back and forth across a chunk's edge do not read it again each time.</summary>
     private readonly float[][] _cached = [new float[ChunkFrames * SalienceBins], new float[ChunkFrames * SalienceBins]];
     private readonly int[] _cachedChunk = [-1, -1];
     private int _lastCached;
 
-    private AudioFeatures(int frames, long samples, float peak, float[] flux, float[] lowFlux, float[] chroma, float[] level, FileStream? salience)
+    private AudioFeatures(int frames, long samples, float peak, float[] flux, float[] lowFlux, float[] chroma, float[] level, FileStream? salience, List<float[]>? kept)
     {
         Frames = frames;
         Samples = samples;
@@ -60,6 +63,7 @@ public sealed class AudioFeatures : IDisposable
         Chroma = chroma;
         Level = level;
         _salience = salience;
+        _kept = kept;
     }
 
     public int Frames { get; }
@@ -98,8 +102,13 @@ public sealed class AudioFeatures : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frame);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(frame, Frames);
-        ObjectDisposedException.ThrowIf(_salience == null || !_salience.CanRead, this);
         var chunk = frame / ChunkFrames;
+        if (_kept != null)
+        {
+            return new SalienceRow(_kept[chunk].AsSpan(frame % ChunkFrames * SalienceBins, SalienceBins));
+        }
+
+        ObjectDisposedException.ThrowIf(_salience == null || !_salience.CanRead, this);
         var slot = Array.IndexOf(_cachedChunk, chunk);
         if (slot < 0)
         {
@@ -163,6 +172,7 @@ public sealed class AudioFeatures : IDisposable
         private readonly CancellationToken _cancel;
         private readonly float[][] _chunkSalience;
         private FileStream? _salience;
+        private List<float[]>? _kept;
         private float[] _flux = [];
         private float[] _lowFlux = [];
         private float[] _chroma = [];
@@ -182,6 +192,12 @@ public sealed class AudioFeatures : IDisposable
             _buffer = new float[BatchSamples + 2 * PitchFrame];
             _chunkSalience = new float[_workers][];
         }
+
+        /// <summary>
+        /// Where the salience's temporary file goes: the temp folder unless set. Where no file can
+        /// be written there, or the disk fills, the salience is kept in memory instead.
+        /// </summary>
+        public string? SpillFolder { get; init; }
 
         /// <summary>Samples a batch of chunks covers: blocks of about this size keep the buffer from growing.</summary>
         public int BatchSamples => _batchFrames * Hop;
@@ -243,8 +259,7 @@ public sealed class AudioFeatures : IDisposable
                 Array.Resize(ref _level, frames);
             }
 
-            _salience?.Flush();
-            var features = new AudioFeatures(frames, _written, _peak, _flux, _lowFlux, _chroma, _level, _salience);
+            var features = new AudioFeatures(frames, _written, _peak, _flux, _lowFlux, _chroma, _level, _salience, _kept);
             _salience = null;
             return features;
         }
@@ -255,10 +270,12 @@ public sealed class AudioFeatures : IDisposable
         /// A new temporary file for the salience. Where the system allows it, its name goes at
         /// once, so it is gone with the process however that ends; elsewhere it goes when closed.
         /// </summary>
-        private static FileStream SpillFile()
+        private static FileStream SpillFile(string folder)
         {
-            var path = Path.Combine(Path.GetTempPath(), "posebox-salience-" + Guid.NewGuid().ToString("N"));
-            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Delete, 1 << 16, FileOptions.DeleteOnClose);
+            var path = Path.Combine(folder, "posebox-salience-" + Guid.NewGuid().ToString("N"));
+
+            // Unbuffered: the chunks are large, and a disk that fills says so at the write that fails.
+            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Delete, 0, FileOptions.DeleteOnClose);
             if (!OperatingSystem.IsWindows())
             {
                 File.Delete(path);
@@ -291,14 +308,60 @@ public sealed class AudioFeatures : IDisposable
                 return worker;
             }, _ => { });
 
-            _salience ??= SpillFile();
-            for (var c = 0; c < chunks; c++)
+            Keep(chunks, to - from);
+            _nextFrame = to;
+        }
+
+        /// <summary>Puts the salience of the batch's <paramref name="frames"/> frames in the temporary file, or where there is no room for it, in memory.</summary>
+        private void Keep(int chunks, int frames)
+        {
+            if (_kept == null)
             {
-                var frames = Math.Min(ChunkFrames, to - from - c * ChunkFrames);
-                _salience.Write(MemoryMarshal.AsBytes(_chunkSalience[c].AsSpan(0, frames * SalienceBins)));
+                try
+                {
+                    _salience ??= SpillFile(SpillFolder ?? Path.GetTempPath());
+                    for (var c = 0; c < chunks; c++)
+                    {
+                        _salience.Write(MemoryMarshal.AsBytes(_chunkSalience[c].AsSpan(0, Math.Min(ChunkFrames, frames - c * ChunkFrames) * SalienceBins)));
+                    }
+
+                    return;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    _kept = ReadBack();
+                }
             }
 
-            _nextFrame = to;
+            for (var c = 0; c < chunks; c++)
+            {
+                _kept.Add(_chunkSalience[c][..(Math.Min(ChunkFrames, frames - c * ChunkFrames) * SalienceBins)]);
+            }
+        }
+
+        /// <summary>The salience of the batches before this one, from the temporary file, which then goes.</summary>
+        private List<float[]> ReadBack()
+        {
+            var kept = new List<float[]>();
+            if (_salience == null)
+            {
+                return kept;
+            }
+
+            using (_salience)
+            {
+                // Every batch before the last is whole chunks.
+                for (var c = 0; c < _nextFrame / ChunkFrames; c++)
+                {
+                    var chunk = new float[ChunkFrames * SalienceBins];
+                    _salience.Position = (long)c * chunk.Length * sizeof(float);
+                    _salience.ReadExactly(MemoryMarshal.AsBytes(chunk.AsSpan()));
+                    kept.Add(chunk);
+                }
+            }
+
+            _salience = null;
+            return kept;
         }
 
         private void Reserve(int frames)

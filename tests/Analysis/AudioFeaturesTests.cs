@@ -28,6 +28,31 @@ public class AudioFeaturesTests
         // Without a length to expect, the arrays grow as the frames come.
         using var streamed = builder.Finish();
 
+        AssertSame(whole, streamed);
+    }
+
+    [Fact]
+    public void Without_room_for_the_temporary_file_the_salience_is_kept_in_memory_and_the_same()
+    {
+        // A regular file where the folder should be: no temporary file can go there.
+        var notAFolder = Path.GetTempFileName();
+        try
+        {
+            using var whole = AudioFeatures.Of(Mono, workers: 2);
+            using var builder = new AudioFeatures.Builder(2) { SpillFolder = notAFolder };
+            builder.Write(Mono);
+            using var kept = builder.Finish();
+
+            AssertSame(whole, kept);
+        }
+        finally
+        {
+            File.Delete(notAFolder);
+        }
+    }
+
+    private static void AssertSame(AudioFeatures whole, AudioFeatures streamed)
+    {
         Assert.Equal(whole.Frames, streamed.Frames);
         Assert.Equal((Mono.Length + AudioFeatures.Hop - 1) / AudioFeatures.Hop, streamed.Frames);
         Assert.Equal(Mono.Length, streamed.Samples);
