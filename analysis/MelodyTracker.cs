@@ -228,7 +228,7 @@ public static class MelodyTracker
         var bins = AudioFeatures.SalienceBins;
         for (var f = 0; f < features.Frames; f++)
         {
-            var row = features.Salience.AsSpan(f * bins, bins);
+            var row = features.SalienceAt(f);
             var best = 0;
             for (var b = 1; b < bins; b++)
             {
@@ -260,7 +260,7 @@ public static class MelodyTracker
     private static void Pool(AudioFeatures features, int frame, int tuning, float[] semitones)
     {
         var bins = AudioFeatures.SalienceBins;
-        var row = features.Salience.AsSpan(frame * bins, bins);
+        var row = features.SalienceAt(frame);
         var half = AudioFeatures.BinsPerSemitone / 2;
         for (var s = 0; s < semitones.Length; s++)
         {

@@ -4,6 +4,8 @@ namespace Posebox.Analysis;
 /// Changes a mono signal's sample rate as it streams through: each output sample is the input
 /// weighed by a windowed sinc centred on its place, low-passed below the lower of the two
 /// Nyquist frequencies so nothing folds back. The filter is symmetric, so nothing moves in time.
+/// It holds only the input the samples still to come reach back to, and hands each block's output
+/// straight back, so a song of any length passes through in little memory.
 /// </summary>
 public sealed class Resampler
 {
@@ -17,13 +19,13 @@ public sealed class Resampler
     private readonly double _reach;
     private readonly float[] _table;
     private readonly double _tableScale;
-    private readonly List<float> _output;
+    private float[] _output = new float[2048];
     private float[] _input = new float[8192];
     private long _inputStart;
     private int _inputCount;
     private long _next;
 
-    public Resampler(int fromRate, int toRate, int expectedOutput = 0)
+    public Resampler(int fromRate, int toRate)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(fromRate);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(toRate);
@@ -43,12 +45,23 @@ public sealed class Resampler
             var window = d >= _reach ? 0 : 0.5 + 0.5 * Math.Cos(Math.PI * d / _reach);
             _table[i] = (float)(2 * cutoff * sinc * window);
         }
-
-        _output = new List<float>(expectedOutput);
     }
 
-    /// <summary>Adds the next input samples and makes every output sample they complete.</summary>
-    public void Write(ReadOnlySpan<float> samples)
+    /// <summary>The whole of <paramref name="input"/> at <paramref name="toRate"/>.</summary>
+    public static float[] Whole(ReadOnlySpan<float> input, int fromRate, int toRate)
+    {
+        var resampler = new Resampler(fromRate, toRate);
+        var output = new List<float>((int)Math.Min(int.MaxValue, (long)input.Length * toRate / fromRate + 1));
+        output.AddRange(resampler.Write(input));
+        output.AddRange(resampler.Finish());
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// Adds the next input samples and returns every output sample they complete, in a buffer
+    /// that the next call reuses.
+    /// </summary>
+    public ReadOnlySpan<float> Write(ReadOnlySpan<float> samples)
     {
         if (_inputCount + samples.Length > _input.Length)
         {
@@ -61,37 +74,45 @@ public sealed class Resampler
 
         samples.CopyTo(_input.AsSpan(_inputCount));
         _inputCount += samples.Length;
-        Produce(_inputStart + _inputCount);
-    }
 
-    /// <summary>Ends the input (silence after it) and returns the whole output.</summary>
-    public float[] Finish()
-    {
-        var total = _inputStart + _inputCount;
-        var last = (long)Math.Ceiling(total / _step);
-        while (_next < last)
-        {
-            _output.Add(Sample(_next * _step));
-            _next++;
-        }
-
-        return _output.ToArray();
-    }
-
-    /// <summary>Makes the output samples whose filter lies wholly before input sample <paramref name="available"/>.</summary>
-    private void Produce(long available)
-    {
+        // The output samples whose filter lies wholly before the input's end.
+        var available = _inputStart + _inputCount;
+        var made = 0;
         while (true)
         {
             var centre = _next * _step;
             if (centre + _reach >= available)
             {
-                return;
+                return _output.AsSpan(0, made);
             }
 
-            _output.Add(Sample(centre));
-            _next++;
+            Add(ref made, Sample(centre));
         }
+    }
+
+    /// <summary>Ends the input (silence after it) and returns the output samples still to come.</summary>
+    public ReadOnlySpan<float> Finish()
+    {
+        var total = _inputStart + _inputCount;
+        var last = (long)Math.Ceiling(total / _step);
+        var made = 0;
+        while (_next < last)
+        {
+            Add(ref made, Sample(_next * _step));
+        }
+
+        return _output.AsSpan(0, made);
+    }
+
+    private void Add(ref int made, float sample)
+    {
+        if (made == _output.Length)
+        {
+            Array.Resize(ref _output, _output.Length * 2);
+        }
+
+        _output[made++] = sample;
+        _next++;
     }
 
     private float Sample(double centre)

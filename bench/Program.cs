@@ -32,6 +32,11 @@ if (args.Length > 0 && args[0] == ChartsFromAudio.Mode)
     return ChartsFromAudio.Run(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == ChartMemory.Mode)
+{
+    return ChartMemory.Run(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == Montage.Mode)
 {
     return Montage.Run(args[1..]);

@@ -126,10 +126,19 @@ public static class RealRecordings
         var recall = onsets.Count > 0 ? (double)OnsetDetector.Matches(onsets, times, Tolerance) / onsets.Count : 0;
         var onBeat = times.Count > 0 ? (double)OnsetDetector.Matches(times, beatsAndHalves, Tolerance) / times.Count : 0;
         var chance = Coverage(beatsAndHalves, made.Seconds);
-        var mono = MonoSignal.Read(path, AudioFeatures.SampleRate, out _);
+        var samples = new List<float>();
+        MonoSignal.Read(path, AudioFeatures.SampleRate, block =>
+        {
+            foreach (var sample in block)
+            {
+                samples.Add(sample);
+            }
+        });
+        var mono = samples.ToArray();
 
         // Which beat fits the music better, aubio's or the chart's own: how many of aubio's onsets each holds.
-        var ours = WithHalves(TempoTracker.Track(AudioFeatures.Of(mono, Environment.ProcessorCount).Flux).Beats.ToList());
+        using var features = AudioFeatures.Of(mono, Environment.ProcessorCount);
+        var ours = WithHalves(TempoTracker.Track(features.Flux).Beats.ToList());
         var onsetsOnTheirs = onsets.Count > 0 ? (double)OnsetDetector.Matches(onsets, beatsAndHalves, Tolerance) / onsets.Count : 0;
         var onsetsOnOurs = onsets.Count > 0 ? (double)OnsetDetector.Matches(onsets, ours, Tolerance) / onsets.Count : 0;
         var onOurBeat = times.Count > 0 ? (double)OnsetDetector.Matches(times, ours, Tolerance) / times.Count : 0;

@@ -144,6 +144,11 @@ public static class OwnSongCommand
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "posebox: {0} now dances to \"{1}\": {2} notes at {3:0.#} bpm in {4:0.#} s of music (the chart took {5:0.0} s)",
                     Who(index), MusicPlayerState.Title(added.Title), made.Notes, made.Bpm, made.Seconds, added.Took.TotalSeconds));
+                if (SongAdding.EndsEarlyLine(file, added) is { } endsEarly)
+                {
+                    Console.WriteLine("posebox: " + endsEarly);
+                }
+
                 went.Add(Path.GetFileName(file) + " to " + (index + 1).ToString(CultureInfo.InvariantCulture));
             }
             catch (SongRefusedException e)

@@ -22,23 +22,32 @@ public static class ChartMaker
 
     public const int BeatsPerBar = 4;
 
-    /// <summary>What was made: the chart's JSON, the tempo found, how many notes, how long the song is.</summary>
-    public sealed record Result(string Chart, double Bpm, int Notes, double Seconds, int SampleRate, int Channels, float Peak);
+    /// <summary>
+    /// What was made: the chart's JSON, the tempo found, how many notes, how long the song is;
+    /// for a file that ends before its header says, <see cref="EndsEarlyAt"/> is where its sound stops, in seconds.
+    /// </summary>
+    public sealed record Result(string Chart, double Bpm, int Notes, double Seconds, int SampleRate, int Channels, float Peak)
+    {
+        public double? EndsEarlyAt { get; init; }
+    }
 
     /// <summary>Fewer notes of the line than one in this many seconds: there is no line to follow, and the figures pose on the beat.</summary>
     private const double SparsestLine = 10;
 
     /// <summary>
     /// The chart of the audio file at <paramref name="path"/>, on up to <paramref name="workers"/>
-    /// threads. <paramref name="progress"/> gets 0..1. A file that cannot be decoded throws
-    /// <see cref="InvalidDataException"/> naming it.
+    /// threads. <paramref name="progress"/> gets 0..1. The file streams through the analysis a
+    /// block at a time, so a long song takes little more memory than its features. A file that
+    /// cannot be decoded throws <see cref="InvalidDataException"/> naming it; one that ends before
+    /// its header says is charted on what there is, and <see cref="Result.EndsEarlyAt"/> says so.
     /// </summary>
     public static Result Make(string path, int workers, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        // Reading is about as long as the rest, whatever the format.
-        var mono = MonoSignal.Read(path, AudioFeatures.SampleRate, out var header, p => progress?.Invoke(0.5f * p), cancel);
-        var result = Make(mono, workers, p => progress?.Invoke(0.5f + 0.5f * p), cancel);
-        return result with { SampleRate = header.Frequency, Channels = header.Channels };
+        using var builder = new AudioFeatures.Builder(workers, cancel);
+        var reading = MonoSignal.Read(path, AudioFeatures.SampleRate, builder.Write, builder.Expect, p => progress?.Invoke(0.95f * p), cancel);
+        using var features = builder.Finish();
+        var result = Make(features, progress, cancel);
+        return result with { SampleRate = reading.Header.Frequency, Channels = reading.Header.Channels, EndsEarlyAt = reading.EndsEarlyAt };
     }
 
     /// <summary>
@@ -48,15 +57,14 @@ public static class ChartMaker
     /// </summary>
     public static Result Make(float[] mono, int workers, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        var features = AudioFeatures.Of(mono, workers, p => progress?.Invoke(0.9f * p), cancel);
-        cancel.ThrowIfCancellationRequested();
-        var peak = 0f;
-        foreach (var sample in mono)
-        {
-            peak = Math.Max(peak, Math.Abs(sample));
-        }
+        using var features = AudioFeatures.Of(mono, workers, p => progress?.Invoke(0.9f * p), cancel);
+        return Make(features, progress, cancel);
+    }
 
-        var result = Make(features, (double)mono.Length / AudioFeatures.SampleRate, peak);
+    private static Result Make(AudioFeatures features, Action<float>? progress, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        var result = Make(features, (double)features.Samples / AudioFeatures.SampleRate, features.Peak);
         progress?.Invoke(1f);
         return result;
     }

@@ -9,24 +9,43 @@ public static class MonoSignal
     private const int BlockFrames = 1 << 15;
 
     /// <summary>
-    /// The file at <paramref name="path"/>, its channels averaged, resampled to <paramref name="rate"/>.
-    /// <paramref name="progress"/> gets 0..1 as it is read. A file that cannot be decoded throws
-    /// <see cref="InvalidDataException"/> naming it.
+    /// What reading a file found: its header, and for a file whose sound stops before its end
+    /// (a copy cut short), the seconds of sound there were.
     /// </summary>
-    public static float[] Read(string path, int rate, out AudioHeader header, Action<float>? progress = null, CancellationToken cancel = default)
+    public readonly record struct Reading(AudioHeader Header, double? EndsEarlyAt);
+
+    /// <summary>
+    /// Streams the file at <paramref name="path"/>, its channels averaged and resampled to
+    /// <paramref name="rate"/>, into <paramref name="into"/> a block at a time, so nothing holds
+    /// the whole signal; <paramref name="expect"/>, if given, first gets the length in samples the
+    /// header promises. <paramref name="progress"/> gets 0..1 as it is read. A file that cannot be
+    /// decoded throws <see cref="InvalidDataException"/> naming it; one cut short gives what
+    /// there is of it, and says where it stops.
+    /// </summary>
+    public static Reading Read(string path, int rate, Action<ReadOnlySpan<float>> into, Action<long>? expect = null, Action<float>? progress = null, CancellationToken cancel = default)
     {
-        using var reader = AudioDecoders.OpenReader(path, out header);
+        using var reader = AudioDecoders.OpenReader(path, out var header);
         var channels = header.Channels;
-        var expected = (int)Math.Min(int.MaxValue, (long)header.Frames * rate / header.Frequency + 1);
-        var resampler = header.Frequency == rate ? null : new Resampler(header.Frequency, rate, expected);
-        var same = resampler == null ? new List<float>(expected) : null;
+        var resampler = header.Frequency == rate ? null : new Resampler(header.Frequency, rate);
+        expect?.Invoke((long)Math.Ceiling((double)header.Frames * rate / header.Frequency));
         var block = new float[BlockFrames * channels];
         var mono = new float[BlockFrames];
         long read = 0;
+        double? endsEarlyAt = null;
         while (true)
         {
             cancel.ThrowIfCancellationRequested();
-            var frames = reader.Read(block);
+            int frames;
+            try
+            {
+                frames = reader.Read(block);
+            }
+            catch (InvalidDataException exception) when (read > 0 && CodecFile.IsCutShort(exception))
+            {
+                endsEarlyAt = (double)read / header.Frequency;
+                break;
+            }
+
             if (frames <= 0)
             {
                 break;
@@ -43,15 +62,7 @@ public static class MonoSignal
                 mono[f] = sum / channels;
             }
 
-            if (resampler != null)
-            {
-                resampler.Write(mono.AsSpan(0, frames));
-            }
-            else
-            {
-                same!.AddRange(mono.AsSpan(0, frames));
-            }
-
+            into(resampler != null ? resampler.Write(mono.AsSpan(0, frames)) : mono.AsSpan(0, frames));
             read += frames;
             progress?.Invoke((float)Math.Min(1.0, (double)read / Math.Max(1, header.Frames)));
         }
@@ -61,6 +72,16 @@ public static class MonoSignal
             throw new InvalidDataException(path + ": no samples could be decoded");
         }
 
-        return resampler != null ? resampler.Finish() : same!.ToArray();
+        if (resampler != null)
+        {
+            into(resampler.Finish());
+        }
+
+        if (header.CutShort && endsEarlyAt == null)
+        {
+            endsEarlyAt = (double)read / header.Frequency;
+        }
+
+        return new Reading(header, endsEarlyAt);
     }
 }

@@ -269,6 +269,10 @@ public sealed class OwnSongs : Behaviour
         Log.Info(string.Format(CultureInfo.InvariantCulture,
             "Your own songs: character {0} now dances to \"{1}\": {2} notes at {3:0.#} bpm (the chart took {4:0.0} s for {5:0.#} s of music)",
             index + 1, MusicPlayerState.Title(added.Title), added.Made.Notes, added.Made.Bpm, added.Took.TotalSeconds, added.Made.Seconds));
+        if (SongAdding.EndsEarlyLine(job.File, added) is { } endsEarly)
+        {
+            Log.Warning("Your own songs: " + endsEarly);
+        }
     }
 
     /// <summary>Puts a character's new song and chart in the player, the row and, if it is the one loaded, the playback.</summary>

@@ -22,8 +22,12 @@ public static class SongAdding
 
     public sealed record Added(int Index, string Title, string SongPath, ChartMaker.Result Made, TimeSpan Took);
 
-    /// <summary>The analysis's threads: every core but one, which the sound and the frames keep.</summary>
-    public static int Workers => Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>
+    /// The analysis's threads in the app: half the cores, so the frames and the sound keep room
+    /// beside it. Decoding goes one block at a time on one of them, and the features wait for it:
+    /// a 90-minute Ogg file takes as long on half the cores as on all but one.
+    /// </summary>
+    public static int Workers => Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>
     /// Makes <paramref name="file"/> character <paramref name="index"/>'s song in the own pack of
@@ -153,6 +157,18 @@ public static class SongAdding
 
     private static SongRefusedException Unreadable(string name, string file, Exception exception) =>
         Refused(name, "it cannot be read (" + FileProblem.OfFile(exception, file) + ")", "Can't read it");
+
+    /// <summary>
+    /// For a song whose <paramref name="file"/> ends before its header says (a copy cut short),
+    /// the one line that says so: the chart covers the sound there is. Null for a whole file.
+    /// </summary>
+    public static string? EndsEarlyLine(string file, Added added) =>
+        added.Made.EndsEarlyAt is { } seconds
+            ? Path.GetFileName(file) + ": the file ends early, at " + Clock(seconds) + "; the chart covers the sound up to there"
+            : null;
+
+    private static string Clock(double seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"{(int)(seconds / 60)}:{seconds % 60:00.0}");
 
     private static SongRefusedException Refused(string file, string why, string brief) =>
         new(file + ": " + why + "; nothing was changed", brief);

@@ -23,14 +23,19 @@ public class ResamplerTests
 
         var resampler = new Resampler(from, to);
         // Fed in uneven blocks, as a decoder gives them.
+        var streamed = new List<float>();
         for (var at = 0; at < input.Length;)
         {
             var block = Math.Min(input.Length - at, 1000 + at % 777);
-            resampler.Write(input.AsSpan(at, block));
+            streamed.AddRange(resampler.Write(input.AsSpan(at, block)));
             at += block;
         }
 
-        var output = resampler.Finish();
+        streamed.AddRange(resampler.Finish());
+        var output = streamed.ToArray();
+
+        // Whatever the blocks, the output is that of the whole input at once.
+        Assert.Equal(Resampler.Whole(input, from, to), output);
 
         Assert.Equal(2.0 * to, output.Length, 1.0);
         var start = to / 2;
@@ -64,9 +69,7 @@ public class ResamplerTests
             input[i] = (float)(0.5 * Math.Sin(2 * Math.PI * 9000 * i / from));
         }
 
-        var resampler = new Resampler(from, 11025);
-        resampler.Write(input);
-        var output = resampler.Finish();
+        var output = Resampler.Whole(input, from, 11025);
 
         var rms = Math.Sqrt(output.Skip(500).Take(output.Length - 1000).Average(v => (double)v * v));
         Assert.True(rms < 0.005, "9 kHz folds back at " + rms);

@@ -84,8 +84,6 @@ public static class Tunes
     /// <summary>The tune as the analysis reads audio: one channel at its rate.</summary>
     public static float[] AtAnalysisRate(Tune tune)
     {
-        var resampler = new Posebox.Analysis.Resampler(tune.Rate, Posebox.Analysis.AudioFeatures.SampleRate);
-        resampler.Write(tune.Samples);
-        return resampler.Finish();
+        return Posebox.Analysis.Resampler.Whole(tune.Samples, tune.Rate, Posebox.Analysis.AudioFeatures.SampleRate);
     }
 }

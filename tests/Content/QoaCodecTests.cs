@@ -167,7 +167,7 @@ public sealed class QoaCodecTests : IDisposable
                 BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(12), 6000);
                 break;
             case "cut-short":
-                bytes = bytes[..^8];
+                bytes = bytes[..100];
                 break;
             case "tiny":
                 bytes = bytes[..12];

@@ -62,6 +62,22 @@ public sealed class WavCodecTests : IDisposable
     }
 
     [Theory]
+    [InlineData(8u, true)]
+    [InlineData(uint.MaxValue, false)]
+    public void A_data_chunk_the_file_ends_inside_is_cut_short_unless_its_size_is_a_streams(uint size, bool cutShort)
+    {
+        // Two mono frames there, under a size of four frames, or the size a writer to a pipe leaves.
+        var path = _folder.File("sized.wav");
+        var bytes = WavFile(1, 1, 8000, 16, [0, 0, 0, 0]);
+        var data = bytes.AsSpan().IndexOf("data"u8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(data + 4), size);
+        File.WriteAllBytes(path, bytes);
+
+        Assert.Equal(new AudioHeader(1, 8000, 2) { CutShort = cutShort }, WavReader.ReadHeader(path));
+        Assert.Equal(2, WavReader.Decode(path).Length);
+    }
+
+    [Theory]
     [InlineData("not-riff", "not a WAV file")]
     [InlineData("no-fmt", "data chunk comes before the fmt chunk")]
     [InlineData("twelve-bit", "unsupported PCM sample size of 12 bits")]
@@ -78,7 +94,7 @@ public sealed class WavCodecTests : IDisposable
             "no-fmt" => [.. "RIFF\0\0\0\0WAVEdata\u0002\0\0\0"u8.ToArray(), 0, 0],
             "twelve-bit" => WavFile(1, 1, 8000, 12, [0, 0]),
             "three-channels" => WavFile(1, 3, 8000, 16, [0, 0, 0, 0, 0, 0]),
-            "cut-short" => WavFile(1, 1, 8000, 16, [0, 0, 0, 0])[..^2],
+            "cut-short" => WavFile(1, 1, 8000, 16, [0, 0, 0, 0])[..^3],
             "adpcm" => WavFile(2, 1, 8000, 16, [0, 0]),
             _ => null,
         };

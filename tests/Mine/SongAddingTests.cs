@@ -48,7 +48,7 @@ public sealed class SongAddingTests : IDisposable
     [InlineData("half-second", "half-second.wav: it lasts only 0.5 s; a song needs at least a second; nothing was changed")]
     [InlineData("three-seconds", null)]
     [InlineData("not-audio", "not-audio.wav: it cannot be decoded (")]
-    [InlineData("cut-short", "cut-short.wav: it cannot be decoded (the data chunk is cut short")]
+    [InlineData("cut-short", null)]
     [InlineData("header-only", "header-only.wav: it cannot be decoded (")]
     [InlineData("unknown-kind", "unknown-kind.xyz: it cannot be decoded (no audio decoder for \".xyz\" files")]
     [InlineData("noise", "noise.wav: " + ChartMaker.NoPulseReason + "; nothing was changed")]

@@ -56,4 +56,15 @@ public static class CodecFile
 
     /// <summary>An error whose message names the file first, then what is wrong with it.</summary>
     public static InvalidDataException Problem(string source, string problem) => new(source + ": " + problem);
+
+    /// <summary>
+    /// The error of a file whose sound ends before its header says, or inside its last frame or
+    /// page, as a copy cut short leaves it: worded as <see cref="Problem"/>, and told apart from
+    /// other damage by <see cref="IsCutShort"/>, since everything before it could be read.
+    /// </summary>
+    public static InvalidDataException CutShort(string source, string problem) => new(source + ": " + problem, new EndOfStreamException(problem));
+
+    /// <summary>Whether <paramref name="exception"/> is one of <see cref="CutShort"/>'s.</summary>
+    public static bool IsCutShort(InvalidDataException exception) => exception.InnerException is EndOfStreamException;
 }
+

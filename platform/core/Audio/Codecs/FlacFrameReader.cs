@@ -161,7 +161,7 @@ internal sealed class FlacFrameReader : IAudioFrameReader
         {
             if (total > 0)
             {
-                throw CodecFile.Problem(_path, $"the sound stops after {_nextSample} of {total} frames: the file is cut short");
+                throw CodecFile.CutShort(_path, $"the sound stops after {_nextSample} of {total} frames: the file is cut short");
             }
 
             return false;
@@ -199,7 +199,7 @@ internal sealed class FlacFrameReader : IAudioFrameReader
             }
             catch (FlacFormatException e) when (e.RanOut)
             {
-                throw CodecFile.Problem(_path, $"cut short at {Time(_nextSample)}: the file ends inside a frame");
+                throw CodecFile.CutShort(_path, $"cut short at {Time(_nextSample)}: the file ends inside a frame");
             }
             catch (FlacFormatException e)
             {

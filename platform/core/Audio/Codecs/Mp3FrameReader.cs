@@ -61,7 +61,7 @@ internal sealed class Mp3FrameReader : IAudioFrameReader
         _preroll = _layout.First.Layer == 3 ? 2 + (511 + smallest - 1) / smallest : 2;
         _pending = new float[_layout.First.SamplesPerFrame * _layout.Channels];
         _scanOffset = _layout.AudioStart;
-        Header = new AudioHeader(_layout.Channels, _layout.SampleRate, _layout.Length);
+        Header = new AudioHeader(_layout.Channels, _layout.SampleRate, _layout.Length) { CutShort = _layout.CutShort };
         Seek(0);
     }
 
@@ -116,9 +116,9 @@ internal sealed class Mp3FrameReader : IAudioFrameReader
         var header = HeaderAt(_nextOffset, out var complete);
         if (header is not { } h)
         {
-            throw CodecFile.Problem(_path, complete
-                ? $"damaged at {Time()}: no MPEG frame where frame {_nextFrame} should start"
-                : $"the sound stops at {Time()} of {Seconds(_layout.Length)}: the file is cut short");
+            throw complete
+                ? CodecFile.Problem(_path, $"damaged at {Time()}: no MPEG frame where frame {_nextFrame} should start")
+                : CodecFile.CutShort(_path, $"the sound stops at {Time()} of {Seconds(_layout.Length)}: the file is cut short");
         }
 
         var dropping = _dropFrames > 0;

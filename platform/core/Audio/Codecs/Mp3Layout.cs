@@ -8,6 +8,9 @@ namespace Platform;
 /// </summary>
 internal sealed record Mp3Layout(Mp3FrameHeader First, long AudioStart, long Frames, int Skip, int Length)
 {
+    /// <summary>Whether the file ends inside its last frame, as a copy cut short does.</summary>
+    public bool CutShort { get; init; }
+
     // The decoder's own delay, which the encoder's delay in the LAME tag does not count.
     private const int DecoderDelay = 529;
 
@@ -62,9 +65,16 @@ internal sealed record Mp3Layout(Mp3FrameHeader First, long AudioStart, long Fra
             frames = (uint)BigEndian(frame, 36 + 14);
         }
 
+        var cutShort = false;
         if (frames < 0)
         {
-            frames = CountFrames(window, audioStart, header, long.MaxValue, null, out _);
+            frames = CountFrames(window, audioStart, header, long.MaxValue, null, out var end);
+
+            // The count stops where the frames do; a frame that begins there and runs past the
+            // file's end is one a copy cut short.
+            window.Load(end, 4);
+            var index = window.IndexOf(end);
+            cutShort = window.Length - index >= 4 && Mp3FrameHeader.TryRead(window.Bytes.AsSpan(index, 4), out var last) && last.Matches(header) && end + last.FrameLength > window.FileLength;
         }
 
         var length = frames * header.SamplesPerFrame - skip - cut;
@@ -84,7 +94,7 @@ internal sealed record Mp3Layout(Mp3FrameHeader First, long AudioStart, long Fra
             throw CodecFile.Problem(path, "too long to be played");
         }
 
-        return new Mp3Layout(header, audioStart, frames, skip, (int)length);
+        return new Mp3Layout(header, audioStart, frames, skip, (int)length) { CutShort = cutShort };
     }
 
     /// <summary>

@@ -54,6 +54,9 @@ internal sealed class OggPacketProvider : NVorbis.Contracts.IPacketProvider, IDi
 
     public long GetGranuleCount() => _granuleCount;
 
+    /// <summary>Whether the stream's last whole page is not its end: the file is cut short after it.</summary>
+    public bool CutShort { get; private set; }
+
     public IPacket? GetNextPacket()
     {
         if (_hasPeeked)
@@ -391,12 +394,14 @@ internal sealed class OggPacketProvider : NVorbis.Contracts.IPacketProvider, IDi
         // A page is at most 65,307 bytes, so the last one starts within that of the end.
         var from = Math.Max(0, _window.FileLength - 65_307 - 27);
         long last = -1;
+        var ended = false;
         var at = from;
         while (OggPage.TryFind(_window, at, _window.FileLength, out var page))
         {
             if (page.Serial == _serial && page.Granule >= 0)
             {
                 last = page.Granule;
+                ended = page.IsEndOfStream;
             }
 
             at = page.End;
@@ -407,6 +412,8 @@ internal sealed class OggPacketProvider : NVorbis.Contracts.IPacketProvider, IDi
             // No page of the stream ends near the end: the file is damaged there.
             throw CodecFile.Problem(_path, "damaged: no whole Ogg page near its end gives its length");
         }
+
+        CutShort = last >= 0 && !ended;
 
         return Math.Max(last, 0);
     }

@@ -59,7 +59,14 @@ public static class QoaDecoder
         var expected = QoaFormat.FileSize(frame.Channels, samples);
         if (fileLength < expected)
         {
-            throw CodecFile.Problem(source, $"cut short ({fileLength} of {expected} bytes)");
+            // A copy cut short: its whole frames are the sound.
+            var whole = (fileLength - QoaFormat.FileHeaderSize) / QoaFormat.FrameSize(frame.Channels, QoaFormat.FrameLength);
+            if (whole == 0)
+            {
+                throw CodecFile.Problem(source, $"cut short ({fileLength} of {expected} bytes): not one whole frame is left");
+            }
+
+            return new AudioHeader(frame.Channels, frame.Frequency, (int)(whole * QoaFormat.FrameLength)) { CutShort = true };
         }
 
         return new AudioHeader(frame.Channels, frame.Frequency, (int)samples);

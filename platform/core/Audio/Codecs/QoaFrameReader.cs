@@ -83,7 +83,7 @@ internal sealed class QoaFrameReader : IAudioFrameReader
         var bytes = _frameBytes.AsSpan(0, size);
         if (_stream.ReadAtLeast(bytes, size, throwOnEndOfStream: false) < size)
         {
-            throw CodecFile.Problem(_path, $"frame {_nextFrame} is cut short");
+            throw CodecFile.CutShort(_path, $"frame {_nextFrame} is cut short");
         }
 
         var count = QoaDecoder.DecodeFrame(bytes, _nextFrame, _header, _path, _decoded);

@@ -47,7 +47,7 @@ internal sealed class VorbisFrameReader : IAudioFrameReader
             throw CodecFile.Problem(path, "too long to be played");
         }
 
-        Header = new AudioHeader(_channels, _decoder.SampleRate, (int)frames);
+        Header = new AudioHeader(_channels, _decoder.SampleRate, (int)frames) { CutShort = _packets.CutShort };
         _scratch = new float[4096 * Math.Max(1, _channels)];
     }
 

@@ -45,7 +45,7 @@ internal sealed class WavFrameReader : IAudioFrameReader
         _stream.Position = _dataOffset + (long)_frame * _blockAlign;
         if (_stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) < bytes.Length)
         {
-            throw CodecFile.Problem(_path, "the data chunk is cut short");
+            throw CodecFile.CutShort(_path, $"the sound stops at {CodecFile.Time(_frame, _header.Frequency)}: the data chunk is cut short");
         }
 
         WavReader.ToFloats(bytes, _bits, _isFloat, output[..(frames * _header.Channels)]);

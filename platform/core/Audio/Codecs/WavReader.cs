@@ -75,18 +75,23 @@ public static class WavReader
                     throw CodecFile.Problem(source, "the data chunk comes before the fmt chunk");
                 }
 
-                if (bodyStart + size > fileLength)
-                {
-                    throw CodecFile.Problem(source, $"the data chunk is cut short ({fileLength - bodyStart} of {size} bytes)");
-                }
-
-                var frames = size / f.BlockAlign;
+                // A data chunk the file ends inside is a copy cut short: its whole frames are the
+                // sound. One of the greatest size is a stream's, whose writer could not go back
+                // to give its length: it runs to the end of the file.
+                var unknown = size == uint.MaxValue;
+                var cut = !unknown && bodyStart + size > fileLength;
+                var frames = (cut || unknown ? fileLength - bodyStart : size) / f.BlockAlign;
                 if (frames > int.MaxValue / f.Channels)
                 {
                     throw CodecFile.Problem(source, "too long for one clip");
                 }
 
-                return new Layout(new AudioHeader(f.Channels, f.Frequency, (int)frames), f, bodyStart, (int)(frames * f.BlockAlign));
+                if (cut && frames == 0)
+                {
+                    throw CodecFile.Problem(source, $"the data chunk is cut short ({fileLength - bodyStart} of {size} bytes): no sound is left");
+                }
+
+                return new Layout(new AudioHeader(f.Channels, f.Frequency, (int)frames) { CutShort = cut }, f, bodyStart, (int)(frames * f.BlockAlign));
             }
 
             // Chunks are padded to an even length.
