@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Platform;
 using Posebox.Tests.Support;
 using Xunit;
@@ -28,6 +29,7 @@ public static class StreamPlayback
         var mixer = source.Owner.World!.Mixer!;
         var heard = new List<float>(frames * channels);
         var block = new float[Block * 2];
+        Stopwatch? stalled = null;
         while (heard.Count < frames * channels)
         {
             var wanted = Math.Min(Block, frames - heard.Count / channels);
@@ -45,11 +47,19 @@ public static class StreamPlayback
                 }
             }
 
-            // Nothing to play yet: the decoder is behind; it is heard again once it has decoded more
-            // than it had before this block (read before the mix, so a change meanwhile is not missed).
+            // Nothing to play yet: the decoder is behind, or restarts where the mix asked. It is heard
+            // again once it holds frames from there on: more than it had before this block (read
+            // before the mix, so a change meanwhile is not missed), or any at all after a restart,
+            // which can fill the ring to just as many as it held before before this looks.
             if (moved == 0)
             {
-                Assert.True(Waiting.Until(() => clip.ReadyFrames != ready, TimeSpan.FromSeconds(10)), "the decoder gave nothing for ten seconds");
+                stalled ??= Stopwatch.StartNew();
+                Assert.True(Waiting.Until(() => clip.ReadyFrames != ready || clip.ReadyFrames > 0, TimeSpan.FromSeconds(10)), "the decoder gave nothing for ten seconds");
+                Assert.True(stalled.Elapsed < TimeSpan.FromSeconds(10), "the source played nothing for ten seconds");
+            }
+            else
+            {
+                stalled = null;
             }
         }
 
