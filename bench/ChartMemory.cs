@@ -77,14 +77,6 @@ public static class ChartMemory
         var parts = string.Join(' ', notes.Select(n => $"'{folder}/{n}.wav'"));
         var command = string.Join(" && ", notes.Select(n => $"sox -n -r 44100 -b 16 -c 2 '{folder}/{n}.wav' synth 0.5 pluck {n} vol 0.7"))
             + $" && sox {parts} '{phrase}' && sox -V1 '{phrase}' -t wav - repeat {minutes * 15 - 1} | ffmpeg -hide_banner -loglevel error -y -f wav -i - {codec} '{partial}'";
-        using var process = Process.Start(new ProcessStartInfo("bash", ["-c", command]) { UseShellExecute = false })!;
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException("could not make " + path + " (are sox and ffmpeg installed?)");
-        }
-
-        File.Move(partial, path);
-        return path;
+        return ChildProcess.Make(path, partial, command);
     }
 }

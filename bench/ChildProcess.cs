@@ -60,6 +60,24 @@ internal static class ChildProcess
     }
 
     /// <summary>Whether a program of that name is on the PATH.</summary>
+    /// <summary>
+    /// Makes <paramref name="path"/> with a shell command that writes <paramref name="partial"/>,
+    /// which takes the path's name only once the command succeeded, so a run stopped half way
+    /// leaves no file that looks made.
+    /// </summary>
+    public static string Make(string path, string partial, string command)
+    {
+        using var process = Process.Start(new ProcessStartInfo("bash", ["-c", command]) { UseShellExecute = false })!;
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException("could not make " + path + " (are sox and ffmpeg installed?)");
+        }
+
+        File.Move(partial, path);
+        return path;
+    }
+
     public static bool OnPath(string name)
     {
         foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))

@@ -123,14 +123,6 @@ public class StreamedDecodingBenchmarks
         };
         var partial = path + ".part." + format;
         var command = $"sox -n -t wav -r {Rate} -b 16 -c 2 - synth {minutes * 60} sine 220-880 pinknoise tremolo 3 40 gain -8 | ffmpeg -hide_banner -loglevel error -y -f wav -i - {codec} '{partial}'";
-        using var process = Process.Start(new ProcessStartInfo("bash", ["-c", command]) { UseShellExecute = false })!;
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException("could not make " + path + " (are sox and ffmpeg installed?)");
-        }
-
-        File.Move(partial, path);
-        return path;
+        return ChildProcess.Make(path, partial, command);
     }
 }

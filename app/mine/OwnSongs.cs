@@ -209,7 +209,8 @@ public sealed class OwnSongs : Behaviour
 
             var dataFolder = DataFolder;
             var workers = Workers;
-            job.Task = Task.Run(() => SongAdding.Add(dataFolder, job.Index, job.File, workers, p => job.Progress = p, job.Cancel.Token));
+            var below = job.Index < Content.Below.Count ? Content.Below[job.Index] : null;
+            job.Task = Task.Run(() => Prepare(job, dataFolder, workers, below));
             _running = job;
             Rows[job.Index].ShowWorking(WorkingText, () => job.Progress);
             Log.Info("Your own songs: making a chart of " + job.File + " for character " + (job.Index + 1));
@@ -224,6 +225,34 @@ public sealed class OwnSongs : Behaviour
         {
             job.Cancel.Cancel();
         }
+    }
+
+    /// <summary>
+    /// On the worker: the chart, then the copy opened and the chart read as the player will hold
+    /// them, so the frame that takes the song only swaps it in.
+    /// </summary>
+    private static Prepared Prepare(Job job, string dataFolder, int workers, CharacterContent? below)
+    {
+        var added = SongAdding.Add(dataFolder, job.Index, job.File, workers, p => job.Progress = p, job.Cancel.Token);
+        AudioClip clip;
+        try
+        {
+            clip = AudioDecoders.Open(added.SongPath, added.Title);
+        }
+        catch (InvalidDataException exception)
+        {
+            return new Prepared(added, null, null, exception.Message);
+        }
+
+        var character = new CharacterContent
+        {
+            Index = job.Index,
+            Song = clip,
+            ChartText = added.Made.Chart,
+            BackgroundPath = below?.BackgroundPath,
+            Voices = below?.Voices ?? new AudioClip?[4],
+        };
+        return new Prepared(added, character, ContentLoading.SongDataOf(character, job.Index), null);
     }
 
     private void Finish(int index, Job job)
@@ -243,29 +272,16 @@ public sealed class OwnSongs : Behaviour
             return;
         }
 
-        var added = task.Result;
-        AudioClip clip;
-        try
+        var (added, character, fresh, playProblem) = task.Result;
+        if (character == null || fresh == null)
         {
-            clip = AudioDecoders.Open(added.SongPath, added.Title);
-        }
-        catch (InvalidDataException exception)
-        {
-            Log.Error("Your own songs: the copy of " + job.File + " cannot be played (" + exception.Message + ")");
+            Log.Error("Your own songs: the copy of " + job.File + " cannot be played (" + playProblem + ")");
             Rows[index].ShowProblem(IsOwn(index), "Can't play it");
             _problemUntil[index] = Time.RealTime + ProblemSeconds;
             return;
         }
 
-        var below = index < Content.Below.Count ? Content.Below[index] : null;
-        Replace(index, new CharacterContent
-        {
-            Index = index,
-            Song = clip,
-            ChartText = added.Made.Chart,
-            BackgroundPath = below?.BackgroundPath,
-            Voices = below?.Voices ?? new AudioClip?[4],
-        }, own: true);
+        Replace(index, character, own: true, fresh);
         Log.Info(string.Format(CultureInfo.InvariantCulture,
             "Your own songs: character {0} now dances to \"{1}\": {2} notes at {3:0.#} bpm (the chart took {4:0.0} s for {5:0.#} s of music)",
             index + 1, MusicPlayerState.Title(added.Title), added.Made.Notes, added.Made.Bpm, added.Took.TotalSeconds, added.Made.Seconds));
@@ -276,9 +292,9 @@ public sealed class OwnSongs : Behaviour
     }
 
     /// <summary>Puts a character's new song and chart in the player, the row and, if it is the one loaded, the playback.</summary>
-    private void Replace(int index, CharacterContent character, bool own)
+    private void Replace(int index, CharacterContent character, bool own, SongData? read = null)
     {
-        var fresh = ContentLoading.SongDataOf(character, index);
+        var fresh = read ?? ContentLoading.SongDataOf(character, index);
         var data = Content.Songs[index];
         var old = data.song;
         data.song = fresh.song;
@@ -309,6 +325,9 @@ public sealed class OwnSongs : Behaviour
 
     private void OnDropMissed(IReadOnlyList<string> paths) => Log.Warning(MissedMessage);
 
+    /// <summary>What the worker made of a file: the song added, and the character and its chart as the player takes them, or why the copy cannot be played.</summary>
+    private sealed record Prepared(SongAdding.Added Added, CharacterContent? Character, SongData? Fresh, string? PlayProblem);
+
     private sealed class Job(int index, string file)
     {
         private float _progress;
@@ -319,7 +338,7 @@ public sealed class OwnSongs : Behaviour
 
         public CancellationTokenSource Cancel { get; } = new();
 
-        public Task<SongAdding.Added>? Task { get; set; }
+        public Task<Prepared>? Task { get; set; }
 
         public float Progress
         {
